@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Dyvo.Platform.Physics;
+
+namespace Dyvo.Platform;
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    ImmediateGui = 8,
+    AppPause = 16,
+    AppQuit = 32,
+}
+
+/// <summary>Which per-frame hooks a component type overrides, and its hook order; computed once per type.</summary>
+internal static class HookTable
+{
+    private static readonly ConcurrentDictionary<Type, (HookMask Mask, int Order)> Cache = new();
+
+    public static (HookMask Mask, int Order) For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static (HookMask, int) Compute(Type type)
+    {
+        var mask = HookMask.None;
+        if (Overrides(type, nameof(Component.OnFrame))) mask |= HookMask.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame))) mask |= HookMask.LateFrame;
+        if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
+        if (Overrides(type, nameof(Component.OnImmediateGui))) mask |= HookMask.ImmediateGui;
+        if (Overrides(type, nameof(Component.OnAppPause), typeof(bool))) mask |= HookMask.AppPause;
+        if (Overrides(type, nameof(Component.OnAppQuit))) mask |= HookMask.AppQuit;
+        int order = type.GetCustomAttribute<HookOrderAttribute>(inherit: true)?.Order ?? 0;
+        return (mask, order);
+    }
+
+    private static bool Overrides(Type type, string name, params Type[] parameters)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    public static int OrderOf(Type type) => For(type).Order;
+}
+
+/// <summary>Components that override one hook, kept sorted by hook order then creation.</summary>
+internal sealed class HookList
+{
+    private readonly List<Component> _items = new();
+    private Component[] _snapshot = Array.Empty<Component>();
+    private bool _dirty;
+
+    public void Add(Component c)
+    {
+        int order = HookTable.OrderOf(c.GetType());
+        int lo = 0, hi = _items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            var m = _items[mid];
+            int mo = HookTable.OrderOf(m.GetType());
+            if (mo < order || (mo == order && m.InstanceId < c.InstanceId)) lo = mid + 1; else hi = mid;
+        }
+        _items.Insert(lo, c);
+        _dirty = true;
+    }
+
+    public void Remove(Component c)
+    {
+        if (_items.Remove(c)) _dirty = true;
+    }
+
+    /// <summary>A stable copy to iterate while hooks add or remove components.</summary>
+    public Component[] Snapshot()
+    {
+        if (_dirty)
+        {
+            _snapshot = _items.ToArray();
+            _dirty = false;
+        }
+        return _snapshot;
+    }
+
+    public int Count => _items.Count;
+}

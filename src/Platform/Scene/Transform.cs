@@ -1,0 +1,245 @@
+using System.Numerics;
+
+namespace Dyvo.Platform;
+
+/// <summary>
+/// Pose of a scene object relative to its parent. World values are derived on demand by walking the parent
+/// chain, so there is no cached state to go stale when something up the chain moves.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> ChildList = new();
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    /// <summary>Set on every change of this pose or an ancestor's; whoever mirrors the pose clears it.</summary>
+    public bool hasChanged { get; set; } = true;
+
+    public Transform? Parent => _parent;
+    public Transform Root => _parent is null ? this : _parent.Root;
+    public int ChildCount => ChildList.Count;
+    public IReadOnlyList<Transform> Children => ChildList;
+    public Transform GetChild(int index) => ChildList[index];
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkChanged(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkChanged(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rot.ToEuler(_localRotation);
+        set => LocalRotation = Rot.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rot.ToEuler(Rotation);
+        set => Rotation = Rot.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the chain (exact without rotated non-uniform scale).</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vec.Forward, Rotation);
+        set => Rotation = Rot.LookRotation(value);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vec.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(Vec.Up, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkChanged();
+    }
+
+    public Vector3 TransformPoint(Vector3 localPoint)
+    {
+        Vector3 p = _localPosition + Vector3.Transform(localPoint * _localScale, _localRotation);
+        return _parent is null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 worldPoint)
+    {
+        Vector3 p = _parent is null ? worldPoint : _parent.InverseTransformPoint(worldPoint);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return SafeDivide(p, _localScale);
+    }
+
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
+        Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
+
+    /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
+    public Vector3 TransformVector(Vector3 localVector)
+    {
+        Vector3 v = Vector3.Transform(localVector * _localScale, _localRotation);
+        return _parent is null ? v : _parent.TransformVector(v);
+    }
+
+    public Vector3 InverseTransformVector(Vector3 worldVector)
+    {
+        Vector3 v = _parent is null ? worldVector : _parent.InverseTransformVector(worldVector);
+        return SafeDivide(Vector3.Transform(v, Quaternion.Inverse(_localRotation)), _localScale);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                              Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public void Translate(Vector3 delta, bool inWorldSpace = false) =>
+        Position += inWorldSpace ? delta : TransformDirection(delta);
+
+    public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
+    {
+        Quaternion q = Rot.Euler(eulerDegrees);
+        if (inWorldSpace) Rotation = q * Rotation; else LocalRotation = _localRotation * q;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        Quaternion q = Rot.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vec.Up);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        Vector3 d = worldTarget - Position;
+        if (d.LengthSquared() > 1e-12f) Rotation = Rot.LookRotation(d, worldUp);
+    }
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under its own child.");
+
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        SceneObject.DetachFromOwner();
+        _parent = parent;
+        if (parent is not null) parent.ChildList.Add(this);
+        SceneObject.AttachToOwner();
+
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
+        }
+        MarkChanged();
+        SceneObject.RefreshActivation();
+    }
+
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        foreach (string part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current.ChildList)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search by name below this transform.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in ChildList)
+        {
+            if (c.SceneObject.Name == name) return c;
+            var found = c.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? SceneObject.Scene?.RootList.IndexOf(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent.ChildList.Remove(this);
+        _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+    }
+
+    internal void DetachFromParentList() => _parent?.ChildList.Remove(this);
+
+    internal void ClearParent() => _parent = null;
+
+    private void MarkChanged()
+    {
+        hasChanged = true;
+        foreach (var c in ChildList) c.MarkChanged();
+    }
+
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
+        s.X != 0 ? v.X / s.X : 0f, s.Y != 0 ? v.Y / s.Y : 0f, s.Z != 0 ? v.Z / s.Z : 0f);
+}

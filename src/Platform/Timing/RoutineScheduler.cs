@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Dyvo.Platform;
+
+/// <summary>Resumes routines at the points of the frame their yields name.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine> _active = new();
+    private readonly List<Routine> _snapshot = new();
+
+    public RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _active.Count;
+
+    public void Start(Routine r)
+    {
+        _active.Add(r);
+        Advance(r);
+    }
+
+    /// <summary>After the frame hooks: next-frame, timed and conditional waits.</summary>
+    public void ResumeFrame()
+    {
+        var clock = _runtime.Clock;
+        Resume(r => r.Wait switch
+        {
+            RoutineWait.Frame => r.StampFrame < clock.FrameCount,
+            RoutineWait.ScaledSeconds => clock.ScaledTime >= r.WakeTime,
+            RoutineWait.RealSeconds => clock.UnscaledTime >= r.WakeTime,
+            RoutineWait.Until => ((Func<bool>)r.Awaited!)(),
+            RoutineWait.While => !((Func<bool>)r.Awaited!)(),
+            RoutineWait.Routine => ((Routine)r.Awaited!).IsDone,
+            _ => false,
+        });
+    }
+
+    public void ResumePhysics() =>
+        Resume(r => r.Wait == RoutineWait.PhysicsStep && r.StampPhysicsStep < _runtime.Clock.PhysicsStepCount);
+
+    public void ResumeEndOfFrame() =>
+        Resume(r => r.Wait == RoutineWait.EndOfFrame && r.StampFrame <= _runtime.Clock.FrameCount);
+
+    private void Resume(Func<Routine, bool> ready)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_active);
+        foreach (var r in _snapshot)
+        {
+            if (r.IsDone || r.Owner.IsDestroyed) continue;
+            bool go;
+            try { go = ready(r); }
+            catch (Exception e) { Runtime.ReportHookException(r.Owner, e); r.Finish(); continue; }
+            if (go) Advance(r);
+        }
+        _active.RemoveAll(r => r.IsDone);
+    }
+
+    private void Advance(Routine r)
+    {
+        var clock = _runtime.Clock;
+        while (!r.IsDone && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Runtime.ReportHookException(r.Owner, e);
+                r.Finish();
+                break;
+            }
+            if (r.IsDone) break;
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.Finish(); r.Owner.Routines.Remove(r); }
+                continue;
+            }
+            object? y = top.Current;
+            switch (y)
+            {
+                case null:
+                    r.Wait = RoutineWait.Frame;
+                    r.StampFrame = clock.FrameCount;
+                    return;
+                case WaitForSeconds s:
+                    r.Wait = RoutineWait.ScaledSeconds;
+                    r.WakeTime = clock.ScaledTime + s.Seconds;
+                    return;
+                case WaitForSecondsRealtime s:
+                    r.Wait = RoutineWait.RealSeconds;
+                    r.WakeTime = clock.UnscaledTime + s.Seconds;
+                    return;
+                case WaitForPhysicsStep:
+                    r.Wait = RoutineWait.PhysicsStep;
+                    r.StampPhysicsStep = clock.PhysicsStepCount;
+                    return;
+                case WaitForEndOfFrame:
+                    r.Wait = RoutineWait.EndOfFrame;
+                    r.StampFrame = clock.FrameCount;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    r.Wait = RoutineWait.Until; r.Awaited = u.Condition;
+                    return;
+                case WaitWhile w:
+                    if (!w.Condition()) continue;
+                    r.Wait = RoutineWait.While; r.Awaited = w.Condition;
+                    return;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.Wait = RoutineWait.Routine; r.Awaited = other;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value behaves like null: wait one frame.
+                    r.Wait = RoutineWait.Frame;
+                    r.StampFrame = clock.FrameCount;
+                    return;
+            }
+        }
+    }
+}
