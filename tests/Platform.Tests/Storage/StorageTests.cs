@@ -31,6 +31,15 @@ public class StorageTests : RuntimeTest
     }
 
     [Fact]
+    public void Unsaved_preferences_reach_the_disk_at_quit()
+    {
+        Preferences.SetString("car", "coupe");
+        Runtime.Quit();
+        Preferences.Reload();
+        Assert.Equal("coupe", Preferences.GetString("car"));
+    }
+
+    [Fact]
     public void A_crash_between_writing_and_renaming_leaves_the_old_file_intact()
     {
         Preferences.SetInt("score", 1);
