@@ -168,6 +168,8 @@ public sealed class Runtime : IDisposable
         QuitRequested = true;
         foreach (var comp in _quit.Snapshot())
             if (!comp.IsDestroyed && comp.Created) Guard(comp, comp.OnAppQuit);
+        // Preferences written during the session must not be lost because nobody called Save.
+        if (Storage.Preferences.IsDirty) Storage.Preferences.Save();
     }
 
     private static bool Runs(Component c) => c.EffectivelyEnabled && c.Started && !c.IsPendingDestroy && !c.IsDestroyed;
