@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Dyvo.Platform;
+using Dyvo.Platform.Audio;
 
 namespace HalvekGames.DYVO;
 
@@ -34,6 +35,7 @@ public partial class DYVO_GroundMaterials
         public float damp = 1f;
         public float volume = 1f;
         [JsonIgnore] public SceneObject? groundParticles;
+        [JsonIgnore] public AudioClip? groundSound;
         [JsonIgnore] public DYVO_Skidmarks? skidmark;
     }
 

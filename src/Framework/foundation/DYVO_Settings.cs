@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 using Dyvo.Platform;
+using Dyvo.Platform.Audio;
+using Dyvo.Platform.Rendering;
 
 namespace HalvekGames.DYVO;
 
@@ -67,6 +69,32 @@ public partial class DYVO_Settings
     [JsonIgnore] public SceneObject? DYVOCanvas;
     [JsonIgnore] public SceneObject? DYVOTelemetry;
 
+    [JsonIgnore] public AudioMixerGroup? audioMixer;
+
+    [JsonIgnore] public AudioClip? engineLowClipOn;
+    [JsonIgnore] public AudioClip? engineLowClipOff;
+    [JsonIgnore] public AudioClip? engineMedClipOn;
+    [JsonIgnore] public AudioClip? engineMedClipOff;
+    [JsonIgnore] public AudioClip? engineHighClipOn;
+    [JsonIgnore] public AudioClip? engineHighClipOff;
+    [JsonIgnore] public AudioClip? engineIdleClipOn;
+    [JsonIgnore] public AudioClip? engineIdleClipOff;
+    [JsonIgnore] public AudioClip? engineStartClip;
+    [JsonIgnore] public AudioClip? reversingClip;
+    [JsonIgnore] public AudioClip? windClip;
+    [JsonIgnore] public AudioClip? brakeClip;
+    [JsonIgnore] public AudioClip? wheelDeflateClip;
+    [JsonIgnore] public AudioClip? wheelInflateClip;
+    [JsonIgnore] public AudioClip? wheelFlatClip;
+    [JsonIgnore] public AudioClip? indicatorClip;
+    [JsonIgnore] public AudioClip? bumpClip;
+    [JsonIgnore] public AudioClip? NOSClip;
+    [JsonIgnore] public AudioClip? turboClip;
+    [JsonIgnore] public AudioClip[]? gearClips;
+    [JsonIgnore] public AudioClip[]? crashClips;
+    [JsonIgnore] public AudioClip? blowoutClip;
+    [JsonIgnore] public AudioClip[]? exhaustFlameClips;
+
     [JsonIgnore] public SceneObject? contactParticles;
     [JsonIgnore] public SceneObject? scratchParticles;
     [JsonIgnore] public SceneObject? wheelSparkleParticles;
@@ -80,6 +108,8 @@ public partial class DYVO_Settings
     [JsonIgnore] public SceneObject? wheelBlur;
     [JsonIgnore] public SceneObject? flarePrefab;
     [JsonIgnore] public SceneObject? renderVolumeProfileTemplate;
+    [JsonIgnore] public Material? defaultDecalMaterial;
+    [JsonIgnore] public Material? defaultNeonMaterial;
 
     public bool foldGeneralSettings;
     public bool foldBehaviorSettings;

@@ -7,7 +7,8 @@ namespace HalvekGames.DYVO;
 /// Holds one named stored asset: loaded on first use and kept for the life of the process. While the asset
 /// cannot be found every access tries again, so an asset registered or shipped later is still picked up.
 /// A slot made with <c>defaultsWhenMissing</c> hands out one shared defaults object meanwhile (with a single
-/// warning) instead of nothing, so that readers which cannot work without the asset keep running.
+/// warning) instead of nothing, so that readers which cannot work without the asset keep running. A file
+/// that exists but cannot be read is tried once and then left alone until <see cref="Forget"/>.
 /// </summary>
 public sealed class DYVO_StoredAsset<T> where T : class, new()
 {
@@ -16,6 +17,7 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
     private T? _kept;
     private T? _fallback;
     private bool _warned;
+    private bool _unusable;
 
     public DYVO_StoredAsset(string name, bool defaultsWhenMissing, Action<T>? onFirstUse = null)
     {
@@ -37,11 +39,17 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
     {
         var kept = _kept;
         if (kept is not null) return kept;
-        if (Assets.TryLoad<T>(Name, out var loaded))
+        if (!_unusable)
         {
-            _kept = loaded;
-            _onFirstUse?.Invoke(loaded);
-            return loaded;
+            if (Assets.TryLoad<T>(Name, out var loaded))
+            {
+                _kept = loaded;
+                _onFirstUse?.Invoke(loaded);
+                return loaded;
+            }
+            // A file that exists but does not load (malformed, unreadable) will not mend itself while running;
+            // retrying it on every access would only repeat the loader's warning.
+            _unusable = File.Exists(Path.Combine(Assets.Folder, Name + ".json"));
         }
         if (!_defaultsWhenMissing) return null;
         if (_fallback is null)
@@ -52,7 +60,7 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
         if (!_warned)
         {
             _warned = true;
-            Log.Warning($"DYVO: stored asset '{Name}' was not found; using its defaults until it appears.");
+            Log.Warning($"DYVO: stored asset '{Name}' is missing or unreadable; using its defaults.");
         }
         return _fallback;
     }
@@ -63,5 +71,6 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
         _kept = null;
         _fallback = null;
         _warned = false;
+        _unusable = false;
     }
 }

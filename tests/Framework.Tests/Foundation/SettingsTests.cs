@@ -259,13 +259,33 @@ public class SettingsTests : RuntimeTest
             Assert.True(DYVO_Settings.IsUsingDefaults);
             Assert.Equal(120, stand_in.maxFPS);
             Assert.Same(stand_in, DYVO_Settings.Instance);
-            Assert.Single(Logs.Warnings, w => w.Contains("'DYVO_Settings' was not found", StringComparison.Ordinal));
+            Assert.Single(Logs.Warnings, w => w.Contains("'DYVO_Settings' is missing or unreadable", StringComparison.Ordinal));
             Assert.True(Layers.NameToLayer("DYVO_Vehicle") >= 0);
 
             var authored = new DYVO_Settings { maxFPS = 30 };
             Assets.Register(AssetName, authored);
             Assert.Same(authored, DYVO_Settings.Instance);
             Assert.False(DYVO_Settings.IsUsingDefaults);
+        }
+        finally
+        {
+            Assets.Folder = null!;
+        }
+    }
+
+    [Fact]
+    public void A_malformed_asset_warns_once_and_the_defaults_stand_in()
+    {
+        string folder = Path.Combine(DataDir, "bad-assets");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, AssetName + ".json"), "{ \"maxFPS\": ");
+        Assets.Folder = folder;
+        try
+        {
+            for (int i = 0; i < 5; i++) Assert.Equal(120, DYVO_Settings.Instance.maxFPS);
+            Assert.True(DYVO_Settings.IsUsingDefaults);
+            Assert.Single(Logs.Warnings, w => w.Contains("malformed", StringComparison.Ordinal));
+            Assert.Single(Logs.Warnings, w => w.Contains("'DYVO_Settings' is missing or unreadable", StringComparison.Ordinal));
         }
         finally
         {
