@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Physics;
 
 namespace HalvekGames.DYVO;
 
@@ -164,7 +165,7 @@ public class DYVO_Axle : DYVO_Component
         if (left.isGrounded) body.AddForceAtPosition(left.Transform.Up * -force, left.Transform.Position);
         if (right.isGrounded) body.AddForceAtPosition(right.Transform.Up * force, right.Transform.Position);
 
-        static float Travel(DYVO_WheelCollider w, Dyvo.Platform.Physics.PhysicsWheel p)
+        static float Travel(DYVO_WheelCollider w, PhysicsWheel p)
         {
             if (!w.isGrounded) return 1f;
             float y = w.Transform.InverseTransformPoint(w.wheelHit.point).Y;

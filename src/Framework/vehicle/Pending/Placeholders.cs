@@ -75,8 +75,8 @@ public partial class DYVO_Light : DYVO_Component
 public partial class DYVO_Particles : DYVO_Component
 {
     public void OnCollision(Contact collision) { }
-    public void OnContactStay(Contact collision) { }
-    public void OnContactEnd(Contact collision) { }
+    public new void OnContactStay(Contact collision) { }
+    public new void OnContactEnd(Contact collision) { }
 }
 
 public partial class DYVO_WheelSlipParticles : DYVO_Component;
