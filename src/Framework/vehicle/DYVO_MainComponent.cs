@@ -221,10 +221,17 @@ public abstract class DYVO_MainComponent : Component
         _ = Stability; _ = Damage; _ = DamageMechanics; _ = Particles; _ = Customizer; _ = LOD; _ = OtherAddonsManager;
         _ = PoweredAxles; _ = BrakedAxles; _ = SteeredAxles; _ = HandbrakedAxles;
 
-        components = new List<IDYVO_Component>(GetComponentsInChildren<IDYVO_Component>(true));
-        upgradeComponents = GetComponentsInChildren<IDYVO_UpgradeComponent>(true);
-
         var car = CarController;
+        // A vehicle carried inside another (a car on a transporter) keeps its own parts: each part belongs to
+        // the nearest vehicle above it.
+        components = new List<IDYVO_Component>();
+        foreach (var part in GetComponentsInChildren<IDYVO_Component>(true))
+            if (IsOwnPart(part)) components.Add(part);
+        var upgrades = new List<IDYVO_UpgradeComponent>();
+        foreach (var upgrade in GetComponentsInChildren<IDYVO_UpgradeComponent>(true))
+            if (IsOwnPart(upgrade)) upgrades.Add(upgrade);
+        upgradeComponents = upgrades.ToArray();
+
         if (car is null) return;
         foreach (var part in components) part.Initialize(car);
         foreach (var upgrade in upgradeComponents) upgrade.Initialize(car);
@@ -275,6 +282,9 @@ public abstract class DYVO_MainComponent : Component
         c.indicatorsRightLights = false;
         c.indicatorsAllLights = false;
     }
+
+    private bool IsOwnPart(object part) =>
+        part is not Component c || ReferenceEquals(c.SceneObject.GetComponentInParent<DYVO_CarController>(true), this);
 
     private T? Child<T>(ref T? cache) where T : Component
     {
