@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(RigidBody rb)
     {
+        if (_shutDown) return;
         if (rb.Body is not null) return;
         var body = J.CreateRigidBody();
         rb.AttachBody(body, this);
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Unregister(RigidBody rb)
     {
+        if (_shutDown) return;
         if (rb.Body is null) return;
         var body = rb.Body;
         var colliders = rb.Colliders.ToArray();
@@ -161,6 +163,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(Collider c)
     {
+        if (_shutDown) return;
         Detach(c);
         var owner = c.FindBody();
         if (owner is not null && owner.Body is not null) Attach(c, owner);
@@ -177,6 +180,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Unregister(Collider c)
     {
+        if (_shutDown) return;
         Detach(c);
         _contacts.Forget(c);
     }
@@ -193,6 +197,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(PhysicsWheel w)
     {
+        if (_shutDown) return;
         Unregister(w);
         var rb = w.GetComponentInParent<RigidBody>();
         if (rb is null || rb.Body is null)
@@ -202,14 +207,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
         var v = VehicleOf(rb);
         v.Wheels.Add(w);
+        v.MountsChanged();
         w.Vehicle = v;
         rb.Wake();
     }
 
     internal void Unregister(PhysicsWheel w)
     {
+        if (_shutDown) return;
         if (w.Vehicle is null) return;
         w.Vehicle.Wheels.Remove(w);
+        w.Vehicle.MountsChanged();
         w.Vehicle.Body.Wake();
         w.Vehicle = null;
     }
@@ -250,6 +258,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void MarkDirty(Collider c)
     {
+        if (_shutDown) return;
         if (c.Owner is not null) _dirtyBodies.Add(c.Owner);
         else if (c.Static is not null) _dirtyStatics.Add(c);
         else Register(c);
@@ -362,7 +371,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     void IRuntimeModule.Simulate(float dt)
     {
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || _shutDown) return;
         Flush();
 
         foreach (var c in _statics)
@@ -394,6 +403,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
         for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].BeforeStep(this, dt);
         foreach (var v in Vehicles) v.Step(dt);
+        foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
         J.Step(dt, multiThread: false);
 
@@ -450,8 +460,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     void IRuntimeModule.SceneUnloading(Scene scene) { }
 
+    private bool _shutDown;
+    internal bool IsShutDown => _shutDown;
+
     void IRuntimeModule.Shutdown()
     {
+        _shutDown = true;
         J.Dispose();
     }
 

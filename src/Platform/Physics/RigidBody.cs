@@ -36,6 +36,7 @@ public sealed class RigidBody : Component
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget = Quaternion.Identity;
     internal VehicleWheels? Wheels;
+    internal Vector3 AccForce, AccTorque;   // world-space, applied at the next step
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     private bool _hasPendingVelocity, _hasPendingAngularVelocity;
 
@@ -217,10 +218,10 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Force += force.ToJ();
+                AccForce += force;
                 break;
             case ForceMode.Acceleration:
-                b.Force += (force * _mass).ToJ();
+                AccForce += force * _mass;
                 break;
             case ForceMode.Impulse:
                 b.Velocity += (force / _mass).ToJ();
@@ -245,12 +246,12 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Force += force.ToJ();
-                b.Torque += torque.ToJ();
+                AccForce += force;
+                AccTorque += torque;
                 break;
             case ForceMode.Acceleration:
-                b.Force += (force * _mass).ToJ();
-                b.Torque += (torque * _mass).ToJ();
+                AccForce += force * _mass;
+                AccTorque += torque * _mass;
                 break;
             case ForceMode.Impulse:
                 b.Velocity += (force / _mass).ToJ();
@@ -272,10 +273,10 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Torque += torque.ToJ();
+                AccTorque += torque;
                 break;
             case ForceMode.Acceleration:
-                b.Torque += ApplyInertia(b, torque).ToJ();
+                AccTorque += ApplyInertia(b, torque);
                 break;
             case ForceMode.Impulse:
                 b.AngularVelocity += ApplyInverseInertia(b, torque).ToJ();
@@ -298,6 +299,37 @@ public sealed class RigidBody : Component
             return null;
         }
         return Body;
+    }
+
+    /// <summary>Adds a force at a world point to the Jitter2 body's owner, if it is one of ours.</summary>
+    internal static void Accumulate(JBody b, Vector3 force, Vector3 at)
+    {
+        if (b.Tag is not RigidBody rb) return;
+        rb.AccForce += force;
+        rb.AccTorque += Vector3.Cross(at - b.Position.ToN(), force);
+        rb.Wake();
+    }
+
+    internal static void AccumulateTorque(JBody b, Vector3 torque)
+    {
+        if (b.Tag is not RigidBody rb) return;
+        rb.AccTorque += torque;
+        rb.Wake();
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity, so this step already moves with them.</summary>
+    internal void ApplyAccumulated(float dt)
+    {
+        var b = Body;
+        if (b is null) return;
+        if (AccForce == Vector3.Zero && AccTorque == Vector3.Zero) return;
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            b.Velocity += (AccForce * (dt / _mass)).ToJ();
+            b.AngularVelocity += ApplyInverseInertia(b, AccTorque * dt).ToJ();
+        }
+        AccForce = Vector3.Zero;
+        AccTorque = Vector3.Zero;
     }
 
     private static Vector3 ApplyInverseInertia(JBody b, Vector3 worldTorque)
