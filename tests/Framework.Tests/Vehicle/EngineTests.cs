@@ -136,7 +136,7 @@ public class EngineTests : RuntimeTest
         {
             var car = TestVehicle.Build(c =>
             {
-                c.Body.isKinematic = true;
+                c.Body.useGravity = false;
                 c.Gearbox.transmissionType = DYVO_Gearbox.TransmissionType.Manual;
             }, new System.Numerics.Vector3(name.Length * 10f, 50f, 0f), name);
             car.Clutch.OverrideInput(0f);

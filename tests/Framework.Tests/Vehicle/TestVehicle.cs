@@ -18,11 +18,11 @@ internal static class TestVehicle
     public static DemoCar Build(Action<DemoCar>? configure = null, Vector3? position = null, string name = "TestCar") =>
         DemoCar.Build(new DemoCar.Options { name = name, position = position ?? new Vector3(0f, 0.2f, 0f) }, configure);
 
-    /// <summary>A car held in the air by a kinematic body: wheels spin freely and nothing moves the body.</summary>
+    /// <summary>A car floating high above everything, without gravity: its wheels spin freely in the air.</summary>
     public static DemoCar BuildInAir(Action<DemoCar>? configure = null) =>
         Build(car =>
         {
-            car.Body.isKinematic = true;
+            car.Body.useGravity = false;
             configure?.Invoke(car);
         }, new Vector3(0f, 50f, 0f));
 
@@ -78,6 +78,22 @@ internal sealed class BeforeWheelsProbe : Component
     public static BeforeWheelsProbe Create(Action onStep)
     {
         var probe = new SceneObject("BeforeWheelsProbe").AddComponent<BeforeWheelsProbe>();
+        probe.onStep = onStep;
+        return probe;
+    }
+}
+
+/// <summary>Runs a callback in every physics step after the differentials and before the axles hand torque on.</summary>
+[HookOrder(-3)]
+internal sealed class AfterDifferentialsProbe : Component
+{
+    public Action? onStep;
+
+    protected override void OnPhysicsStep() => onStep?.Invoke();
+
+    public static AfterDifferentialsProbe Create(Action onStep)
+    {
+        var probe = new SceneObject("AfterDifferentialsProbe").AddComponent<AfterDifferentialsProbe>();
         probe.onStep = onStep;
         return probe;
     }
