@@ -73,7 +73,8 @@ public sealed class DesktopHost
             window?.Dispose();
         }
         if (screenshotFailed) return ExitCodes.ScreenshotFailed;
-        if (_options.Screenshot is { } shot && !_options.Headless && !File.Exists(shot)) return ExitCodes.ScreenshotFailed;
+        // Headless runs draw no picture, so a screenshot asked of them fails too.
+        if (_options.Screenshot is { } shot && !File.Exists(shot)) return ExitCodes.ScreenshotFailed;
         return ExitCodes.Ok;
     }
 
