@@ -43,6 +43,7 @@ public sealed class DesktopHost
         double last = 0;
         int frame = 0;
         bool screenshotFailed = false;
+        string? saved = null;
         try
         {
             while (!runtime.QuitRequested && window?.ShouldClose != true)
@@ -62,7 +63,7 @@ public sealed class DesktopHost
                 bool lastFrame = _options.Frames > 0 && frame >= _options.Frames;
                 if (lastFrame && _options.Screenshot is { } path && !backend.RequestScreenshot(path)) screenshotFailed = true;
                 backend.EndFrame();
-                if (lastFrame) break;
+                if (lastFrame) { saved = backend.LastScreenshot; break; }
                 if (_options.Headless && _options.Frames == 0) PaceHeadless(clock, now);
             }
             runtime.Quit();
@@ -74,7 +75,7 @@ public sealed class DesktopHost
         }
         if (screenshotFailed) return ExitCodes.ScreenshotFailed;
         // Headless runs draw no picture, so a screenshot asked of them fails too.
-        if (_options.Screenshot is { } shot && !File.Exists(shot)) return ExitCodes.ScreenshotFailed;
+        if (_options.Screenshot is { } shot && saved != shot) return ExitCodes.ScreenshotFailed;
         return ExitCodes.Ok;
     }
 

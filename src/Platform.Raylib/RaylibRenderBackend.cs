@@ -100,6 +100,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     public string Name => "raylib";
+    public string? LastScreenshot { get; private set; }
     public IDraw2D Draw2D => _draw2D;
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -397,7 +398,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
-            if (ok && File.Exists(path)) Log.Info($"Screenshot saved to '{path}'.");
+            if (ok && File.Exists(path))
+            {
+                LastScreenshot = path;
+                Log.Info($"Screenshot saved to '{path}'.");
+            }
             else Log.Error($"Screenshot could not be written to '{path}'.");
         }
         RL.EndDrawing();

@@ -84,9 +84,53 @@ public static class TestScene
         // Start with the plume already risen.
         for (int i = 0; i < 120; i++) plume.Simulate(1f / 30f);
 
+        SkidMarks();
+        Badge();
+
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO test scene";
         caption.size = 22f;
+    }
+
+    /// <summary>A curving pair of tyre marks, drawn with vertex alpha over the ground.</summary>
+    private static void SkidMarks()
+    {
+        var trail = new TrailMesh(128, "Skid marks");
+        foreach (float side in new[] { -0.8f, 0.8f })
+        {
+            Vector3 Point(float t) => new(-5f + t * 9f + side * 0.3f * t, 0.02f, -4.5f + MathF.Sin(t * 2.2f) * 1.4f + side);
+            const int steps = 40;
+            for (int i = 0; i < steps; i++)
+            {
+                float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
+                var fade0 = new Color(0.05f, 0.05f, 0.05f, 0.75f * MathF.Sin(t0 * MathF.PI));
+                var fade1 = new Color(0.05f, 0.05f, 0.05f, 0.75f * MathF.Sin(t1 * MathF.PI));
+                trail.AddSegment(Point(t0), Point(t1), Vector3.UnitY, 0.25f, 0.25f, fade0, fade1);
+            }
+        }
+        trail.Apply();
+        var marks = new SceneObject("Skid marks");
+        marks.AddComponent<MeshFilter>().sharedMesh = trail.Mesh;
+        marks.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitTransparent) { Name = "Skid marks" };
+    }
+
+    /// <summary>A round badge projected onto the top of the blue box.</summary>
+    private static void Badge()
+    {
+        var picture = new Texture2D(64, 64) { Name = "Badge", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            float r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f, 32f)) / 32f;
+            var c = r < 0.55f ? new Color(1f, 1f, 1f, 1f) : r < 0.8f ? new Color(0.95f, 0.3f, 0.1f, 1f) : Color.Clear;
+            picture.SetPixel(x, y, c);
+        }
+        picture.Apply();
+        var projector = new SceneObject("Badge");
+        projector.Transform.SetPositionAndRotation(new Vector3(1.2f, 1.1f, 3.5f), Rot.Euler(90f, -15f, 0f));
+        var decal = projector.AddComponent<Decal>();
+        decal.size = new Vector3(0.9f, 0.9f, 0.5f);
+        decal.material = new Material(Shader.UnlitTransparent) { Name = "Badge", mainTexture = picture };
     }
 
     private static SceneObject Solid(string name, Mesh mesh, Vector3 position, Quaternion rotation, Color color)

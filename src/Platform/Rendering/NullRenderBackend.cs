@@ -47,6 +47,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int CulledRenderers { get; private set; }
     public int LightsUsed { get; private set; }
     public string? PendingScreenshot { get; private set; }
+    /// <summary>Always null: there is no picture to save.</summary>
+    public string? LastScreenshot => null;
 
     public void BeginFrame()
     {
