@@ -38,6 +38,29 @@ public class MeshTests : RuntimeTest
     }
 
     [Fact]
+    public void Box_faces_show_pictures_unmirrored_from_outside()
+    {
+        // Looking at a face from outside, u grows to the viewer's right and v upwards: for a left-handed
+        // viewer that is cross(up, right) pointing back at them, i.e. along the face normal.
+        var box = MeshBuilder.Box(Vector3.One);
+        var v = box.VertexSpan;
+        var uv = box.UVSpan;
+        var n = box.NormalSpan;
+        for (int q = 0; q < box.vertexCount; q += 4)
+        {
+            int origin = -1, alongU = -1, alongV = -1;
+            for (int k = q; k < q + 4; k++)
+            {
+                if (uv[k] == new Vector2(0, 0)) origin = k;
+                if (uv[k] == new Vector2(1, 0)) alongU = k;
+                if (uv[k] == new Vector2(0, 1)) alongV = k;
+            }
+            Vector3 right = v[alongU] - v[origin], up = v[alongV] - v[origin];
+            Assert.True(Vector3.Dot(Vector3.Cross(up, right), n[q]) > 0f, $"face with normal {n[q]} is mirrored");
+        }
+    }
+
+    [Fact]
     public void Recalculated_normals_of_a_box_match_its_flat_faces_and_bounds_its_size()
     {
         var box = MeshBuilder.Box(new Vector3(2f, 1f, 3f));
