@@ -53,12 +53,20 @@ public sealed class Decal : Component
             receivers++;
             hash.Add(r.InstanceId);
             hash.Add(r.DrawnMesh!.Version);
-            hash.Add(r.Transform.LocalToWorldMatrix * toLocal);
+            AddQuantized(ref hash, r.Transform.LocalToWorldMatrix * toLocal);
         }
         long signature = ((long)hash.ToHashCode() << 8) ^ receivers;
         if (signature == _signature && _mesh is not null) return;
         _signature = signature;
         Rebuild(renderers, box, toLocal);
+    }
+
+    /// <summary>Rounding error from moving both objects must not count as a change: compare to 0.1 mm.</summary>
+    private static void AddQuantized(ref HashCode hash, Matrix4x4 m)
+    {
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                hash.Add((long)MathF.Round(m[row, col] * 1e4f));
     }
 
     private bool Receives(MeshRenderer r, Bounds box) =>

@@ -23,6 +23,9 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     bool RequestScreenshot(string fullPath);
 
+    /// <summary>The path of the last screenshot written successfully, or null.</summary>
+    string? LastScreenshot { get; }
+
     /// <summary>Finishes the frame: takes a requested screenshot, then presents.</summary>
     void EndFrame();
 }

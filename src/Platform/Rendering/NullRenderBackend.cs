@@ -8,6 +8,7 @@ public sealed class NullRenderBackend : IRenderBackend
 {
     private readonly RenderPlan _plan = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _picked = new();
     private readonly GpuCache<Mesh, int> _meshes;
     private readonly GpuCache<Texture, int> _textures;
     private readonly Dictionary<int, int> _chunkCounts = new();
@@ -46,6 +47,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int CulledRenderers { get; private set; }
     public int LightsUsed { get; private set; }
     public string? PendingScreenshot { get; private set; }
+    /// <summary>Always null: there is no picture to save.</summary>
+    public string? LastScreenshot => null;
 
     public void BeginFrame()
     {
@@ -57,15 +60,14 @@ public sealed class NullRenderBackend : IRenderBackend
     public void RenderCameras(RenderWorld world)
     {
         world.GetCamerasInOrder(_cameras);
-        var picked = new List<Light>();
         foreach (var camera in _cameras)
         {
             if (camera.pixelRect.width <= 0 || camera.pixelRect.height <= 0) continue;
             _plan.Build(camera, world);
             CamerasRendered++;
             CulledRenderers += _plan.Culled;
-            _plan.PickLights(picked, 8);
-            LightsUsed = Math.Max(LightsUsed, picked.Count);
+            _plan.PickLights(_picked, 8);
+            LightsUsed = Math.Max(LightsUsed, _picked.Count);
             foreach (var item in _plan.Opaque) Draw(item);
             foreach (var item in _plan.Transparent) Draw(item);
             foreach (var p in _plan.Particles) ParticleQuads += p.particleCount;
