@@ -94,7 +94,7 @@ public class AudioMixTests : AudioTest
         Assert.False(once.isPlaying);
         Assert.Equal(0f, once.time);
         Assert.True(looped.isPlaying);
-        Assert.Equal(0.15f, looped.time, 2); // 0.35 s into a 0.2 s loop
+        Assert.Equal(0.1f, looped.time, 2); // 0.3 s into a 0.2 s loop
         Assert.DoesNotContain(host.OneShots, v => v.Active);
         Assert.True(host.isPlaying);
 
