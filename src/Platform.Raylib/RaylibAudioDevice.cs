@@ -17,6 +17,8 @@ public sealed class RaylibAudioDevice : IDisposable
     private AudioStream _stream;
     private bool _open;
     private bool _triedOpen;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private long _framesMixed;
 
     /// <param name="bufferFrames">Frames per stream buffer; two are queued, so latency is about twice this.</param>
     public RaylibAudioDevice(Runtime runtime, int sampleRate = 48_000, int bufferFrames = 2048)
@@ -38,7 +40,6 @@ public sealed class RaylibAudioDevice : IDisposable
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Raylib_cs.Raylib.CloseAudioDevice();
             Log.Warning("No audio device could be opened; sound is mixed but not played.");
             return false;
         }
@@ -54,6 +55,8 @@ public sealed class RaylibAudioDevice : IDisposable
         var module = AudioMixerModule.For(_runtime);
         module.ExternallyClocked = true;
         _open = true;
+        _framesMixed = 0;
+        _clock.Restart();
         // Queue both buffers before the stream starts, so it does not begin with a gap.
         Update();
         Raylib_cs.Raylib.PlayAudioStream(_stream);
@@ -65,10 +68,15 @@ public sealed class RaylibAudioDevice : IDisposable
     {
         if (!_open) return;
         var module = AudioMixerModule.For(_runtime);
-        // Two buffers at most: a stall longer than that is heard as a gap rather than made up for later.
-        for (int i = 0; i < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream); i++)
+        // Two buffers at most: a stall longer than that is heard as a gap rather than made up for later. Nor does
+        // the mix run ahead of the wall clock by more than the queue: a sink that drains without pacing (the ALSA
+        // null device on build machines) would otherwise race every sound to its end.
+        long allowed = (long)(_clock.Elapsed.TotalSeconds * _sampleRate) + 2L * _bufferFrames;
+        _framesMixed = Math.Max(_framesMixed, allowed - 4L * _bufferFrames); // a stall is not made up for later
+        for (int i = 0; i < 2 && _framesMixed + _bufferFrames <= allowed && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream); i++)
         {
             module.Mix(_buffer, _bufferFrames, _sampleRate);
+            _framesMixed += _bufferFrames;
             fixed (float* p = _buffer) Raylib_cs.Raylib.UpdateAudioStream(_stream, p, _bufferFrames);
         }
     }
