@@ -1,0 +1,10 @@
+namespace Dyvo.Platform.Audio;
+
+/// <summary>How a positional source fades with distance from the listener.</summary>
+public enum AudioRolloffMode
+{
+    /// <summary>Full volume to the minimum distance, then minDistance / distance, held from the maximum distance on.</summary>
+    Logarithmic,
+    /// <summary>Full volume to the minimum distance, falling in a straight line to silence at the maximum distance.</summary>
+    Linear,
+}
