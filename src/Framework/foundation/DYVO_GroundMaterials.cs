@@ -127,6 +127,22 @@ public partial class DYVO_GroundMaterials
         return frictions is not null && index >= 0 && index < frictions.Length ? index : -1;
     }
 
+    /// <summary>
+    /// Authoring maintenance: gives every entry's ground-particle template a slip-particle component of type
+    /// <typeparamref name="TSlipParticles"/> when it has none. Entries without a template are skipped. The
+    /// particle subsystem offers the parameterless form with its slip-particle type.
+    /// </summary>
+    public void CheckWheelPrefabsForMissingScript<TSlipParticles>() where TSlipParticles : Component, new()
+    {
+        if (frictions is null) return;
+        foreach (var entry in frictions)
+        {
+            var template = entry?.groundParticles;
+            if (template is null || template.IsDestroyed) continue;
+            if (template.GetComponent<TSlipParticles>() is null) template.AddComponent<TSlipParticles>();
+        }
+    }
+
     [ResetStaticState]
     private static void ResetInstance() => instance.Forget();
 }

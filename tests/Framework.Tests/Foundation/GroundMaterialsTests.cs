@@ -1,3 +1,4 @@
+using Dyvo.Platform;
 using Dyvo.Platform.Physics;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
@@ -82,6 +83,27 @@ public class GroundMaterialsTests : RuntimeTest
         weights[1, 1, 0] = 1f;
         Assert.Equal(expected, g.GetTerrainGroundIndex(terrain, weights, row, column));
     }
+
+    [Fact]
+    public void Missing_slip_particle_components_are_added_once_and_entries_without_templates_skipped()
+    {
+        var dust = new SceneObject("Dust");
+        dust.MakeTemplate();
+        var mud = new SceneObject("Mud");
+        mud.MakeTemplate();
+        var existing = mud.AddComponent<SlipParticles>();
+        var g = new DYVO_GroundMaterials
+        {
+            frictions = new[] { new GroundMaterialFrictions(), null!, new GroundMaterialFrictions { groundParticles = dust }, new GroundMaterialFrictions { groundParticles = mud } },
+        };
+        g.CheckWheelPrefabsForMissingScript<SlipParticles>();
+        g.CheckWheelPrefabsForMissingScript<SlipParticles>();
+        Assert.Single(dust.GetComponents<SlipParticles>());
+        Assert.Same(existing, Assert.Single(mud.GetComponents<SlipParticles>()));
+        new DYVO_GroundMaterials { frictions = null! }.CheckWheelPrefabsForMissingScript<SlipParticles>();
+    }
+
+    private sealed class SlipParticles : Component;
 
     // Layer weights at one terrain point; the layer table maps layer i to ground entry 10 + i unless noted.
     [Theory]
