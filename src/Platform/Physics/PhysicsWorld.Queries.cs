@@ -1,0 +1,227 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Dyvo.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Query context for the cached filter delegates (queries run on the main thread only).
+    private int _qMask;
+    private bool _qTriggers;
+    private RigidBody? _qIgnore;
+    private int _qLayer = -1;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+
+    private DynamicTree.RayCastFilterPre RayPre => _rayPre ??= Accept;
+    private DynamicTree.SweepCastFilterPre SweepPre => _sweepPre ??= Accept;
+
+    private bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape owned) return false;
+        var c = owned.Owner;
+        if (c.IsDestroyed || !c.IsActiveAndEnabled) return false;
+        if (c.isTrigger && !_qTriggers) return false;
+        int layer = c.SceneObject.Layer;
+        if ((_qMask & (1 << layer)) == 0) return false;
+        if (_qLayer >= 0 && !LayersCollide(_qLayer, layer)) return false;
+        if (_qIgnore is not null && c.Owner == _qIgnore) return false;
+        return true;
+    }
+
+    private void SetQuery(int mask, QueryTriggerInteraction q, RigidBody? ignore = null, int layer = -1)
+    {
+        _qMask = mask;
+        _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        _qIgnore = ignore;
+        _qLayer = layer;
+    }
+
+    private static bool ValidRay(Vector3 origin, ref Vector3 direction, float maxDistance)
+    {
+        if (!origin.IsFinite() || !direction.IsFinite() || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        direction /= len;
+        return true;
+    }
+
+    /// <summary>The nearest hit along a ray.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, maxDistance)) return false;
+        Flush();
+        SetQuery(layerMask, q);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), RayPre, null, out var proxy, out var normal, out float lambda)
+            : J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, RayPre, null, out proxy, out normal, out lambda);
+        _qIgnore = null;
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = owned.Owner };
+        return true;
+    }
+
+    /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+
+    private RaycastHit[] RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!ValidRay(origin, ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        Flush();
+        SetQuery(layerMask, q);
+        _proxyScratch.Clear();
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        J.DynamicTree.Query(_proxyScratch, o, d);
+        var best = new Dictionary<Collider, RaycastHit>();
+        foreach (var proxy in _proxyScratch)
+        {
+            if (!Accept(proxy) || proxy is not Shape shape) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance || lambda < 0f) continue;
+            var c = ((IOwnedShape)proxy).Owner;
+            if (best.TryGetValue(c, out var existing) && existing.distance <= lambda) continue;
+            best[c] = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };
+        }
+        _proxyScratch.Clear();
+        var result = best.Values.ToArray();
+        Array.Sort(result, static (a, b) => a.distance.CompareTo(b.distance));
+        return result;
+    }
+
+    /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var d = end - start;
+        float len = d.Length();
+        if (len < 1e-9f) { hit = default; return false; }
+        return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Linecast(start, end, out _, layerMask, queryTriggerInteraction);
+
+    /// <summary>
+    /// Sweeps a sphere along a ray; the hit carries the touching point on the other collider, the surface normal
+    /// there (toward the sphere) and the distance the sphere's centre travelled.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.SphereCastImpl(origin, radius, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    private bool SphereCastImpl(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, maxDistance) || !(radius > 0f)) return false;
+        Flush();
+        SetQuery(layerMask, q);
+        bool found = Sweep(radius, origin, direction, maxDistance, out var proxy, out var point, out var normal, out float lambda);
+        _qIgnore = null;
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RaycastHit { point = point, normal = normal, distance = lambda, collider = owned.Owner };
+        return true;
+    }
+
+    private bool Sweep(float radius, Vector3 origin, Vector3 direction, float maxDistance,
+        out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda)
+    {
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? J.DynamicTree.SweepCastSphere(radius, o, d, SweepPre, null, out proxy, out var pa, out var pb, out var n, out lambda)
+            : J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, SweepPre, null, out proxy, out pa, out pb, out n, out lambda);
+        point = pb.ToN();
+        // The normal points from the sphere into the obstacle; the surface normal is the opposite.
+        normal = SafeNormal(-n.ToN());
+        return found;
+    }
+
+    /// <summary>The suspension cast of a wheel: a sphere of the tyre's radius, skipping the wheel's own body.</summary>
+    internal bool WheelCast(RigidBody self, int wheelLayer, Vector3 start, Vector3 down, float radius, float distance,
+        out Vector3 point, out Vector3 normal, out float lambda, out Collider? collider)
+    {
+        SetQuery(Layers.AllLayers, QueryTriggerInteraction.Ignore, self, wheelLayer);
+        bool found = Sweep(radius, start, down, distance, out var proxy, out point, out normal, out lambda);
+        _qIgnore = null;
+        _qLayer = -1;
+        collider = (proxy as IOwnedShape)?.Owner;
+        if (found && lambda > distance) found = false;
+        return found && collider is not null;
+    }
+
+    /// <summary>Every collider that overlaps a sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
+
+    private Collider[] OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return Array.Empty<Collider>();
+        Flush();
+        SetQuery(layerMask, q);
+        _proxyScratch.Clear();
+        var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
+        J.DynamicTree.Query(_proxyScratch, box);
+        var result = new List<Collider>();
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
+        var identity = JQuaternion.Identity;
+        var center = position.ToJ();
+        foreach (var proxy in _proxyScratch)
+        {
+            if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is null) continue;
+            var c = ((IOwnedShape)proxy).Owner;
+            if (result.Contains(c)) continue;
+            var orientation = shape.RigidBody.Orientation;
+            var bodyPos = shape.RigidBody.Position;
+            if (NarrowPhase.Overlap(shape, sphere, orientation, identity, bodyPos, center))
+                result.Add(c);
+        }
+        _proxyScratch.Clear();
+        return result.ToArray();
+    }
+
+    /// <summary>The closest point on a collider's surface to a point, or the point itself when inside.</summary>
+    internal Vector3 ClosestPoint(Collider c, Vector3 position)
+    {
+        Flush();
+        var best = position;
+        float bestDistance = float.PositiveInfinity;
+        var point = SupportPrimitives.CreatePoint();
+        var identity = JQuaternion.Identity;
+        var p = position.ToJ();
+        foreach (var s in c.Shapes)
+        {
+            var body = s.RigidBody;
+            if (body is null) continue;
+            var shape = s;
+            var orientation = body.Orientation;
+            var bodyPos = body.Position;
+            if (!NarrowPhase.Distance(shape, point, orientation, identity, bodyPos, p, out var pa, out _, out _, out float d))
+                return position; // overlapping: inside
+            if (d < bestDistance) { bestDistance = d; best = pa.ToN(); }
+        }
+        return best;
+    }
+
+    private static Vector3 SafeNormal(Vector3 n)
+    {
+        float l = n.Length();
+        return l > 1e-9f ? n / l : Vector3.UnitY;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dyvo.Platform.Physics;
+
+/// <summary>
+/// The wheels of one body and their per-body settings (spin sub-steps). Each physics step, before Jitter2
+/// steps, it casts every enabled wheel, works out suspension and tyre forces and adds them to the body.
+/// </summary>
+internal sealed class VehicleWheels
+{
+    private const float SlipFloor = 1f;          // m/s: slip denominators never go below walking pace
+    private const float HoldSpeed = 0.3f;        // m/s: below this a braked tyre holds instead of sliding
+    private const float LateralHoldSpeed = 1f;   // m/s: sideways hold fades out up to this speed
+    private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
+
+    private readonly PhysicsWorld _world;
+    internal readonly List<PhysicsWheel> Wheels = new();
+    public RigidBody Body { get; }
+    public float SpeedThreshold = 5f;
+    public int StepsBelow = 4;
+    public int StepsAbove = 4;
+
+    public VehicleWheels(PhysicsWorld world, RigidBody body)
+    {
+        _world = world;
+        Body = body;
+        // Our wheels decide when a car is at rest; Jitter2's default thresholds would freeze a slow crawl.
+        if (body.Body is { } jb)
+        {
+            jb.DeactivationThreshold = (0.05f, 0.03f);
+            jb.DeactivationTime = TimeSpan.FromSeconds(1.0);
+        }
+    }
+
+    public void Configure(float speedThreshold, int below, int above)
+    {
+        SpeedThreshold = float.IsFinite(speedThreshold) ? MathF.Max(0f, speedThreshold) : SpeedThreshold;
+        StepsBelow = Math.Clamp(below, 1, 100);
+        StepsAbove = Math.Clamp(above, 1, 100);
+    }
+
+    public void Step(float dt)
+    {
+        var jb = Body.Body;
+        if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
+
+        // Anything that asks the car to move wakes it; a resting car costs nothing.
+        foreach (var w in Wheels)
+        {
+            if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) Body.Wake();
+            w.LastBrake = w.brakeTorque;
+            w.LastSteer = w.steerAngle;
+        }
+        if (!jb.IsActive) return;
+
+        ComputeSprungMasses(jb);
+        float speed = jb.Velocity.ToN().Length();
+        int substeps = speed < SpeedThreshold ? StepsBelow : StepsAbove;
+        var g = _world.gravity;
+        foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
+    }
+
+    public void AfterStep() { }
+
+    /// <summary>
+    /// Splits the body's mass over the wheels so that their loads balance the weight about the centre of mass:
+    /// the least-squares split with Σw = 1 and Σw·x = x_com, Σw·z = z_com in the body's frame.
+    /// </summary>
+    private void ComputeSprungMasses(JBody jb)
+    {
+        int n = 0;
+        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        var t = Body.Transform;
+        var com = Body.centerOfMass;
+        foreach (var w in Wheels)
+        {
+            var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+            n++;
+            sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
+        }
+        float total = Body.mass;
+        // Solve (A Aᵀ) λ = b with A rows (1, x_i, z_i), b = (1, 0, 0) since positions are relative to the COM.
+        var m = new Matrix4x4(n, sx, sz, 0, sx, sxx, sxz, 0, sz, sxz, szz, 0, 0, 0, 0, 1);
+        bool ok = Matrix4x4.Invert(m, out var inv) && MathF.Abs(m.GetDeterminant()) > 1e-6f;
+        float sum = 0f;
+        foreach (var w in Wheels)
+        {
+            float share;
+            if (ok)
+            {
+                var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+                // λ = inv · (1, 0, 0); weight = λ0 + λ1 x + λ2 z
+                share = inv.M11 + inv.M21 * p.X + inv.M31 * p.Z;
+            }
+            else share = 1f / n;
+            share = MathF.Max(0f, share);
+            w.SprungMassValue = share;
+            sum += share;
+        }
+        foreach (var w in Wheels) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
+    }
+
+    private void Simulate(PhysicsWheel w, JBody jb, float dt, int substeps, Vector3 gravity)
+    {
+        var wt = w.Transform;
+        var rot = wt.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var mount = wt.TransformPoint(w.center);
+        float r = MathF.Max(w.radius, 0.01f);
+        float travel = MathF.Max(w.suspensionDistance, 0f);
+        float inertia = MathF.Max(0.5f * MathF.Max(w.mass, 0.01f) * r * r, 1e-4f);
+
+        float lift = r * CastLift;
+        var start = mount + up * lift;
+        bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out var hitPoint, out var hitNormal, out float lambda, out var hitCollider);
+        float previousCompression = w.Compression;
+        float g = gravity.Length();
+
+        if (!hit)
+        {
+            w.Grounded = false;
+            w.Compression = 0f;
+            w.Hit = default;
+            SpinFree(w, dt, inertia);
+            return;
+        }
+
+        float extension = lambda - lift; // distance from mount to wheel centre along the axis
+        float x = travel - extension;    // compression; beyond the travel the spring keeps pushing (bump stop)
+        float dx = (x - previousCompression) / dt;
+        if (!w.Grounded) dx = 0f; // landing: no damper spike from the jump in compression
+        w.Compression = x;
+
+        var spring = w.suspensionSpring;
+        float target = Math.Clamp(spring.targetPosition, 0f, 1f) * travel;
+        float load = w.SprungMassValue * g + spring.spring * (x - target) + spring.damper * dx;
+        if (!(load > 0f) || !float.IsFinite(load)) load = 0f;
+
+        // Tyre frame on the ground plane.
+        var steer = Rot.AngleAxis(w.steerAngle, Vector3.UnitY);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot * steer);
+        var n = hitNormal;
+        var fwdG = fwd - n * Vector3.Dot(fwd, n);
+        float fl = fwdG.Length();
+        fwdG = fl > 1e-5f ? fwdG / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
+        var sideG = Vector3.Cross(n, fwdG);
+
+        var bodyPos = jb.Position.ToN();
+        var v = jb.Velocity.ToN() + Vector3.Cross(jb.AngularVelocity.ToN(), hitPoint - bodyPos);
+        var ground = hitCollider?.Owner?.Body;
+        if (ground is not null && ground.MotionType != MotionType.Static)
+            v -= ground.Velocity.ToN() + Vector3.Cross(ground.AngularVelocity.ToN(), hitPoint - ground.Position.ToN());
+        float vx = Vector3.Dot(v, fwdG);
+        float vy = Vector3.Dot(v, sideG);
+
+        var fc = w.forwardFriction;
+        var sc = w.sidewaysFriction;
+        float fxMax = MathF.Max(fc.extremumValue * fc.stiffness, 0f) * load;
+        float fyMax = MathF.Max(sc.extremumValue * sc.stiffness, 0f) * load;
+        float denom = MathF.Max(MathF.Abs(vx), SlipFloor);
+
+        // Sideways force does not depend on the wheel's spin.
+        float alpha = MathF.Atan(vy / denom);
+        float fy = -MathF.Sign(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
+        float holdBlend = Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f);
+        float share = MathF.Max(w.SprungMassValue, 1f);
+        if (holdBlend > 0f)
+        {
+            float hold = -share * (vy / dt + Vector3.Dot(gravity, sideG));
+            hold = Math.Clamp(hold, -fyMax, fyMax);
+            fy += (hold - fy) * holdBlend;
+        }
+
+        // Spin the wheel in sub-steps against the road; the body gets the average force.
+        float h = dt / substeps;
+        float motor = w.motorTorque;
+        float brake = MathF.Max(w.brakeTorque, 0f);
+        float damping = MathF.Max(w.wheelDampingRate, 0f);
+        float omega = float.IsFinite(w.Omega) ? w.Omega : 0f;
+        float fxSum = 0f, fySum = 0f;
+        float kappa = 0f;
+        for (int i = 0; i < substeps; i++)
+        {
+            kappa = (omega * r - vx) / denom;
+            float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            // Linearised implicit step: the road torque grows with ω, which explicit steps cannot follow.
+            float dFdOmega = MathF.Max(fc.Slope(kappa), 0f) * fc.stiffness * load * r / denom;
+            float torque = motor - fx * r - damping * omega;
+            omega += torque * h / inertia / (1f + h * (dFdOmega * r + damping) / inertia);
+            float brakeStep = brake * h / inertia;
+            omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+            float fyi = fy;
+            Ellipse(ref fx, ref fyi, fxMax, fyMax);
+            fxSum += fx;
+            fySum += fyi;
+        }
+        float fxAvg = fxSum / substeps;
+        float fyAvg = fySum / substeps;
+
+        // A braked tyre at a crawl holds the contact still, as far as the brake and static friction allow.
+        if (brake > MathF.Abs(motor) && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed)
+        {
+            float limit = MathF.Min(fxMax, (brake - MathF.Abs(motor)) / r);
+            float hold = -share * (vx / dt + Vector3.Dot(gravity, fwdG));
+            fxAvg = Math.Clamp(hold, -limit, limit);
+            if (MathF.Abs(hold) <= limit) omega = 0f;
+            Ellipse(ref fxAvg, ref fyAvg, fxMax, fyMax);
+        }
+
+        if (!float.IsFinite(omega)) omega = 0f;
+        w.Omega = omega;
+        w.SpinDegrees = Repeat360(w.SpinDegrees + omega * dt * (180f / MathF.PI));
+        w.Grounded = true;
+        w.Hit = new WheelHit
+        {
+            point = hitPoint,
+            normal = n,
+            forwardDir = fwdG,
+            sidewaysDir = sideG,
+            force = load,
+            forwardSlip = kappa,
+            sidewaysSlip = alpha,
+            collider = hitCollider,
+        };
+
+        var force = n * load + fwdG * fxAvg + sideG * fyAvg;
+        if (!force.IsFinite()) return;
+        var at = hitPoint + up * w.forceAppPointDistance;
+        var jf = force.ToJ();
+        var jp = at.ToJ();
+        jb.AddForce(jf, jp, false);
+        if (ground is not null && ground.MotionType == MotionType.Dynamic)
+        {
+            var back = (-force).ToJ();
+            var hp = hitPoint.ToJ();
+            ground.AddForce(back, hp, true);
+        }
+    }
+
+    private static void Ellipse(ref float fx, ref float fy, float fxMax, float fyMax)
+    {
+        float ex = fxMax > 0f ? fx / fxMax : (fx != 0f ? float.PositiveInfinity : 0f);
+        float ey = fyMax > 0f ? fy / fyMax : (fy != 0f ? float.PositiveInfinity : 0f);
+        float e = ex * ex + ey * ey;
+        if (e <= 1f) return;
+        if (float.IsInfinity(e))
+        {
+            if (fxMax <= 0f) fx = 0f;
+            if (fyMax <= 0f) fy = 0f;
+            Ellipse(ref fx, ref fy, fxMax, fyMax);
+            return;
+        }
+        float s = 1f / MathF.Sqrt(e);
+        fx *= s;
+        fy *= s;
+    }
+
+    private static void SpinFree(PhysicsWheel w, float dt, float inertia)
+    {
+        float omega = w.Omega;
+        float damping = MathF.Max(w.wheelDampingRate, 0f);
+        omega = (omega + w.motorTorque * dt / inertia) / (1f + damping * dt / inertia);
+        float brakeStep = MathF.Max(w.brakeTorque, 0f) * dt / inertia;
+        omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+        if (!float.IsFinite(omega)) omega = 0f;
+        w.Omega = omega;
+        w.SpinDegrees = Repeat360(w.SpinDegrees + omega * dt * (180f / MathF.PI));
+    }
+
+    private static float Repeat360(float deg)
+    {
+        deg %= 360f;
+        return deg < 0f ? deg + 360f : deg;
+    }
+}

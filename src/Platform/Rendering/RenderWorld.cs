@@ -1,0 +1,49 @@
+namespace Dyvo.Platform.Rendering;
+
+/// <summary>
+/// What the renderer can see: every enabled camera, renderer, light, particle system and decal of the
+/// runtime. Components add themselves while enabled; backends read the lists.
+/// </summary>
+public sealed class RenderWorld : IRuntimeModule
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Decal> _decals = new();
+
+    public static RenderWorld Of(Runtime runtime) => runtime.GetModule(_ => new RenderWorld());
+
+    /// <summary>The current runtime's world, or null when no runtime exists.</summary>
+    public static RenderWorld? Current => Runtime.Current is { } rt ? Of(rt) : null;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<Decal> Decals => _decals;
+
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(Light l) => AddOnce(_lights, l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleSystem p) => AddOnce(_particles, p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+    internal void Add(Decal d) => AddOnce(_decals, d);
+    internal void Remove(Decal d) => _decals.Remove(d);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    /// <summary>Enabled cameras in drawing order: lower depth first, then creation order.</summary>
+    public void GetCamerasInOrder(List<Camera> result)
+    {
+        result.Clear();
+        foreach (var c in _cameras) if (c.IsActiveAndEnabled) result.Add(c);
+        result.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.InstanceId.CompareTo(b.InstanceId));
+    }
+}
