@@ -194,8 +194,10 @@ public sealed class InputAction
         var b = new InputBinding(this, id ?? InputIds.Stable($"{actionMap.asset.name}/{FullName}#{_bindings.Count}"), partName, path ?? "", processors, composite, part);
         _bindings.Insert(at, b);
         _valueKind = null;
-        if (composite && CompositeKind(b.path) is null)
+        if (composite && b.CompositeValueKind is null)
             Log.Warning($"Composite '{b.path}' of action '{FullName}' is not a known kind (1DAxis, 2DVector); it reads zero.");
+        if (part && b.Part == InputBinding.CompositePart.None)
+            Log.Warning($"Composite part '{b.name}' of action '{FullName}' is not one of negative, positive, up, down, left, right; it is ignored.");
         return b;
     }
 
@@ -412,18 +414,18 @@ public sealed class InputAction
             var c = part.control;
             if (c is null) continue;
             float m = MathF.Max(0f, part.Processors.Apply(c.Read(state)).As(InputValueKind.Float).X);
-            switch (part.name.ToLowerInvariant())
+            switch (part.Part)
             {
-                case "negative": negative = MathF.Max(negative, m); break;
-                case "positive": positive = MathF.Max(positive, m); break;
-                case "up": up = MathF.Max(up, m); break;
-                case "down": down = MathF.Max(down, m); break;
-                case "left": left = MathF.Max(left, m); break;
-                case "right": right = MathF.Max(right, m); break;
+                case InputBinding.CompositePart.Negative: negative = MathF.Max(negative, m); break;
+                case InputBinding.CompositePart.Positive: positive = MathF.Max(positive, m); break;
+                case InputBinding.CompositePart.Up: up = MathF.Max(up, m); break;
+                case InputBinding.CompositePart.Down: down = MathF.Max(down, m); break;
+                case InputBinding.CompositePart.Left: left = MathF.Max(left, m); break;
+                case InputBinding.CompositePart.Right: right = MathF.Max(right, m); break;
             }
         }
         InputValue result;
-        switch (CompositeKind(composite.path))
+        switch (composite.CompositeValueKind)
         {
             case InputValueKind.Float:
                 result = new InputValue(positive - negative);
@@ -465,7 +467,7 @@ public sealed class InputAction
         foreach (var b in _bindings)
         {
             if (b.isPartOfComposite) continue;
-            if (b.isComposite) return CompositeKind(b.path) ?? InputValueKind.Float;
+            if (b.isComposite) return b.CompositeValueKind ?? InputValueKind.Float;
             var c = InputControls.Resolve(b.path);
             if (c is not null) return c.ValueKind;
         }
