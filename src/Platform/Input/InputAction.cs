@@ -257,7 +257,7 @@ public sealed class InputAction
     public string GetBindingDisplayString(int bindingIndex) => GetBindingDisplayString(bindingIndex, out _, out _);
 
     /// <summary>Also gives the device layout ("Keyboard", "Gamepad"...) and the control part of the path ("dpad/up").</summary>
-    public string GetBindingDisplayString(int bindingIndex, out string deviceLayoutName, out string controlPath)
+    public string GetBindingDisplayString(int bindingIndex, out string deviceLayoutName, out string controlPath, DisplayStringOptions options = DisplayStringOptions.None)
     {
         deviceLayoutName = controlPath = "";
         if ((uint)bindingIndex >= (uint)_bindings.Count) return "";
@@ -267,17 +267,20 @@ public sealed class InputAction
             var parts = new List<string>();
             for (int j = bindingIndex + 1; j < _bindings.Count && _bindings[j].isPartOfComposite; j++)
             {
-                string s = InputControls.ToDisplayString(_bindings[j].effectivePath);
+                string s = GetBindingDisplayString(j, out _, out _, options);
                 if (s.Length > 0) parts.Add(s);
             }
             return string.Join("/", parts);
         }
-        if (InputControls.TrySplit(b.effectivePath, out var layout, out var control))
+        string path = (options & DisplayStringOptions.IgnoreBindingOverrides) != 0 ? b.path : b.effectivePath;
+        if (InputControls.TrySplit(path, out var layout, out var control))
         {
             deviceLayoutName = layout;
             controlPath = control;
         }
-        return InputControls.ToDisplayString(b.effectivePath);
+        string text = InputControls.ToDisplayString(path);
+        if ((options & DisplayStringOptions.DontOmitDevice) != 0 && text.Length > 0 && layout.Length > 0) text += $" [{layout}]";
+        return text;
     }
 
     /// <summary>Every top-level binding's display string, joined with " | ".</summary>

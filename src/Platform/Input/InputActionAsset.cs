@@ -13,7 +13,11 @@ public sealed class InputActionAsset
 {
     private readonly List<InputActionMap> _maps = new();
 
-    public InputActionAsset(string name = "")
+    public InputActionAsset() : this("")
+    {
+    }
+
+    public InputActionAsset(string name)
     {
         this.name = name ?? "";
     }
