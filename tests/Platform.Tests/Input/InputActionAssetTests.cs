@@ -44,6 +44,10 @@ public sealed class InputActionAssetTests : InputTestBase
             Assert.Equal(new[] { "MouseInput", "Change Camera", "Look Back", "Hold" }, asset.FindActionMap("Camera")!.actions.Select(a => a.name));
             Assert.Equal(new[] { "Record", "Replay", "Feature Lab" }, asset.FindActionMap("Optional")!.actions.Select(a => a.name));
             Assert.All(asset.AllActions, a => Assert.NotEmpty(a.bindings));
+
+            // A settings record carrying the asset in its "inputActions" field reads the same file.
+            Assert.True(Assets.TryLoad<AssetHolder>("DYVO_InputActions", out var holder));
+            Assert.Equal(asset.ToJson(), holder.inputActions?.ToJson());
             Assert.Empty(Logs.Warnings);
         }
         finally
@@ -197,6 +201,11 @@ public sealed class InputActionAssetTests : InputTestBase
         var asset = DefaultInputActions.Create();
         Assert.Equal("A/D | Left Arrow/Right Arrow | Left Stick X", asset.FindAction("Vehicle/Steering")!.GetBindingDisplayString());
         Assert.Equal("", asset.FindAction("Vehicle/Steering")!.GetBindingDisplayString(42));
+    }
+
+    private sealed class AssetHolder
+    {
+        public InputActionAsset? inputActions = null;
     }
 
     private static string RepositoryRoot()
