@@ -309,4 +309,25 @@ public sealed class InputActionTests : InputTestBase
         Assert.Throws<ArgumentException>(() => _asset.FindActionMap("Optional", throwIfNotFound: true));
         Assert.Throws<ArgumentException>(() => _map.AddAction("throttle"));
     }
+
+    [Fact]
+    public void A_new_runtime_starts_with_every_action_off_and_no_stale_callbacks()
+    {
+        var throttle = _map.AddAction("Throttle", InputActionType.Value, "Axis").AddBinding("<Keyboard>/w");
+        int calls = 0;
+        throttle.performed += _ => calls++;
+        InputActionSystem.onActionChange += (_, _) => calls++;
+        _asset.Enable();
+        calls = 0;
+
+        using (var next = new Runtime { RethrowHookExceptions = true })
+        {
+            Assert.False(throttle.enabled);
+            Assert.False(_asset.enabled);
+            Assert.Equal(0, InputActionSystem.EnabledActionCount);
+            InputDevices.Of(next).UseTestBackend().Press(Key.W);
+            next.RunFrames(2);
+        }
+        Assert.Equal(0, calls);
+    }
 }
