@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? _rayPre;
     private DynamicTree.SweepCastFilterPre? _sweepPre;
     private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    private readonly List<Collider> _qExcluded = new();
 
     private DynamicTree.RayCastFilterPre RayPre => _rayPre ??= Accept;
     private DynamicTree.SweepCastFilterPre SweepPre => _sweepPre ??= Accept;
@@ -30,6 +31,7 @@ public sealed partial class PhysicsWorld
         if ((_qMask & (1 << layer)) == 0) return false;
         if (_qLayer >= 0 && !LayersCollide(_qLayer, layer)) return false;
         if (_qIgnore is not null && c.Owner == _qIgnore) return false;
+        if (_qExcluded.Count > 0 && _qExcluded.Contains(c)) return false;
         return true;
     }
 
@@ -136,6 +138,41 @@ public sealed partial class PhysicsWorld
         if (!found || proxy is not IOwnedShape owned) return false;
         hit = new RaycastHit { point = point, normal = normal, distance = lambda, collider = owned.Owner };
         return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere along a ray and writes every collider it touches, nearest first, into
+    /// <paramref name="results"/> (at most its length); returns how many. Allocates nothing.
+    /// </summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.SphereCastNonAllocImpl(origin, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    private int SphereCastNonAllocImpl(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !ValidRay(origin, ref direction, maxDistance) || !(radius > 0f)) return 0;
+        Flush();
+        SetQuery(layerMask, q);
+        int count = 0;
+        try
+        {
+            // Each sweep finds the nearest collider not yet reported; excluding it lets the next one find the one behind.
+            while (count < results.Length)
+            {
+                if (!Sweep(radius, origin, direction, maxDistance, out var proxy, out var point, out var normal, out float lambda)) break;
+                if (proxy is not IOwnedShape owned || lambda > maxDistance) break;
+                results[count++] = new RaycastHit { point = point, normal = normal, distance = lambda, collider = owned.Owner };
+                _qExcluded.Add(owned.Owner);
+            }
+        }
+        finally
+        {
+            _qExcluded.Clear();
+            _qIgnore = null;
+        }
+        return count;
     }
 
     private bool Sweep(float radius, Vector3 origin, Vector3 direction, float maxDistance,

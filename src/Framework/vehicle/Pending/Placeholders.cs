@@ -29,13 +29,6 @@ public partial class DYVO_Stability : DYVO_Component
 
 // ---- cameras and interface ----
 
-public partial class DYVO_Camera : DYVO_GenericComponent
-{
-    public void SetTarget(DYVO_CarController vehicle) { }
-    public void RemoveTarget() { }
-    public void ChangeCamera() { }
-}
-
 public partial class DYVO_UIManager : DYVO_GenericComponent;
 
 // ---- damage ----
@@ -118,8 +111,6 @@ public partial class DYVO_Visual_Dashboard : DYVO_Component
 {
     public void Reload() { }
 }
-
-public partial class DYVO_Exterior_Cameras : DYVO_Component;
 
 public partial class DYVO_WheelBlur : DYVO_Component
 {

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Dyvo.Platform;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>The vehicle-selection scene's camera: a slow turn around the target at a fixed pitch, on game time.</summary>
+public class DYVO_CameraCarSelection : DYVO_GenericComponent
+{
+    public Transform? target;
+    public float distance = 5f;
+    public float speed = 25f;
+    public float pitch = 10f;
+    [NotAuthored] public float x;
+    [NotAuthored] public float y;
+
+    protected override void OnEnabled()
+    {
+        if (target is null || target.SceneObject.IsDestroyed) return;
+        Transform.Position = target.Position;
+        Transform.Position += Transform.Forward * distance;
+        Transform.Position += Transform.Right * (distance / 2f);
+        Transform.LookAt(target.Position);
+        var e = Rot.ToEuler(Transform.Rotation);
+        x = e.Y;
+        y = e.X;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (target is null || target.SceneObject.IsDestroyed) return;
+        x += speed * 0.5f * Time.DeltaTime;
+        y = pitch;
+        var rotation = Rot.Euler(y, x, 0f);
+        Transform.SetPositionAndRotation(Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + target.Position, rotation);
+    }
+}
