@@ -408,13 +408,20 @@ public partial class DYVO_Camera : DYVO_GenericComponent
         float dt = Time.DeltaTime;
         ReadInputs(dt);
 
-        float kick = enableCollisionEffects ? collisionFOVKickDecay * 10f * collisionFOVKickStrength : 0f;
         _easedFieldOfView = Mathx.Lerp(_easedFieldOfView, targetFieldOfView, dt * 5f);
-        actualCamera!.fieldOfView = Mathx.Clamp(_easedFieldOfView - kick, 5f, 179f);
+        ShowFieldOfView();
 
         acceleration_Smoothed = TPSDynamic
             ? Mathx.SmoothDamp(acceleration_Smoothed, acceleration, ref accelerationVelocity, 0.3f, dt)
             : Vector3.Zero;
+    }
+
+    /// <summary>The eased field of view less the collision kick as it stands now.</summary>
+    private void ShowFieldOfView()
+    {
+        if (!EngineObject.IsAlive(actualCamera)) return;
+        float kick = enableCollisionEffects ? collisionFOVKickDecay * 10f * collisionFOVKickStrength : 0f;
+        actualCamera!.fieldOfView = Mathx.Clamp(_easedFieldOfView - kick, 5f, 179f);
     }
 
     private void ReadInputs(float dt)
@@ -467,6 +474,14 @@ public partial class DYVO_Camera : DYVO_GenericComponent
 
         if (!useOcclusion) occluded = Vector3.Zero;
 
+        // A mode chosen since the last pass starts from its own pose: its step would otherwise test occlusion
+        // against where the previous mode left the rig, and the wheel and cinematic views could bounce back.
+        if (cameraMode != lastCameraMode)
+        {
+            ResetCamera();
+            lastCameraMode = cameraMode;
+        }
+
         switch (cameraMode)
         {
             case CameraMode.TPS:
@@ -499,6 +514,8 @@ public partial class DYVO_Camera : DYVO_GenericComponent
         }
 
         ApplyCollisionOffset(5f);
+        // The kick decayed in this pass; show it now rather than a frame late, or its size would follow the frame rate.
+        ShowFieldOfView();
 
         if (cameraMode != lastCameraMode) ResetCamera();
         lastCameraMode = cameraMode;
