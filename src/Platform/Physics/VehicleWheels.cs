@@ -91,7 +91,7 @@ internal sealed class VehicleWheels
         int n = 0;
         float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
         var t = Body.Transform;
-        var com = Body.centerOfMass;
+        var com = Body.CurrentCenterOfMass;
         foreach (var w in mounts)
         {
             var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
