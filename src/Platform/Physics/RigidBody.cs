@@ -399,10 +399,8 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 
-    internal void Wake()
-    {
-        if (Body is not null && !Body.IsActive) Body.SetActivationState(true);
-    }
+    /// <summary>Activates the body and restarts its rest timer (an awake body near its rest time would drop off again).</summary>
+    internal void Wake() => Body?.SetActivationState(true);
 
     // ---- lifecycle ----
 
