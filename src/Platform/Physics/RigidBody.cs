@@ -42,8 +42,18 @@ public sealed class RigidBody : Component
 
     public RigidbodyInterpolation interpolation { get; set; }
 
-    /// <summary>Continuous collision detection for fast bodies.</summary>
-    public bool useContinuousCollision { get; set; }
+    [Authored] private bool _useContinuousCollision;
+
+    /// <summary>Continuous collision detection, so fast small bodies do not pass through thin ones.</summary>
+    public bool useContinuousCollision
+    {
+        get => _useContinuousCollision;
+        set
+        {
+            _useContinuousCollision = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
 
     /// <summary>Kilograms; values at or below zero are refused with a warning.</summary>
     public float mass
@@ -418,6 +428,7 @@ public sealed class RigidBody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _useContinuousCollision;
         if (_hasPendingVelocity) { body.Velocity = _pendingVelocity.ToJ(); _hasPendingVelocity = false; }
         if (_hasPendingAngularVelocity) { body.AngularVelocity = _pendingAngularVelocity.ToJ(); _hasPendingAngularVelocity = false; }
     }

@@ -125,6 +125,27 @@ public class WheelDetailTests : RuntimeTest
     }
 
     [Fact]
+    public void AnInstantiatedCarTemplateDrivesOnItsOwn()
+    {
+        PhysicsScene.Ground();
+        var original = TestCar.OnFlat();
+        original.Body.mass = 1400f;
+        original.Body.SceneObject.MakeTemplate();
+        var copy = SceneObject.Instantiate(original.Body.SceneObject, new Vector3(10, TestCar.RideHeight, 0), Quaternion.Identity);
+        var body = copy.GetComponent<RigidBody>()!;
+        var wheels = copy.GetComponentsInChildren<PhysicsWheel>();
+        Assert.Equal(4, wheels.Length);
+        Assert.Equal(1400f, body.mass);
+        Assert.All(wheels, w => Assert.Equal(50000f, w.suspensionSpring.spring));
+        Runtime.Steps(0.5f);
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        wheels[2].motorTorque = wheels[3].motorTorque = 400f;
+        Runtime.Steps(1f);
+        Assert.True(Vector3.Dot(body.velocity, Vector3.UnitZ) > 1f);
+        Assert.Null(PhysicsWorld.OverlapSphere(original.Body.Transform.Position, 0.1f).FirstOrDefault(c => c.SceneObject == original.Body.SceneObject));
+    }
+
+    [Fact]
     public void WheelWithoutABodyWarnsAndDoesNothing()
     {
         var go = new SceneObject("Loose");
