@@ -40,7 +40,15 @@ public sealed class RigidBody : Component
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     private bool _hasPendingVelocity, _hasPendingAngularVelocity;
 
+    /// <summary>
+    /// Drawn pose between physics steps: the object shows a pose blended between the last two steps (or
+    /// projected ahead) after each frame, and gets its simulated pose back before the next frame's logic.
+    /// </summary>
     public RigidbodyInterpolation interpolation { get; set; }
+
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+    internal bool HasPoses, ShowingDrawnPose;
 
     [Authored] private bool _useContinuousCollision;
 

@@ -199,3 +199,31 @@ public class RigidBodyTests : RuntimeTest
         Assert.Same(box, hit.collider);
     }
 }
+
+public class InterpolationTests : RuntimeTest
+{
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None, 0.2f)]
+    [InlineData(RigidbodyInterpolation.Interpolate, 0.1f)]
+    [InlineData(RigidbodyInterpolation.Extrapolate, 0.3f)]
+    public void BetweenStepsTheObjectShowsThePoseItsSettingAsksFor(RigidbodyInterpolation mode, float shownX)
+    {
+        var rb = PhysicsScene.DynamicBox(Vector3.Zero, Vector3.One, 1f);
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(10f, 0, 0);
+        var probe = rb.SceneObject.AddComponent<FrameProbe>();
+        Runtime.RunFrame(0.02f);   // one step: simulated x = 0.2
+        Runtime.RunFrame(0.01f);   // no step: half a step past it
+        Assert.Equal(shownX, probe.LastX, 3);
+        Runtime.RunFrame(0.01f);   // the next step starts from the simulated pose
+        Assert.Equal(0.4f, rb.worldCenterOfMass.X, 3);
+        Assert.Equal(mode == RigidbodyInterpolation.None ? 0.4f : mode == RigidbodyInterpolation.Interpolate ? 0.2f : 0.4f, probe.LastX, 3);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public float LastX;
+        protected internal override void OnFrame() => LastX = Transform.Position.X;
+    }
+}
