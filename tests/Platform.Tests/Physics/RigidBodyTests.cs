@@ -77,6 +77,23 @@ public class RigidBodyTests : RuntimeTest
     }
 
     [Fact]
+    public void TriggerVolumesOnABodyWeighNothing()
+    {
+        var rb = Floating(12f, new Vector3(1, 2, 3));
+        Runtime.StepPhysics(1);
+        var inertia = rb.inertiaTensor;
+        var zone = new SceneObject("Zone", rb.Transform);
+        zone.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 4);
+        box.isTrigger = true;
+        Runtime.StepPhysics(1);
+        Assert.Same(rb, box.attachedRigidBody);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        Assert.Equal(inertia, rb.inertiaTensor);
+    }
+
+    [Fact]
     public void CentreOfMassFollowsTheCollidersUntilSetAndTheObjectStaysPut()
     {
         var root = new SceneObject("Body");
