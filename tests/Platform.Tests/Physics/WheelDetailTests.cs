@@ -145,6 +145,39 @@ public class WheelDetailTests : RuntimeTest
         Assert.Null(PhysicsWorld.OverlapSphere(original.Body.Transform.Position, 0.1f).FirstOrDefault(c => c.SceneObject == original.Body.SceneObject));
     }
 
+    public enum Bad { NanTorque, InfiniteSpring, ZeroRadius, ZeroTravel, ZeroStiffness, NegativeSpring }
+
+    [Theory]
+    [InlineData(Bad.NanTorque)]
+    [InlineData(Bad.InfiniteSpring)]
+    [InlineData(Bad.ZeroRadius)]
+    [InlineData(Bad.ZeroTravel)]
+    [InlineData(Bad.ZeroStiffness)]
+    [InlineData(Bad.NegativeSpring)]
+    public void BadWheelSettingsNeverBreakTheSimulation(Bad bad)
+    {
+        PhysicsScene.Ground();
+        var car = TestCar.OnFlat();
+        var w = car.FrontLeft;
+        switch (bad)
+        {
+            case Bad.NanTorque: w.motorTorque = float.NaN; break;
+            case Bad.InfiniteSpring: w.suspensionSpring.spring = float.PositiveInfinity; break;
+            case Bad.ZeroRadius: w.radius = 0f; break;
+            case Bad.ZeroTravel: w.suspensionDistance = 0f; break;
+            case Bad.ZeroStiffness: w.forwardFriction.stiffness = 0f; w.sidewaysFriction.stiffness = 0f; break;
+            case Bad.NegativeSpring: w.suspensionSpring.spring = -50000f; break;
+        }
+        car.Motor(0f, 300f);
+        if (bad == Bad.NanTorque) w.motorTorque = float.NaN;
+        Runtime.Steps(2f);
+        Assert.True(car.Body.position.IsFinite() && car.Body.velocity.IsFinite());
+        Assert.True(float.IsFinite(w.rpm));
+        Assert.True(car.Body.Transform.Up.Y > 0.5f, "still upright");
+        bool warned = Logs.Contains("not a finite number", LogLevel.Warning);
+        Assert.Equal(bad is Bad.NanTorque or Bad.InfiniteSpring, warned);
+    }
+
     [Fact]
     public void WheelWithoutABodyWarnsAndDoesNothing()
     {
