@@ -40,10 +40,28 @@ public sealed class RigidBody : Component
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     private bool _hasPendingVelocity, _hasPendingAngularVelocity;
 
+    /// <summary>
+    /// Drawn pose between physics steps: the object shows a pose blended between the last two steps (or
+    /// projected ahead) after each frame, and gets its simulated pose back before the next frame's logic.
+    /// </summary>
     public RigidbodyInterpolation interpolation { get; set; }
 
-    /// <summary>Continuous collision detection for fast bodies.</summary>
-    public bool useContinuousCollision { get; set; }
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+    internal bool HasPoses, ShowingDrawnPose;
+
+    [Authored] private bool _useContinuousCollision;
+
+    /// <summary>Continuous collision detection, so fast small bodies do not pass through thin ones.</summary>
+    public bool useContinuousCollision
+    {
+        get => _useContinuousCollision;
+        set
+        {
+            _useContinuousCollision = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
 
     /// <summary>Kilograms; values at or below zero are refused with a warning.</summary>
     public float mass
@@ -95,7 +113,11 @@ public sealed class RigidBody : Component
     /// <summary>Centre of mass in the object's frame; automatic (from the colliders) until set.</summary>
     public Vector3 centerOfMass
     {
-        get => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        get
+        {
+            if (!_hasCustomCenterOfMass) World?.Flush();
+            return _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        }
         set
         {
             if (!value.IsFinite()) { Log.Warning($"Centre of mass {value} on '{Name}' is not finite; ignored.", this); return; }
@@ -105,6 +127,9 @@ public sealed class RigidBody : Component
             ApplyCenterOfMass();
         }
     }
+
+    /// <summary>The centre of mass in use, without rebuilding shapes first (for the world's own rebuild).</summary>
+    internal Vector3 CurrentCenterOfMass => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
 
     /// <summary>Back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
@@ -120,6 +145,7 @@ public sealed class RigidBody : Component
         {
             if (_hasCustomInertia) return _customInertia;
             if (Body is null) return new Vector3(_mass);
+            World?.Flush();
             var inv = Body.InverseInertia;
             return new Vector3(Inv(inv.M11), Inv(inv.M22), Inv(inv.M33));
         }
@@ -197,7 +223,14 @@ public sealed class RigidBody : Component
         set { Transform.Rotation = value; SyncTransform(); }
     }
 
-    public Vector3 worldCenterOfMass => Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+    public Vector3 worldCenterOfMass
+    {
+        get
+        {
+            World?.Flush();
+            return Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+        }
+    }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -384,10 +417,8 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 
-    internal void Wake()
-    {
-        if (Body is not null && !Body.IsActive) Body.SetActivationState(true);
-    }
+    /// <summary>Activates the body and restarts its rest timer (an awake body near its rest time would drop off again).</summary>
+    internal void Wake() => Body?.SetActivationState(true);
 
     // ---- lifecycle ----
 
@@ -405,6 +436,7 @@ public sealed class RigidBody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _useContinuousCollision;
         if (_hasPendingVelocity) { body.Velocity = _pendingVelocity.ToJ(); _hasPendingVelocity = false; }
         if (_hasPendingAngularVelocity) { body.AngularVelocity = _pendingAngularVelocity.ToJ(); _hasPendingAngularVelocity = false; }
     }
@@ -452,12 +484,24 @@ public sealed class RigidBody : Component
         }
         else
         {
-            try { Body.SetMassInertia(_mass); }
-            catch (InvalidOperationException)
+            // Unit-density inertia of the solid shapes about the body's origin (the centre of mass), scaled to
+            // the mass: trigger volumes ride along without weighing anything.
+            var sum = JSymmetricMatrix.Zero;
+            float total = 0f;
+            for (int pass = 0; pass < 2 && total <= 0f; pass++)
             {
-                var m = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
-                Body.SetMassInertia(m, _mass, false);
+                foreach (var shape in Body.Shapes)
+                {
+                    if (pass == 0 && shape is IOwnedShape { Owner.isTrigger: true }) continue;
+                    shape.CalculateMassInertia(out var inertia, out _, out float m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    sum = JSymmetricMatrix.Add(sum, inertia);
+                    total += m;
+                }
             }
+            var scaled = total > 0f ? JSymmetricMatrix.Multiply(sum, _mass / total) : JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            if (!(scaled.Determinant() > 0f) || !float.IsFinite(scaled.M11)) scaled = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            Body.SetMassInertia(scaled, _mass, false);
         }
     }
 }
