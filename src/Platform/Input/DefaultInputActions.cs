@@ -60,7 +60,8 @@ public static class DefaultInputActions
     }
 
     /// <summary>The assets-file text of <see cref="Create"/>.</summary>
-    public static string ToAssetFileJson() => Json.Serialize(new AssetFile { inputActions = Create() }, indented: true) + "\n";
+    public static string ToAssetFileJson() =>
+        System.Text.Json.JsonSerializer.Serialize(new AssetFile { inputActions = Create() }, InputActionAsset.FileOptions) + "\n";
 
     private static void Button(InputActionMap map, string name, params string[] paths)
     {

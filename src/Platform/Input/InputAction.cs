@@ -194,8 +194,10 @@ public sealed class InputAction
         var b = new InputBinding(this, id ?? InputIds.Stable($"{actionMap.asset.name}/{FullName}#{_bindings.Count}"), partName, path ?? "", processors, composite, part);
         _bindings.Insert(at, b);
         _valueKind = null;
-        if (composite && CompositeKind(b.path) is null)
+        if (composite && b.CompositeValueKind is null)
             Log.Warning($"Composite '{b.path}' of action '{FullName}' is not a known kind (1DAxis, 2DVector); it reads zero.");
+        if (part && b.Part == InputBinding.CompositePart.None)
+            Log.Warning($"Composite part '{b.name}' of action '{FullName}' is not one of negative, positive, up, down, left, right; it is ignored.");
         return b;
     }
 
@@ -255,7 +257,7 @@ public sealed class InputAction
     public string GetBindingDisplayString(int bindingIndex) => GetBindingDisplayString(bindingIndex, out _, out _);
 
     /// <summary>Also gives the device layout ("Keyboard", "Gamepad"...) and the control part of the path ("dpad/up").</summary>
-    public string GetBindingDisplayString(int bindingIndex, out string deviceLayoutName, out string controlPath)
+    public string GetBindingDisplayString(int bindingIndex, out string deviceLayoutName, out string controlPath, DisplayStringOptions options = DisplayStringOptions.None)
     {
         deviceLayoutName = controlPath = "";
         if ((uint)bindingIndex >= (uint)_bindings.Count) return "";
@@ -265,17 +267,20 @@ public sealed class InputAction
             var parts = new List<string>();
             for (int j = bindingIndex + 1; j < _bindings.Count && _bindings[j].isPartOfComposite; j++)
             {
-                string s = InputControls.ToDisplayString(_bindings[j].effectivePath);
+                string s = GetBindingDisplayString(j, out _, out _, options);
                 if (s.Length > 0) parts.Add(s);
             }
             return string.Join("/", parts);
         }
-        if (InputControls.TrySplit(b.effectivePath, out var layout, out var control))
+        string path = (options & DisplayStringOptions.IgnoreBindingOverrides) != 0 ? b.path : b.effectivePath;
+        if (InputControls.TrySplit(path, out var layout, out var control))
         {
             deviceLayoutName = layout;
             controlPath = control;
         }
-        return InputControls.ToDisplayString(b.effectivePath);
+        string text = InputControls.ToDisplayString(path);
+        if ((options & DisplayStringOptions.DontOmitDevice) != 0 && text.Length > 0 && layout.Length > 0) text += $" [{layout}]";
+        return text;
     }
 
     /// <summary>Every top-level binding's display string, joined with " | ".</summary>
@@ -412,18 +417,18 @@ public sealed class InputAction
             var c = part.control;
             if (c is null) continue;
             float m = MathF.Max(0f, part.Processors.Apply(c.Read(state)).As(InputValueKind.Float).X);
-            switch (part.name.ToLowerInvariant())
+            switch (part.Part)
             {
-                case "negative": negative = MathF.Max(negative, m); break;
-                case "positive": positive = MathF.Max(positive, m); break;
-                case "up": up = MathF.Max(up, m); break;
-                case "down": down = MathF.Max(down, m); break;
-                case "left": left = MathF.Max(left, m); break;
-                case "right": right = MathF.Max(right, m); break;
+                case InputBinding.CompositePart.Negative: negative = MathF.Max(negative, m); break;
+                case InputBinding.CompositePart.Positive: positive = MathF.Max(positive, m); break;
+                case InputBinding.CompositePart.Up: up = MathF.Max(up, m); break;
+                case InputBinding.CompositePart.Down: down = MathF.Max(down, m); break;
+                case InputBinding.CompositePart.Left: left = MathF.Max(left, m); break;
+                case InputBinding.CompositePart.Right: right = MathF.Max(right, m); break;
             }
         }
         InputValue result;
-        switch (CompositeKind(composite.path))
+        switch (composite.CompositeValueKind)
         {
             case InputValueKind.Float:
                 result = new InputValue(positive - negative);
@@ -465,7 +470,7 @@ public sealed class InputAction
         foreach (var b in _bindings)
         {
             if (b.isPartOfComposite) continue;
-            if (b.isComposite) return CompositeKind(b.path) ?? InputValueKind.Float;
+            if (b.isComposite) return b.CompositeValueKind ?? InputValueKind.Float;
             var c = InputControls.Resolve(b.path);
             if (c is not null) return c.ValueKind;
         }

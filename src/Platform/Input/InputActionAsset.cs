@@ -13,7 +13,11 @@ public sealed class InputActionAsset
 {
     private readonly List<InputActionMap> _maps = new();
 
-    public InputActionAsset(string name = "")
+    public InputActionAsset() : this("")
+    {
+    }
+
+    public InputActionAsset(string name)
     {
         this.name = name ?? "";
     }
@@ -107,7 +111,17 @@ public sealed class InputActionAsset
 
     // ---- JSON ----
 
-    public string ToJson(bool indented = true) => Json.Serialize(this, indented);
+    /// <summary>Indented, with paths written as typed ("&lt;Keyboard&gt;/w"), for files people edit.</summary>
+    internal static readonly System.Text.Json.JsonSerializerOptions FileOptions = CreateFileOptions();
+
+    private static System.Text.Json.JsonSerializerOptions CreateFileOptions()
+    {
+        var o = Json.CreateOptions(indented: true);
+        o.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+        return o;
+    }
+
+    public string ToJson(bool indented = true) => indented ? System.Text.Json.JsonSerializer.Serialize(this, FileOptions) : Json.Serialize(this);
 
     /// <summary>Reads an asset; throws <see cref="FormatException"/> on malformed text.</summary>
     public static InputActionAsset FromJson(string json)

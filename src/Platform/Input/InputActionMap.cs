@@ -56,10 +56,7 @@ public sealed class InputActionMap
 
     public void RemoveAllBindingOverrides()
     {
-        bool any = false;
-        foreach (var a in _actions) any |= a.ClearOverridesQuietly();
-        if (!any) return;
-        foreach (var a in _actions) a.BindingsChanged();
+        foreach (var a in _actions) a.RemoveAllBindingOverrides();
     }
 
     /// <summary>The overrides of this map's bindings as JSON (see <see cref="InputActionAsset.SaveBindingOverridesAsJson"/>).</summary>

@@ -21,7 +21,26 @@ public sealed class InputBinding
         this.processors = processors ?? "";
         this.isComposite = isComposite;
         this.isPartOfComposite = isPartOfComposite;
+        CompositeValueKind = isComposite ? InputAction.CompositeKind(this.path) : null;
+        Part = isPartOfComposite ? PartOf(this.name) : CompositePart.None;
     }
+
+    /// <summary>The slot a composite part feeds; decided once, since the frame update must not compare strings.</summary>
+    internal enum CompositePart : byte { None, Negative, Positive, Up, Down, Left, Right }
+
+    internal InputValueKind? CompositeValueKind { get; }
+    internal CompositePart Part { get; }
+
+    private static CompositePart PartOf(string name) => name.ToLowerInvariant() switch
+    {
+        "negative" => CompositePart.Negative,
+        "positive" => CompositePart.Positive,
+        "up" => CompositePart.Up,
+        "down" => CompositePart.Down,
+        "left" => CompositePart.Left,
+        "right" => CompositePart.Right,
+        _ => CompositePart.None,
+    };
 
     public InputAction action { get; }
     public Guid id { get; }

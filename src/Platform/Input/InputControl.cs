@@ -30,16 +30,26 @@ public sealed class InputControl
 {
     private readonly Func<DeviceState, int, Vector3> _read;
 
-    internal InputControl(InputDeviceKind device, string name, string displayName, InputControlKind kind, bool noisy, Func<DeviceState, int, Vector3> read)
+    internal InputControl(InputDeviceKind device, string name, string displayName, InputControlKind kind, bool noisy, Func<DeviceState, int, Vector3> read, string? layout = null)
     {
+        Layout = layout ?? InputControls.LayoutName(device);
+        _familyOnly = layout is not null;
         Device = device;
         Name = name;
         DisplayName = displayName;
         Kind = kind;
         Noisy = noisy;
         _read = read;
-        Path = $"<{InputControls.LayoutName(device)}>/{name}";
+        Path = $"<{Layout}>/{name}";
     }
+
+    private readonly bool _familyOnly;
+
+    /// <summary>The device layout the path names: "Keyboard", "Gamepad", or a gamepad family such as "DualSenseGamepadHID".</summary>
+    public string Layout { get; }
+
+    /// <summary>The same control restricted to pads of one family.</summary>
+    internal InputControl ForLayout(string layout) => new(Device, Name, DisplayName, Kind, Noisy, _read, layout);
 
     public InputDeviceKind Device { get; }
 
@@ -70,6 +80,7 @@ public sealed class InputControl
         for (int pad = 0; pad < DeviceState.MaxGamepads; pad++)
         {
             if (!state.Pads[pad].Connected) continue;
+            if (_familyOnly && !InputLayouts.IsBasedOn(state.Pads[pad].Layout, Layout)) continue;
             var v = new InputValue(_read(state, pad), ValueKind);
             float m = v.Magnitude;
             if (m > bestMagnitude) { best = v; bestMagnitude = m; }

@@ -37,7 +37,17 @@ public static class InputControls
     public static InputControl? Resolve(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
-        return ByPath.TryGetValue(Normalize(path), out var control) ? control : null;
+        string key = Normalize(path);
+        lock (ByPath)
+        {
+            if (ByPath.TryGetValue(key, out var control)) return control;
+            // A gamepad family: the generic control, reading only pads of that family.
+            if (!TrySplit(key, out var layout, out var name) || !InputLayouts.IsBasedOn(layout, "Gamepad")) return null;
+            if (!ByPath.TryGetValue($"<Gamepad>/{name}", out var generic)) return null;
+            var family = generic.ForLayout(layout);
+            ByPath[key] = family;
+            return family;
+        }
     }
 
     /// <summary>Splits a path into its device layout and control part ("&lt;Gamepad&gt;/dpad/up" gives "Gamepad" and "dpad/up").</summary>

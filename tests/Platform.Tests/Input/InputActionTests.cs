@@ -91,8 +91,8 @@ public sealed class InputActionTests : InputTestBase
     [Theory]
     [InlineData(0.05f, 0f)]
     [InlineData(0.1f, 0f)]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(-0.5f, -0.5f)]
+    [InlineData(0.3f, 0.25f)]
+    [InlineData(-0.7f, -0.75f)]
     [InlineData(0.95f, 1f)]
     [InlineData(-1f, -1f)]
     public void Axis_dead_zone_cuts_small_values_and_stretches_the_rest(float stick, float expected)
@@ -115,10 +115,10 @@ public sealed class InputActionTests : InputTestBase
         Assert.Equal(Vector2.Zero, look.ReadValue<Vector2>());
         Assert.Equal(InputActionPhase.Waiting, look.phase);
 
-        Device.SetRightStick(new Vector2(0.3f, 0.4f)); // length 0.5, halfway through the live range
+        Device.SetRightStick(new Vector2(0.21f, 0.28f)); // length 0.35, a quarter into the live range
         Frame();
         var v = look.ReadValue<Vector2>();
-        Assert.Equal(0.5f, v.Length(), 4);
+        Assert.Equal(0.25f, v.Length(), 4);
         Assert.Equal(0.6f, v.X / v.Length(), 4);
     }
 
@@ -308,5 +308,26 @@ public sealed class InputActionTests : InputTestBase
         Assert.Null(_map.FindAction("Brake"));
         Assert.Throws<ArgumentException>(() => _asset.FindActionMap("Optional", throwIfNotFound: true));
         Assert.Throws<ArgumentException>(() => _map.AddAction("throttle"));
+    }
+
+    [Fact]
+    public void A_new_runtime_starts_with_every_action_off_and_no_stale_callbacks()
+    {
+        var throttle = _map.AddAction("Throttle", InputActionType.Value, "Axis").AddBinding("<Keyboard>/w");
+        int calls = 0;
+        throttle.performed += _ => calls++;
+        InputActionSystem.onActionChange += (_, _) => calls++;
+        _asset.Enable();
+        calls = 0;
+
+        using (var next = new Runtime { RethrowHookExceptions = true })
+        {
+            Assert.False(throttle.enabled);
+            Assert.False(_asset.enabled);
+            Assert.Equal(0, InputActionSystem.EnabledActionCount);
+            InputDevices.Of(next).UseTestBackend().Press(Key.W);
+            next.RunFrames(2);
+        }
+        Assert.Equal(0, calls);
     }
 }
