@@ -46,8 +46,10 @@ public sealed class RenderBench : IBench
         var world = RenderWorld.Of(runtime);
         var times = new double[MeasuredFrames];
         var sw = new Stopwatch();
+        long allocatedBefore = 0;
         for (int f = 0; f < WarmupFrames + MeasuredFrames; f++)
         {
+            if (f == WarmupFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             runtime.RunFrame(1f / 60f);
             backend.BeginFrame();
@@ -56,9 +58,10 @@ public sealed class RenderBench : IBench
             sw.Stop();
             if (f >= WarmupFrames) times[f - WarmupFrames] = sw.Elapsed.TotalMilliseconds;
         }
+        long allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / MeasuredFrames;
         Array.Sort(times);
         double mean = times.Average();
-        output.WriteLine($"{label,-6} {copies,3} copies ({copies * 20_000,9:N0} triangles): mean {mean,7:F3} ms, p95 {times[(int)(MeasuredFrames * 0.95)],7:F3} ms");
+        output.WriteLine($"{label,-6} {copies,3} copies ({copies * 20_000,9:N0} triangles): mean {mean,7:F3} ms, p95 {times[(int)(MeasuredFrames * 0.95)],7:F3} ms, {allocatedPerFrame,6} B allocated a frame");
     }
 
     /// <summary>Copies on a grid in front of one camera, all in view, lit by a sun.</summary>

@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly float[] _lightCosInner = new float[RaylibShaders.MaxLights];
     private int _frame;
     private string? _screenshot;
+    private int _superSize = 1;
     private bool _disposed;
 
     private readonly struct Locations
@@ -376,7 +377,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return bytes;
     }
 
-    public bool RequestScreenshot(string fullPath)
+    public bool RequestScreenshot(string fullPath, int superSize = 1)
     {
         if (!ScreenshotPath.TryPrepare(fullPath, out var error))
         {
@@ -384,6 +385,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return false;
         }
         _screenshot = fullPath;
+        _superSize = ScreenshotPath.ClampSuperSize(superSize);
         return true;
     }
 
@@ -396,6 +398,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             // The picture must be read before the buffers swap.
             Rlgl.DrawRenderBatchActive();
             var image = RL.LoadImageFromScreen();
+            // Larger captures are the presented frame scaled up: the picture has the asked size, drawn once.
+            if (_superSize > 1) RL.ImageResize(ref image, image.Width * _superSize, image.Height * _superSize);
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
             if (ok && File.Exists(path))

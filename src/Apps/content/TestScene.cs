@@ -6,7 +6,8 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// A lit scene built in code for checking the renderer: a checkered ground, boxes, cylinders, a glowing
-/// sphere, a directional sun, a warm point light, a smoke plume, a camera and a caption in the corner.
+/// sphere, a directional sun, a warm point light with a flare, a spot light, a smoke plume, tyre marks, a
+/// projected badge, a camera and a caption in the corner.
 /// </summary>
 public static class TestScene
 {
@@ -44,6 +45,16 @@ public static class TestScene
         lampLight.intensity = 2.2f;
         lampLight.range = 7f;
         lampLight.flareBrightness = 0.8f;
+
+        var spot = new SceneObject("Spot");
+        spot.Transform.Position = new Vector3(0.8f, 5f, -3.5f);
+        spot.Transform.LookAt(new Vector3(0.2f, 0f, -2.5f));
+        var spotLight = spot.AddComponent<Light>();
+        spotLight.type = LightType.Spot;
+        spotLight.color = new Color(0.75f, 0.85f, 1f);
+        spotLight.intensity = 1.6f;
+        spotLight.range = 9f;
+        spotLight.spotAngle = 38f;
 
         var ground = Solid("Ground", MeshBuilder.Plane(80f, 80f, 40, 40), Vector3.Zero, Quaternion.Identity,
             new Color(0.78f, 0.80f, 0.76f));

@@ -47,8 +47,9 @@ public sealed class Decal : Component
         var hash = new HashCode();
         hash.Add(size); hash.Add(pivot); hash.Add(surfaceOffset); hash.Add(maxSurfaceAngle); hash.Add(Transform.LossyScale);
         int receivers = 0;
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!Receives(r, box)) continue;
             receivers++;
             hash.Add(r.InstanceId);
@@ -80,8 +81,9 @@ public sealed class Decal : Component
         Vector3 half = Vector3.Abs(size) * 0.5f;
         Vector3 min = pivot - half, max = pivot + half;
         float minFacing = MathF.Cos(Mathx.Clamp(maxSurfaceAngle, 0f, 90f) * Mathx.Deg2Rad);
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!Receives(r, box)) continue;
             var mesh = r.DrawnMesh!;
             var m = r.Transform.LocalToWorldMatrix * toLocal;

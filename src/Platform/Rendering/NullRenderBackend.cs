@@ -11,7 +11,7 @@ public sealed class NullRenderBackend : IRenderBackend
     private readonly List<Light> _picked = new();
     private readonly GpuCache<Mesh, int> _meshes;
     private readonly GpuCache<Texture, int> _textures;
-    private readonly Dictionary<int, int> _chunkCounts = new();
+    private readonly Dictionary<int, int[]> _drawsPerSubMesh = new();
     private int _nextHandle;
 
     public NullRenderBackend()
@@ -21,11 +21,16 @@ public sealed class NullRenderBackend : IRenderBackend
             {
                 MeshUploads++;
                 int handle = ++_nextHandle;
-                _chunkCounts[handle] = mesh.vertexCount > Mesh.MaxVerticesPerDraw ? MeshChunks.Split(mesh).Count : mesh.subMeshCount;
+                var draws = new int[mesh.subMeshCount];
+                if (mesh.vertexCount > Mesh.MaxVerticesPerDraw)
+                    foreach (var chunk in MeshChunks.Split(mesh)) draws[chunk.SubMesh]++;
+                else
+                    Array.Fill(draws, 1);
+                _drawsPerSubMesh[handle] = draws;
                 return handle;
             },
             (_, _) => MeshUpdates++,
-            handle => { MeshReleases++; _chunkCounts.Remove(handle); });
+            handle => { MeshReleases++; _drawsPerSubMesh.Remove(handle); });
         _textures = new GpuCache<Texture, int>(_ => { TextureUploads++; return ++_nextHandle; }, (_, _) => TextureUploads++, _ => { });
     }
 
@@ -86,21 +91,10 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         int handle = _meshes.Get(item.Mesh, item.Mesh.Version, item.Mesh.TopologyVersion, Frames);
         if (item.Material?.mainTexture is { } tex) _textures.Get(tex, tex.Version, tex.width * 65536 + tex.height, Frames);
-        if (item.Mesh.vertexCount > Mesh.MaxVerticesPerDraw)
-            DrawCalls += ChunksOf(item.Mesh, item.SubMesh);
-        else
-            DrawCalls++;
-        _ = handle;
+        DrawCalls += _drawsPerSubMesh[handle][item.SubMesh];
     }
 
-    private int ChunksOf(Mesh mesh, int subMesh)
-    {
-        int n = 0;
-        foreach (var c in MeshChunks.Split(mesh)) if (c.SubMesh == subMesh) n++;
-        return n;
-    }
-
-    public bool RequestScreenshot(string fullPath)
+    public bool RequestScreenshot(string fullPath, int superSize = 1)
     {
         if (!ScreenshotPath.TryPrepare(fullPath, out var error))
         {
