@@ -11,6 +11,12 @@ public sealed record DesktopOptions
     /// <summary>Absolute PNG path for a picture of the last frame.</summary>
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Seconds of game time to run before quitting; 0 runs until the window closes (or the frame count).</summary>
+    public float Seconds { get; init; }
+    /// <summary>Scripted key presses (see <see cref="KeyScript"/>).</summary>
+    public KeyScript? Keys { get; init; }
+    /// <summary>Pictures to save once game time reaches each time, earliest first: (seconds, absolute PNG path).</summary>
+    public IReadOnlyList<(float Time, string Path)> Shots { get; init; } = Array.Empty<(float, string)>();
     public bool Help { get; init; }
 }
 
@@ -22,6 +28,9 @@ public static class CommandLine
           --scene NAME        open the scene NAME (default: the first registered scene)
           --frames N          run N frames, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
+          --seconds S         run S seconds of game time, then quit
+          --keys SCRIPT       press keys on a schedule of game time, e.g. "w:0-4,d:1.5-2.5,c:3"
+          --shot T:PATH       save the frame at T seconds of game time as a PNG at PATH (repeatable)
           --headless          no window and no devices; simulate and draw nothing
           --help              show this text
 
@@ -57,22 +66,39 @@ public static class CommandLine
                     }
                     options = options with { Frames = frames };
                     break;
+                case "--seconds":
+                    if (!TakeValue(args, ref i, arg, out var secondsText, out error)) return false;
+                    if (!float.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !(seconds > 0f) || !float.IsFinite(seconds))
+                    {
+                        error = $"--seconds needs a positive number, not '{secondsText}'.";
+                        return false;
+                    }
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--keys":
+                    if (!TakeValue(args, ref i, arg, out var script, out error)) return false;
+                    if (!KeyScript.TryParse(script, out var keys, out var keyError))
+                    {
+                        error = $"--keys: {keyError}";
+                        return false;
+                    }
+                    options = options with { Keys = keys };
+                    break;
+                case "--shot":
+                    if (!TakeValue(args, ref i, arg, out var shotText, out error)) return false;
+                    int colon = shotText.IndexOf(':');
+                    if (colon <= 0 || !float.TryParse(shotText[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !(at >= 0f))
+                    {
+                        error = $"--shot needs SECONDS:PATH, not '{shotText}'.";
+                        return false;
+                    }
+                    if (!TryPngPath(shotText[(colon + 1)..], "--shot", out var shotPath, out error)) return false;
+                    var shots = options.Shots.Append((at, shotPath)).OrderBy(s => s.Item1).ToArray();
+                    options = options with { Shots = shots };
+                    break;
                 case "--screenshot":
-                    if (!TakeValue(args, ref i, arg, out var path, out error)) return false;
-                    try
-                    {
-                        path = Path.GetFullPath(path);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        error = $"--screenshot path '{path}' is not valid: {e.Message}";
-                        return false;
-                    }
-                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = $"--screenshot path '{path}' must end in .png.";
-                        return false;
-                    }
+                    if (!TakeValue(args, ref i, arg, out var rawPath, out error)) return false;
+                    if (!TryPngPath(rawPath, "--screenshot", out var path, out error)) return false;
                     options = options with { Screenshot = path };
                     break;
                 default:
@@ -83,6 +109,27 @@ public static class CommandLine
         if (options.Screenshot is not null && options.Frames == 0 && !options.Help)
         {
             error = "--screenshot needs --frames N: the picture is taken of the last frame.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryPngPath(string raw, string option, out string path, out string error)
+    {
+        error = "";
+        path = raw;
+        try
+        {
+            path = Path.GetFullPath(raw);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"{option} path '{raw}' is not valid: {e.Message}";
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"{option} path '{path}' must end in .png.";
             return false;
         }
         return true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dyvo.Platform;
+using Dyvo.Platform.Input;
 using Dyvo.Platform.Raylib;
 using Dyvo.Platform.Rendering;
 
@@ -38,6 +39,13 @@ public sealed class DesktopHost
             backend = new RaylibRenderBackend();
         }
 
+        // Keyboard, mouse and gamepads come from the window; a key script presses on top of them.
+        IDeviceBackend devices = window is null ? NullDeviceBackend.Instance : new RaylibDevices();
+        if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.ScaledTime);
+        InputDevices.Of(runtime).Backend = devices;
+        int nextShot = 0;
+        var shots = _options.Shots;
+
         var world = RenderWorld.Of(runtime);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -49,7 +57,8 @@ public sealed class DesktopHost
             while (!runtime.QuitRequested && window?.ShouldClose != true)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = _options.Headless && _options.Frames > 0 ? HeadlessFrameTime : (float)Math.Min(now - last, MaxFrameTime);
+                bool bounded = _options.Frames > 0 || _options.Seconds > 0f;
+                float dt = _options.Headless && bounded ? HeadlessFrameTime : (float)Math.Min(now - last, MaxFrameTime);
                 last = now;
 
                 window?.HandleShortcuts();
@@ -60,9 +69,17 @@ public sealed class DesktopHost
                 world.DrawOverlays(backend.Draw2D);
                 runtime.RunImmediateGui();
                 frame++;
-                bool lastFrame = _options.Frames > 0 && frame >= _options.Frames;
+                bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
+                                 || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);
                 if (lastFrame && _options.Screenshot is { } path && !backend.RequestScreenshot(path)) screenshotFailed = true;
+                string? shot = null;
+                if (nextShot < shots.Count && runtime.Clock.ScaledTime >= shots[nextShot].Time)
+                {
+                    shot = shots[nextShot++].Path;
+                    if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
+                }
                 backend.EndFrame();
+                if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
                 if (_options.Headless && _options.Frames == 0) PaceHeadless(clock, now);
             }
@@ -75,7 +92,9 @@ public sealed class DesktopHost
         }
         if (screenshotFailed) return ExitCodes.ScreenshotFailed;
         // Headless runs draw no picture, so a screenshot asked of them fails too.
-        if (_options.Screenshot is { } shot && saved != shot) return ExitCodes.ScreenshotFailed;
+        if (_options.Screenshot is { } finalShot && saved != finalShot) return ExitCodes.ScreenshotFailed;
+        // A timed picture whose time never came was not taken either.
+        if (nextShot < shots.Count) return ExitCodes.ScreenshotFailed;
         return ExitCodes.Ok;
     }
 

@@ -35,6 +35,7 @@ public static class Program
     private static void RegisterScenes()
     {
         Scenes.Clear();
+        TestTrack.Register();
         TestScene.Register();
     }
 }
