@@ -274,7 +274,7 @@ public static class TestTrack
         for (int row = 0; row < 3; row++)
         for (int i = 0; i < 3 - row; i++)
         {
-            var position = new Vector3(LoopRadius - 3.5f + (i + row * 0.5f) * 1.05f, 0.5f + row * 1.0f, -25f);
+            var position = new Vector3(LoopRadius - RoadWidth * 0.5f - 4f + (i + row * 0.5f) * 1.05f, 0.5f + row * 1.0f, -25f);
             var box = Solid("Crate", new Vector3(1f, 1f, 1f), position, Quaternion.Identity, colours[k++ % colours.Length]);
             var body = box.AddComponent<RigidBody>();
             body.mass = 60f;
