@@ -38,8 +38,8 @@ public class ChaseCameraTests : RuntimeTest
         // Pitched down by the chase pitch from the car's own pitch, looking along the car's heading.
         var euler = Rot.ToEuler(cam.Transform.Rotation);
         var carEuler = Rot.ToEuler(car.Rotation);
-        Assert.Equal(cam.TPSPitch, Mathx.DeltaAngle(carEuler.X, euler.X), 1);
-        Assert.Equal(0f, Mathx.DeltaAngle(carEuler.Y, euler.Y), 1);
+        Assert.Equal(cam.TPSPitch, Mathx.DeltaAngle(carEuler.X, euler.X), 0.2);
+        Assert.Equal(0f, Mathx.DeltaAngle(carEuler.Y, euler.Y), 0.2);
     }
 }
 

@@ -107,3 +107,35 @@ public class SceneCameraTests : RuntimeTest
         Assert.Equal(24f, rig.Camera.actualCamera!.fieldOfView, 1);
     }
 }
+
+public class HoodAnchorTests : RuntimeTest
+{
+    [Fact]
+    public void A_sprung_hood_anchor_left_without_a_connected_body_is_tied_to_the_car()
+    {
+        Dyvo.Platform.Physics.ConfigurableJoint? joint = null;
+        var car = Dyvo.Framework.Tests.Vehicle.TestVehicle.Build(c =>
+        {
+            var anchor = new SceneObject("HoodCamera", c.Root.Transform);
+            anchor.AddComponent<Dyvo.Platform.Physics.RigidBody>();
+            joint = anchor.AddComponent<Dyvo.Platform.Physics.ConfigurableJoint>();
+            anchor.AddComponent<DYVO_HoodCamera>();
+        });
+        Runtime.RunFrame(1f / 60f);
+        Assert.Same(car.Body, joint!.connectedBody);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_dangling_hood_joint_without_a_car_is_removed_with_the_anchor_body()
+    {
+        var anchor = new SceneObject("HoodCamera");
+        anchor.AddComponent<Dyvo.Platform.Physics.RigidBody>();
+        anchor.AddComponent<Dyvo.Platform.Physics.ConfigurableJoint>();
+        var hood = anchor.AddComponent<DYVO_HoodCamera>();
+        hood.CheckJoint();
+        Assert.Null(anchor.GetComponent<Dyvo.Platform.Physics.ConfigurableJoint>());
+        Assert.Null(anchor.GetComponent<Dyvo.Platform.Physics.RigidBody>());
+        Assert.Contains(Logs.Errors, e => e.Contains("hood camera") && e.Contains("HoodCamera"));
+    }
+}
