@@ -162,12 +162,9 @@ public sealed class ConfigurableJoint : Joint
                 if (excess <= 0f) continue;
                 float rate = Vector3.Dot(v1 - v2, dir) * MathF.Sign(d);
                 float f = linearLimitSpring.spring * excess + linearLimitSpring.damper * MathF.Max(rate, 0f);
-                var force = (-dir * MathF.Sign(d) * f).ToJ();
-                var jp1 = p1.ToJ();
-                var jp2 = p2.ToJ();
-                _b1.AddForce(force, jp1, true);
-                var back = -force;
-                if (_b2.MotionType == Jitter2.Dynamics.MotionType.Dynamic) _b2.AddForce(back, jp2, true);
+                var force = -dir * MathF.Sign(d) * f;
+                RigidBody.Accumulate(_b1, force, p1);
+                RigidBody.Accumulate(_b2, -force, p2);
             }
         }
         if (twistSoft || swingSoft)
@@ -205,9 +202,8 @@ public sealed class ConfigurableJoint : Joint
             }
             if (torque != Vector3.Zero && torque.IsFinite())
             {
-                _b1.Torque += torque.ToJ();
-                if (_b2.MotionType == Jitter2.Dynamics.MotionType.Dynamic) _b2.Torque -= torque.ToJ();
-                if (!_b1.IsActive) _b1.SetActivationState(true);
+                RigidBody.AccumulateTorque(_b1, torque);
+                RigidBody.AccumulateTorque(_b2, -torque);
             }
         }
     }

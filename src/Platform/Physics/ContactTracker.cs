@@ -109,9 +109,9 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         var n = c.Normal.ToN();
         var a = p1 + c.RelativePosition1.ToN();
         var b = p2 + c.RelativePosition2.ToN();
-        // Jitter2's normal points from the second body toward the first; the impulse pushes the first along it.
-        st.Points.Add(((a + b) * 0.5f, n, Vector3.Dot(a - b, n)));
-        st.ImpulseOnA += n * c.Impulse + c.Tangent1.ToN() * c.TangentImpulse1 + c.Tangent2.ToN() * c.TangentImpulse2;
+        // Jitter2's normal points from the first body toward the second, and its impulses push the second along it.
+        st.Points.Add(((a + b) * 0.5f, -n, Vector3.Dot(b - a, n)));
+        st.ImpulseOnA -= n * c.Impulse + c.Tangent1.ToN() * c.TangentImpulse1 + c.Tangent2.ToN() * c.TangentImpulse2;
     }
 
     private void DispatchContacts()

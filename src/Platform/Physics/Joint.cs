@@ -128,7 +128,7 @@ public abstract class Joint : Component
     private void RemoveConstraints()
     {
         var world = PhysicsWorld.FindCurrent();
-        if (world is not null)
+        if (world is not null && !world.IsShutDown)
         {
             foreach (var c in _linear) if (c.IsValid) world.J.Remove(c);
             foreach (var c in _angular) if (c.IsValid) world.J.Remove(c);

@@ -16,7 +16,6 @@ namespace Dyvo.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IRuntimeModule
 {
-    private readonly Runtime _runtime;
     internal readonly World J;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -33,7 +32,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _runtime = runtime;
         J = new World { AllowDeactivation = true, SubstepCount = 1 };
         J.SolverIterations = (8, 4);
         Array.Fill(_layerCollides, uint.MaxValue);
@@ -123,6 +121,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(RigidBody rb)
     {
+        if (_shutDown) return;
         if (rb.Body is not null) return;
         var body = J.CreateRigidBody();
         rb.AttachBody(body, this);
@@ -138,6 +137,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Unregister(RigidBody rb)
     {
+        if (_shutDown) return;
         if (rb.Body is null) return;
         var body = rb.Body;
         var colliders = rb.Colliders.ToArray();
@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(Collider c)
     {
+        if (_shutDown) return;
         Detach(c);
         var owner = c.FindBody();
         if (owner is not null && owner.Body is not null) Attach(c, owner);
@@ -177,6 +178,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Unregister(Collider c)
     {
+        if (_shutDown) return;
         Detach(c);
         _contacts.Forget(c);
     }
@@ -193,6 +195,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void Register(PhysicsWheel w)
     {
+        if (_shutDown) return;
         Unregister(w);
         var rb = w.GetComponentInParent<RigidBody>();
         if (rb is null || rb.Body is null)
@@ -202,14 +205,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
         var v = VehicleOf(rb);
         v.Wheels.Add(w);
+        v.MountsChanged();
         w.Vehicle = v;
         rb.Wake();
     }
 
     internal void Unregister(PhysicsWheel w)
     {
+        if (_shutDown) return;
         if (w.Vehicle is null) return;
         w.Vehicle.Wheels.Remove(w);
+        w.Vehicle.MountsChanged();
         w.Vehicle.Body.Wake();
         w.Vehicle = null;
     }
@@ -250,6 +256,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal void MarkDirty(Collider c)
     {
+        if (_shutDown) return;
         if (c.Owner is not null) _dirtyBodies.Add(c.Owner);
         else if (c.Static is not null) _dirtyStatics.Add(c);
         else Register(c);
@@ -257,6 +264,16 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     /// <summary>Rebuilds shapes that changed since the last step; queries call it so they see fresh shapes.</summary>
     internal void Flush()
+    {
+        if (_flushing) return;
+        _flushing = true;
+        try { FlushDirty(); }
+        finally { _flushing = false; }
+    }
+
+    private bool _flushing;
+
+    private void FlushDirty()
     {
         if (_dirtyBodies.Count > 0)
         {
@@ -311,7 +328,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             if (!c.isTrigger && material is null) material = c.sharedMaterial;
         }
         rb.AutoCenterOfMass = total > 0f ? weighted / total : totalTrig > 0f ? weightedTrig / totalTrig : Vector3.Zero;
-        var applied = rb.centerOfMass;
+        var applied = rb.CurrentCenterOfMass;
         foreach (var s in _shapeScratch)
             if (s is TransformedShape ts) ts.Translation -= applied.ToJ();
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
@@ -362,7 +379,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     void IRuntimeModule.Simulate(float dt)
     {
-        if (!(dt > 0f)) return;
+        if (!(dt > 0f) || _shutDown) return;
+        RestoreSimulatedPoses();
         Flush();
 
         foreach (var c in _statics)
@@ -388,12 +406,18 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             float max = rb.maxAngularVelocity;
             float w2 = w.LengthSquared();
             if (w2 > max * max && w2 > 0f) body.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                rb.PrevPosition = rb.Transform.Position;
+                rb.PrevRotation = rb.Transform.Rotation;
+            }
             rb.VelocityBeforeStep = body.Velocity.ToN();
             rb.AngularVelocityBeforeStep = body.AngularVelocity.ToN();
         }
 
         for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].BeforeStep(this, dt);
         foreach (var v in Vehicles) v.Step(dt);
+        foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
         J.Step(dt, multiThread: false);
 
@@ -406,11 +430,21 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position.ToN() - Vector3.Transform(rb.AppliedCenterOfMass, rot), rot);
         }
-        foreach (var rb in _bodies) rb.Transform.hasChanged = false;
+        foreach (var rb in _bodies)
+        {
+            rb.Transform.hasChanged = false;
+            if (rb.interpolation == RigidbodyInterpolation.None) continue;
+            rb.CurrPosition = rb.Transform.Position;
+            rb.CurrRotation = rb.Transform.Rotation;
+            rb.HasPoses = true;
+        }
 
-        foreach (var v in Vehicles) v.AfterStep();
         for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].AfterStep(dt);
         _contacts.Dispatch(_bodies);
+
+        // After the frame's last step, interpolating bodies show where they are drawn until the next step.
+        var clock = Runtime.Current?.Clock;
+        if (clock is not null && clock.Accumulator < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(clock.Accumulator, clock.FixedDeltaTime);
     }
 
     private static void SetDamping(JBody body, RigidBody rb, float dt)
@@ -448,10 +482,67 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         rb.HasMoveTarget = rb.HasRotateTarget = false;
     }
 
+    /// <summary>A frame that runs no physics step still moves interpolating bodies along by its time.</summary>
+    void IRuntimeModule.BeforeFrame()
+    {
+        var clock = Runtime.Current?.Clock;
+        if (clock is null || _shutDown) return;
+        float predicted = clock.Accumulator + clock.FrameDeltaTime;
+        if (predicted < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(predicted, clock.FixedDeltaTime);
+    }
+
+    /// <summary>Simulated poses back before a step; a pose the code set meanwhile wins.</summary>
+    private void RestoreSimulatedPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.ShowingDrawnPose) continue;
+            rb.ShowingDrawnPose = false;
+            var t = rb.Transform;
+            if (t.hasChanged) continue;
+            t.SetPositionAndRotation(rb.CurrPosition, rb.CurrRotation);
+            t.hasChanged = false;
+        }
+    }
+
+    /// <summary>Interpolating bodies show the pose for <paramref name="ahead"/> seconds past their last step.</summary>
+    private void ShowDrawnPoses(float ahead, float step)
+    {
+        ahead = Math.Clamp(ahead, 0f, step);
+        foreach (var rb in _bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.HasPoses || rb.Body is null || !rb.Body.IsActive) continue;
+            var t = rb.Transform;
+            if (t.hasChanged) continue; // moved by code: leave it
+            Vector3 pos;
+            Quaternion rot;
+            if (rb.interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                float a = step > 0f ? ahead / step : 1f;
+                pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, a);
+                rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, a);
+            }
+            else
+            {
+                pos = rb.CurrPosition + rb.Body.Velocity.ToN() * ahead;
+                var w = rb.Body.AngularVelocity.ToN();
+                float angle = w.Length() * ahead;
+                rot = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb.CurrRotation) : rb.CurrRotation;
+            }
+            t.SetPositionAndRotation(pos, rot);
+            t.hasChanged = false;
+            rb.ShowingDrawnPose = true;
+        }
+    }
+
     void IRuntimeModule.SceneUnloading(Scene scene) { }
+
+    private bool _shutDown;
+    internal bool IsShutDown => _shutDown;
 
     void IRuntimeModule.Shutdown()
     {
+        _shutDown = true;
         J.Dispose();
     }
 

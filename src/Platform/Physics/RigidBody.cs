@@ -36,13 +36,32 @@ public sealed class RigidBody : Component
     internal Vector3 MoveTarget;
     internal Quaternion RotateTarget = Quaternion.Identity;
     internal VehicleWheels? Wheels;
+    internal Vector3 AccForce, AccTorque;   // world-space, applied at the next step
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     private bool _hasPendingVelocity, _hasPendingAngularVelocity;
 
+    /// <summary>
+    /// Drawn pose between physics steps: the object shows a pose blended between the last two steps (or
+    /// projected ahead) after each frame, and gets its simulated pose back before the next frame's logic.
+    /// </summary>
     public RigidbodyInterpolation interpolation { get; set; }
 
-    /// <summary>Continuous collision detection for fast bodies.</summary>
-    public bool useContinuousCollision { get; set; }
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+    internal bool HasPoses, ShowingDrawnPose;
+
+    [Authored] private bool _useContinuousCollision;
+
+    /// <summary>Continuous collision detection, so fast small bodies do not pass through thin ones.</summary>
+    public bool useContinuousCollision
+    {
+        get => _useContinuousCollision;
+        set
+        {
+            _useContinuousCollision = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
 
     /// <summary>Kilograms; values at or below zero are refused with a warning.</summary>
     public float mass
@@ -94,7 +113,11 @@ public sealed class RigidBody : Component
     /// <summary>Centre of mass in the object's frame; automatic (from the colliders) until set.</summary>
     public Vector3 centerOfMass
     {
-        get => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        get
+        {
+            if (!_hasCustomCenterOfMass) World?.Flush();
+            return _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        }
         set
         {
             if (!value.IsFinite()) { Log.Warning($"Centre of mass {value} on '{Name}' is not finite; ignored.", this); return; }
@@ -104,6 +127,9 @@ public sealed class RigidBody : Component
             ApplyCenterOfMass();
         }
     }
+
+    /// <summary>The centre of mass in use, without rebuilding shapes first (for the world's own rebuild).</summary>
+    internal Vector3 CurrentCenterOfMass => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
 
     /// <summary>Back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
@@ -119,6 +145,7 @@ public sealed class RigidBody : Component
         {
             if (_hasCustomInertia) return _customInertia;
             if (Body is null) return new Vector3(_mass);
+            World?.Flush();
             var inv = Body.InverseInertia;
             return new Vector3(Inv(inv.M11), Inv(inv.M22), Inv(inv.M33));
         }
@@ -196,7 +223,14 @@ public sealed class RigidBody : Component
         set { Transform.Rotation = value; SyncTransform(); }
     }
 
-    public Vector3 worldCenterOfMass => Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+    public Vector3 worldCenterOfMass
+    {
+        get
+        {
+            World?.Flush();
+            return Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+        }
+    }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -217,10 +251,10 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Force += force.ToJ();
+                AccForce += force;
                 break;
             case ForceMode.Acceleration:
-                b.Force += (force * _mass).ToJ();
+                AccForce += force * _mass;
                 break;
             case ForceMode.Impulse:
                 b.Velocity += (force / _mass).ToJ();
@@ -245,12 +279,12 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Force += force.ToJ();
-                b.Torque += torque.ToJ();
+                AccForce += force;
+                AccTorque += torque;
                 break;
             case ForceMode.Acceleration:
-                b.Force += (force * _mass).ToJ();
-                b.Torque += (torque * _mass).ToJ();
+                AccForce += force * _mass;
+                AccTorque += torque * _mass;
                 break;
             case ForceMode.Impulse:
                 b.Velocity += (force / _mass).ToJ();
@@ -272,10 +306,10 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                b.Torque += torque.ToJ();
+                AccTorque += torque;
                 break;
             case ForceMode.Acceleration:
-                b.Torque += ApplyInertia(b, torque).ToJ();
+                AccTorque += ApplyInertia(b, torque);
                 break;
             case ForceMode.Impulse:
                 b.AngularVelocity += ApplyInverseInertia(b, torque).ToJ();
@@ -298,6 +332,37 @@ public sealed class RigidBody : Component
             return null;
         }
         return Body;
+    }
+
+    /// <summary>Adds a force at a world point to the Jitter2 body's owner, if it is one of ours.</summary>
+    internal static void Accumulate(JBody b, Vector3 force, Vector3 at)
+    {
+        if (b.Tag is not RigidBody rb) return;
+        rb.AccForce += force;
+        rb.AccTorque += Vector3.Cross(at - b.Position.ToN(), force);
+        rb.Wake();
+    }
+
+    internal static void AccumulateTorque(JBody b, Vector3 torque)
+    {
+        if (b.Tag is not RigidBody rb) return;
+        rb.AccTorque += torque;
+        rb.Wake();
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity, so this step already moves with them.</summary>
+    internal void ApplyAccumulated(float dt)
+    {
+        var b = Body;
+        if (b is null) return;
+        if (AccForce == Vector3.Zero && AccTorque == Vector3.Zero) return;
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            b.Velocity += (AccForce * (dt / _mass)).ToJ();
+            b.AngularVelocity += ApplyInverseInertia(b, AccTorque * dt).ToJ();
+        }
+        AccForce = Vector3.Zero;
+        AccTorque = Vector3.Zero;
     }
 
     private static Vector3 ApplyInverseInertia(JBody b, Vector3 worldTorque)
@@ -352,10 +417,8 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 
-    internal void Wake()
-    {
-        if (Body is not null && !Body.IsActive) Body.SetActivationState(true);
-    }
+    /// <summary>Activates the body and restarts its rest timer (an awake body near its rest time would drop off again).</summary>
+    internal void Wake() => Body?.SetActivationState(true);
 
     // ---- lifecycle ----
 
@@ -373,6 +436,7 @@ public sealed class RigidBody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _useContinuousCollision;
         if (_hasPendingVelocity) { body.Velocity = _pendingVelocity.ToJ(); _hasPendingVelocity = false; }
         if (_hasPendingAngularVelocity) { body.AngularVelocity = _pendingAngularVelocity.ToJ(); _hasPendingAngularVelocity = false; }
     }
@@ -420,12 +484,24 @@ public sealed class RigidBody : Component
         }
         else
         {
-            try { Body.SetMassInertia(_mass); }
-            catch (InvalidOperationException)
+            // Unit-density inertia of the solid shapes about the body's origin (the centre of mass), scaled to
+            // the mass: trigger volumes ride along without weighing anything.
+            var sum = JSymmetricMatrix.Zero;
+            float total = 0f;
+            for (int pass = 0; pass < 2 && total <= 0f; pass++)
             {
-                var m = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
-                Body.SetMassInertia(m, _mass, false);
+                foreach (var shape in Body.Shapes)
+                {
+                    if (pass == 0 && shape is IOwnedShape { Owner.isTrigger: true }) continue;
+                    shape.CalculateMassInertia(out var inertia, out _, out float m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    sum = JSymmetricMatrix.Add(sum, inertia);
+                    total += m;
+                }
             }
+            var scaled = total > 0f ? JSymmetricMatrix.Multiply(sum, _mass / total) : JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            if (!(scaled.Determinant() > 0f) || !float.IsFinite(scaled.M11)) scaled = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            Body.SetMassInertia(scaled, _mass, false);
         }
     }
 }

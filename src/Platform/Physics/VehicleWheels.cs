@@ -16,10 +16,13 @@ internal sealed class VehicleWheels
     private const float HoldSpeed = 0.3f;        // m/s: below this a braked tyre holds instead of sliding
     private const float LateralHoldSpeed = 1f;   // m/s: sideways hold fades out up to this speed
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
+    private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
 
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
     public RigidBody Body { get; }
+    private PhysicsWheel[] _mounts = Array.Empty<PhysicsWheel>();
+    private bool _mountsDirty = true;
     public float SpeedThreshold = 5f;
     public int StepsBelow = 4;
     public int StepsAbove = 4;
@@ -49,13 +52,15 @@ internal sealed class VehicleWheels
         if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
 
         // Anything that asks the car to move wakes it; a resting car costs nothing.
+        bool woken = false;
         foreach (var w in Wheels)
         {
-            if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) Body.Wake();
+            if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) woken = true;
             w.LastBrake = w.brakeTorque;
             w.LastSteer = w.steerAngle;
         }
-        if (!jb.IsActive) return;
+        if (woken) Body.Wake();
+        else if (!jb.IsActive) return;
 
         ComputeSprungMasses(jb);
         float speed = jb.Velocity.ToN().Length();
@@ -64,7 +69,8 @@ internal sealed class VehicleWheels
         foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
     }
 
-    public void AfterStep() { }
+    /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
+    public void MountsChanged() => _mountsDirty = true;
 
     /// <summary>
     /// Splits the body's mass over the wheels so that their loads balance the weight about the centre of mass:
@@ -72,11 +78,21 @@ internal sealed class VehicleWheels
     /// </summary>
     private void ComputeSprungMasses(JBody jb)
     {
+        if (_mountsDirty)
+        {
+            // Every wheel mounted on the body takes its share, enabled or not: a wheel switched off (torn away)
+            // leaves its corner unsupported rather than handing its load to the others.
+            _mounts = Body.GetComponentsInChildren<PhysicsWheel>(includeInactive: false)
+                .Where(w => !w.IsDestroyed && w.GetComponentInParent<RigidBody>() == Body).ToArray();
+            _mountsDirty = false;
+        }
+        var mounts = _mounts;
+        if (mounts.Length == 0) return;
         int n = 0;
         float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
         var t = Body.Transform;
-        var com = Body.centerOfMass;
-        foreach (var w in Wheels)
+        var com = Body.CurrentCenterOfMass;
+        foreach (var w in mounts)
         {
             var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
             n++;
@@ -87,7 +103,7 @@ internal sealed class VehicleWheels
         var m = new Matrix4x4(n, sx, sz, 0, sx, sxx, sxz, 0, sz, sxz, szz, 0, 0, 0, 0, 1);
         bool ok = Matrix4x4.Invert(m, out var inv) && MathF.Abs(m.GetDeterminant()) > 1e-6f;
         float sum = 0f;
-        foreach (var w in Wheels)
+        foreach (var w in mounts)
         {
             float share;
             if (ok)
@@ -101,11 +117,17 @@ internal sealed class VehicleWheels
             w.SprungMassValue = share;
             sum += share;
         }
-        foreach (var w in Wheels) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
+        foreach (var w in mounts) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
     }
 
     private void Simulate(PhysicsWheel w, JBody jb, float dt, int substeps, Vector3 gravity)
     {
+        if (!w.SettingsAreFinite())
+        {
+            w.Grounded = false;
+            w.Hit = default;
+            return;
+        }
         var wt = w.Transform;
         var rot = wt.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -163,15 +185,24 @@ internal sealed class VehicleWheels
         float fyMax = MathF.Max(sc.extremumValue * sc.stiffness, 0f) * load;
         float denom = MathF.Max(MathF.Abs(vx), SlipFloor);
 
-        // Sideways force does not depend on the wheel's spin.
+        // How hard the body answers a push at the contact, per wheel: all wheels push at once, so each gets its
+        // share of the body's effective mass there (rotation included: a push below the centre also rolls it).
+        float shareFraction = Body.mass > 0f ? w.SprungMassValue / Body.mass : 0f;
+        var arm = hitPoint - bodyPos;
+        float mFwd = shareFraction * EffectiveMass(jb, arm, fwdG);
+        float mSide = shareFraction * EffectiveMass(jb, arm, sideG);
+        float share = MathF.Max(w.SprungMassValue, 1f);
+
+        // Sideways force does not depend on the wheel's spin. It never pushes harder than what stops the
+        // sideways motion within this step (the slip-angle law is far too stiff at low speed for a 50 Hz step).
         float alpha = MathF.Atan(vy / denom);
         float fy = -MathF.Sign(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
+        float cancelY = -(mSide * vy / dt + share * Vector3.Dot(gravity, sideG));
+        if (MathF.Sign(fy) == MathF.Sign(cancelY) && MathF.Abs(fy) > MathF.Abs(cancelY)) fy = cancelY;
         float holdBlend = Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f);
-        float share = MathF.Max(w.SprungMassValue, 1f);
         if (holdBlend > 0f)
         {
-            float hold = -share * (vy / dt + Vector3.Dot(gravity, sideG));
-            hold = Math.Clamp(hold, -fyMax, fyMax);
+            float hold = Math.Clamp(cancelY, -fyMax, fyMax);
             fy += (hold - fy) * holdBlend;
         }
 
@@ -193,6 +224,9 @@ internal sealed class VehicleWheels
             omega += torque * h / inertia / (1f + h * (dFdOmega * r + damping) / inertia);
             float brakeStep = brake * h / inertia;
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+            // The body gets the road force that goes with the wheel speed the sub-step ended on.
+            kappa = (omega * r - vx) / denom;
+            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
             float fyi = fy;
             Ellipse(ref fx, ref fyi, fxMax, fyMax);
             fxSum += fx;
@@ -201,13 +235,24 @@ internal sealed class VehicleWheels
         float fxAvg = fxSum / substeps;
         float fyAvg = fySum / substeps;
 
-        // A braked tyre at a crawl holds the contact still, as far as the brake and static friction allow.
-        if (brake > MathF.Abs(motor) && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed)
+        // At a crawl the tyre holds the contact instead of trusting slips of tiny speeds: with as much force as
+        // the brake (beyond any drive torque) can hold, plus a rolling-resistance share of the load so an
+        // unbraked car does not creep on the flat. More than that is needed on a slope, so an unbraked car rolls.
+        float drive = MathF.Abs(motor);
+        if (drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
         {
-            float limit = MathF.Min(fxMax, (brake - MathF.Abs(motor)) / r);
-            float hold = -share * (vx / dt + Vector3.Dot(gravity, fwdG));
-            fxAvg = Math.Clamp(hold, -limit, limit);
-            if (MathF.Abs(hold) <= limit) omega = 0f;
+            float limit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
+            float hold = -(mFwd * vx / dt + share * Vector3.Dot(gravity, fwdG));
+            if (MathF.Abs(hold) <= limit)
+            {
+                fxAvg = hold;
+                omega = 0f;
+            }
+            else
+            {
+                fxAvg = MathF.Sign(hold) * limit;
+                if (brake <= drive) omega = vx / r; // rolling, not braked: the wheel turns with the ground
+            }
             Ellipse(ref fxAvg, ref fyAvg, fxMax, fyMax);
         }
 
@@ -230,15 +275,24 @@ internal sealed class VehicleWheels
         var force = n * load + fwdG * fxAvg + sideG * fyAvg;
         if (!force.IsFinite()) return;
         var at = hitPoint + up * w.forceAppPointDistance;
-        var jf = force.ToJ();
-        var jp = at.ToJ();
-        jb.AddForce(jf, jp, false);
-        if (ground is not null && ground.MotionType == MotionType.Dynamic)
+        Body.AccForce += force;
+        Body.AccTorque += Vector3.Cross(at - bodyPos, force);
+        if (ground is not null && ground.MotionType == MotionType.Dynamic && ground.Tag is RigidBody other)
         {
-            var back = (-force).ToJ();
-            var hp = hitPoint.ToJ();
-            ground.AddForce(back, hp, true);
+            other.AccForce -= force;
+            other.AccTorque -= Vector3.Cross(hitPoint - ground.Position.ToN(), force);
+            other.Wake();
         }
+    }
+
+    /// <summary>1 / (1/m + (r × d)·I⁻¹(r × d)): the mass the body shows to a push along d at arm r from its centre.</summary>
+    private static float EffectiveMass(JBody jb, Vector3 arm, Vector3 dir)
+    {
+        var rd = Vector3.Cross(arm, dir).ToJ();
+        var inv = jb.Data.InverseInertiaWorld;
+        var irn = JVector.Transform(rd, inv);
+        float k = 1f / jb.Mass + JVector.Dot(rd, irn);
+        return k > 1e-9f ? 1f / k : 0f;
     }
 
     private static void Ellipse(ref float fx, ref float fy, float fxMax, float fyMax)

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Apps.Content;
+
+/// <summary>
+/// The demo car, assembled from scene objects the way an authored vehicle is: a 1,400 kg body carrying the
+/// controller, and below it engine, clutch, gearbox, one differential driving the front axle, the axle manager
+/// with a front and a rear axle of two wheels each, and the wheel models. The drivetrain links are wired as
+/// authored data. The tree is built inactive, handed to <c>configure</c> for last authored changes, then
+/// activated, so every creation hook sees the final values.
+/// </summary>
+public sealed class DemoCar
+{
+    public sealed class Options
+    {
+        public string name = "DemoCar";
+        public Vector3 position = Vector3.Zero;
+        public Quaternion rotation = Quaternion.Identity;
+        public float mass = 1400f;
+        public float wheelRadius = 0.34f;
+        public float wheelbase = 2.6f;
+        public float trackWidth = 1.56f;
+        /// <summary>Height of the wheel mounts above the vehicle's origin.</summary>
+        public float mountHeight = 0.3f;
+        public Vector3 bodySize = new(1.8f, 0.5f, 4.2f);
+        public bool activate = true;
+    }
+
+    public SceneObject Root = null!;
+    public RigidBody Body = null!;
+    public DYVO_CarController Controller = null!;
+    public DYVO_Engine Engine = null!;
+    public DYVO_Clutch Clutch = null!;
+    public DYVO_Gearbox Gearbox = null!;
+    public DYVO_Differential Differential = null!;
+    public DYVO_Axles Axles = null!;
+    public DYVO_Axle FrontAxle = null!;
+    public DYVO_Axle RearAxle = null!;
+
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
+
+    /// <summary>The physics wheels beside <see cref="Wheels"/>, same order.</summary>
+    public PhysicsWheel[] PhysicsWheels = Array.Empty<PhysicsWheel>();
+
+    public static DemoCar Build(Options? options = null, Action<DemoCar>? configure = null)
+    {
+        var o = options ?? new Options();
+        var car = new DemoCar();
+
+        var root = new SceneObject(o.name);
+        root.SetActive(false);
+        root.Transform.Position = o.position;
+        root.Transform.Rotation = o.rotation;
+        car.Root = root;
+
+        car.Body = root.AddComponent<RigidBody>();
+        car.Body.mass = o.mass;
+        var box = root.AddComponent<BoxCollider>();
+        box.size = o.bodySize;
+        box.center = new Vector3(0f, o.mountHeight + 0.05f, 0f);
+        car.Controller = root.AddComponent<DYVO_CarController>();
+
+        car.Engine = Part<DYVO_Engine>(root, "Engine");
+        car.Clutch = Part<DYVO_Clutch>(root, "Clutch");
+        car.Gearbox = Part<DYVO_Gearbox>(root, "Gearbox");
+        car.Differential = Part<DYVO_Differential>(root, "Differential");
+        car.Axles = Part<DYVO_Axles>(root, "Axles");
+
+        var models = new SceneObject("Models", root.Transform);
+        float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;
+        car.FrontAxle = BuildAxle(car.Axles.SceneObject, models, "DYVO_Axle_Front", halfBase, halfTrack, o);
+        car.RearAxle = BuildAxle(car.Axles.SceneObject, models, "DYVO_Axle_Rear", -halfBase, halfTrack, o);
+
+        // Front-wheel drive, steering and brakes in front, brakes and handbrake behind.
+        car.FrontAxle.isSteer = true;
+        car.FrontAxle.isBrake = true;
+        car.RearAxle.isBrake = true;
+        car.RearAxle.isHandbrake = true;
+        car.Differential.connectedAxle = car.FrontAxle;
+
+        car.Engine.outputEvent.AddReceiver(car.Clutch);
+        car.Clutch.outputEvent.AddReceiver(car.Gearbox);
+        car.Gearbox.outputEvent.AddReceiver(car.Differential);
+
+        car.Wheels = new[] { car.FrontAxle.leftWheelCollider!, car.FrontAxle.rightWheelCollider!, car.RearAxle.leftWheelCollider!, car.RearAxle.rightWheelCollider! };
+        car.PhysicsWheels = Array.ConvertAll(car.Wheels, w => w.SceneObject.GetComponent<PhysicsWheel>()!);
+        foreach (var w in car.Wheels)
+        {
+            w.wheelbase = o.wheelbase;
+            w.trackWidth = o.trackWidth;
+        }
+
+        configure?.Invoke(car);
+        if (o.activate) root.SetActive(true);
+        return car;
+    }
+
+    private static T Part<T>(SceneObject root, string name) where T : Component, new() =>
+        new SceneObject(name, root.Transform).AddComponent<T>();
+
+    private static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
+    {
+        var axle = new SceneObject(name, axles.Transform).AddComponent<DYVO_Axle>();
+        string end = z >= 0f ? "F" : "R";
+        axle.leftWheelCollider = BuildWheel(axle, models, "WheelCollider_" + end + "L", new Vector3(-halfTrack, o.mountHeight, z), o, out var leftModel);
+        axle.rightWheelCollider = BuildWheel(axle, models, "WheelCollider_" + end + "R", new Vector3(halfTrack, o.mountHeight, z), o, out var rightModel);
+        axle.leftWheelModel = leftModel;
+        axle.rightWheelModel = rightModel;
+        return axle;
+    }
+
+    private static DYVO_WheelCollider BuildWheel(DYVO_Axle axle, SceneObject models, string name, Vector3 mount, Options o, out Transform model)
+    {
+        var obj = new SceneObject(name, axle.Transform);
+        obj.Transform.LocalPosition = mount;
+        var physics = obj.AddComponent<PhysicsWheel>();
+        physics.radius = o.wheelRadius;
+        physics.mass = o.mass / 25f;
+        physics.suspensionDistance = 0.2f;
+        physics.forceAppPointDistance = 0.1f;
+        physics.suspensionSpring = new JointSpring(50000f, 3500f, 0.4f);
+
+        var modelObject = new SceneObject(name.Replace("WheelCollider_", "Wheel_"), models.Transform);
+        modelObject.Transform.LocalPosition = mount - new Vector3(0f, physics.suspensionDistance * (1f - physics.suspensionSpring.targetPosition), 0f);
+        model = modelObject.Transform;
+
+        var wheel = obj.AddComponent<DYVO_WheelCollider>();
+        wheel.wheelModel = model;
+        wheel.connectedAxle = axle;
+        return wheel;
+    }
+}

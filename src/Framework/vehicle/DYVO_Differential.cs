@@ -1,0 +1,102 @@
+using Dyvo.Platform;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>
+/// Takes the gearbox's share, multiplies it by the final drive ratio and splits it between the two wheels of its
+/// one connected axle by their speed difference and its type, handing both shares straight to that axle (which
+/// marks the axle powered). The open and limited types move torque from the faster wheel toward the slower one.
+/// </summary>
+[HookOrder(-4)]
+public class DYVO_Differential : DYVO_Component
+{
+    public enum DifferentialType { Open = 0, Limited = 1, FullLocked = 2, Direct = 3 }
+
+    public bool overrideDifferential;
+    public DifferentialType differentialType = DifferentialType.Limited;
+    public float limitedSlipRatio = 80f;
+    public float finalDriveRatio = 3.73f;
+    [NotAuthored] public float receivedTorqueAsNM;
+    [NotAuthored] public float producedTorqueAsNM;
+    [NotAuthored] public float leftWheelRPM;
+    [NotAuthored] public float rightWheelRPM;
+    [NotAuthored] public float wheelSlipRatio;
+    [NotAuthored] public float leftWheelSlipRatio;
+    [NotAuthored] public float rightWheelSlipRatio;
+    [NotAuthored] public float outputLeft;
+    [NotAuthored] public float outputRight;
+    public DYVO_Axle? connectedAxle;
+
+    public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
+
+    /// <summary>Hands the given shares to the axle at once; they hold until the next physics step distributes again.</summary>
+    public void OverrideDifferential(float left, float right)
+    {
+        overrideDifferential = true;
+        outputLeft = left;
+        outputRight = right;
+        producedTorqueAsNM = left + right;
+        var axle = connectedAxle;
+        if (!EngineObject.IsAlive(axle)) return;
+        axle!.isPower = true;
+        axle.ReceiveOutput(left, right);
+    }
+
+    public void DisableOverride() => overrideDifferential = false;
+
+    public void Reload()
+    {
+        receivedTorqueAsNM = producedTorqueAsNM = 0f;
+        leftWheelRPM = rightWheelRPM = 0f;
+        wheelSlipRatio = leftWheelSlipRatio = rightWheelSlipRatio = 0f;
+        outputLeft = outputRight = 0f;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var axle = connectedAxle;
+        if (!EngineObject.IsAlive(axle)) return;
+        if (!overrideDifferential) CalculateSlip(axle!);
+
+        float torque = receivedTorqueAsNM * finalDriveRatio;
+        float sign = torque >= 0f ? 1f : -1f;
+        float magnitude = MathF.Abs(torque);
+        outputLeft = sign * (magnitude / 2f - leftWheelSlipRatio * magnitude);
+        outputRight = sign * (magnitude / 2f - rightWheelSlipRatio * magnitude);
+        producedTorqueAsNM = outputLeft + outputRight;
+        axle!.isPower = true;
+        axle.ReceiveOutput(outputLeft, outputRight);
+    }
+
+    private void CalculateSlip(DYVO_Axle axle)
+    {
+        float l = WheelRpm(axle.leftWheelCollider);
+        float r = WheelRpm(axle.rightWheelCollider);
+        leftWheelRPM = l;
+        rightWheelRPM = r;
+        float s = l + r > 0f ? Mathx.Clamp01(MathF.Abs(l - r) / (l + r)) : 0f;
+        wheelSlipRatio = s;
+
+        float transfer = differentialType switch
+        {
+            DifferentialType.Open => s,
+            DifferentialType.Limited => s * (1f - limitedSlipRatio / 100f),
+            _ => 0f,
+        };
+        if (transfer == 0f || Mathx.Approximately(l, r))
+        {
+            leftWheelSlipRatio = rightWheelSlipRatio = 0f;
+            return;
+        }
+        // The faster side gives torque away, the slower side takes it.
+        leftWheelSlipRatio = l > r ? transfer : -transfer;
+        rightWheelSlipRatio = -leftWheelSlipRatio;
+    }
+
+    private static float WheelRpm(DYVO_WheelCollider? wheel)
+    {
+        if (!EngineObject.IsAlive(wheel) || !wheel!.IsActiveAndEnabled) return 0f;
+        var physics = wheel.PhysicsWheel;
+        return EngineObject.IsAlive(physics) ? MathF.Abs(physics!.rpm) : 0f;
+    }
+}

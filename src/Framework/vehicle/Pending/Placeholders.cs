@@ -1,0 +1,190 @@
+// Stand-ins for parts of later subsystems that the vehicle hub, the part base, the controller and the scene
+// manager reach. Each carries only the members those callers use, so the callers compile and skip the step
+// while the part is absent. The subsystem that builds a part deletes its lines here and declares the real
+// type (same base) with these members.
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
+
+namespace HalvekGames.DYVO;
+
+// ---- vehicle core (wheels, input filter, aerodynamics, stability) ----
+
+public partial class DYVO_Input : DYVO_Component
+{
+    public float throttleInput, brakeInput, steerInput, handbrakeInput, clutchInput, nosInput;
+    public bool applyBrakeOnDisable;
+    public bool applyHandBrakeOnDisable;
+    public void ResetInputs() { }
+}
+
+public partial class DYVO_AeroDynamics : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Stability : DYVO_Component
+{
+    public void Reload() { }
+}
+
+// ---- cameras and interface ----
+
+public partial class DYVO_Camera : DYVO_GenericComponent
+{
+    public void SetTarget(DYVO_CarController vehicle) { }
+    public void RemoveTarget() { }
+    public void ChangeCamera() { }
+}
+
+public partial class DYVO_UIManager : DYVO_GenericComponent;
+
+// ---- damage ----
+
+public partial class DYVO_Damage : DYVO_Component
+{
+    public void Reload() { }
+    public void OnCollision(Contact collision) { }
+}
+
+public partial class DYVO_DamageMechanics : DYVO_Component;
+
+public partial class DYVO_DeformationSolver : DYVO_Component;
+
+// ---- add-ons and effects ----
+
+public partial class DYVO_Audio : DYVO_Component
+{
+    public void Reload() { }
+    public void OnCollision(Contact collision) { }
+    public void DeflateWheel() { }
+    public void InflateWheel() { }
+}
+
+public partial class DYVO_Lights : DYVO_Component
+{
+    public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
+    public void Reload() { }
+    public void RegisterLight(DYVO_Light light) { }
+}
+
+public partial class DYVO_Light : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Particles : DYVO_Component
+{
+    public void OnCollision(Contact collision) { }
+    public new void OnContactStay(Contact collision) { }
+    public new void OnContactEnd(Contact collision) { }
+}
+
+public partial class DYVO_WheelSlipParticles : DYVO_Component;
+
+public partial class DYVO_Lod : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Recorder : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Exhausts : DYVO_Component;
+
+public partial class DYVO_Limiter : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Nos : DYVO_Component
+{
+    public bool nosInUse;
+    public void Reload() { }
+}
+
+public partial class DYVO_TrailerAttacher : DYVO_Component
+{
+    public DYVO_TrailerController? attachedTrailer;
+}
+
+public partial class DYVO_TrailerController : DYVO_GenericComponent
+{
+    public bool attached;
+}
+
+public partial class DYVO_Visual_Dashboard : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_Exterior_Cameras : DYVO_Component;
+
+public partial class DYVO_WheelBlur : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_FuelTank : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public partial class DYVO_BodyTilt : DYVO_Component
+{
+    public void Reload() { }
+}
+
+// ---- AI ----
+
+public partial class DYVO_AI : DYVO_Component
+{
+    public void Reload() { }
+}
+
+// ---- customization ----
+
+public partial class DYVO_Customizer : DYVO_Component
+{
+    public void Reload() { }
+}
+
+public interface IDYVO_UpgradeComponent
+{
+    void Initialize(DYVO_CarController carController);
+}
+
+public partial class DYVO_VehicleUpgrade_Speed : DYVO_Component
+{
+    public float defMaxSpeed;
+}
+
+public partial class DYVO_ChangableWheels;
+
+public static partial class DYVO_RuntimeSettings
+{
+    private static DYVO_ChangableWheels? _DYVOChangableWheels;
+
+    /// <summary>The run-time copy of the changeable-wheels catalogue.</summary>
+    public static DYVO_ChangableWheels DYVOChangableWheelsInstance => _DYVOChangableWheels ??= new DYVO_ChangableWheels();
+
+    static partial void ClearOtherCopies() => _DYVOChangableWheels = null;
+}
+
+// ---- input ----
+
+public static partial class DYVO_RebindSaveLoad
+{
+    public static void Load() { }
+    public static void Save() { }
+}
+
+// ---- behaviour presets and wheel sub-steps of the controller (built with the wheels and presets) ----
+
+public partial class DYVO_CarController
+{
+    public void CheckBehavior() { }
+    public void ReapplyWheelSubsteps() { }
+    public void ConfigureWheelSubsteps() { }
+}
