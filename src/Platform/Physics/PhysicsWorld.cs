@@ -546,7 +546,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         J.Dispose();
     }
 
-    /// <summary>Keeps pairs whose layers do not collide out of the narrow phase.</summary>
+    /// <summary>Keeps pairs whose layers do not collide, and bodies a joint holds together, out of the narrow phase.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -555,9 +555,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var ca = a.Owner;
             var cb = b.Owner;
             if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-            if (world.PairIgnored(ca.Owner, cb.Owner)) return false;
-            // Two triggers never meet; a trigger on a static object only meets moving bodies (Jitter2 already skips static pairs).
-            return !(ca.isTrigger && cb.isTrigger);
+            return !world.PairIgnored(ca.Owner, cb.Owner);
         }
     }
 }
