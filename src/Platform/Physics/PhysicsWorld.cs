@@ -415,7 +415,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             rb.AngularVelocityBeforeStep = body.AngularVelocity.ToN();
         }
 
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].BeforeStep(this, dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].BeforeStep(this, dt);
         foreach (var v in Vehicles) v.Step(dt);
         foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
@@ -439,7 +440,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             rb.HasPoses = true;
         }
 
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].AfterStep(dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].AfterStep(dt); // a break handler may remove joints
         _contacts.Dispatch(_bodies);
 
         // After the frame's last step, interpolating bodies show where they are drawn until the next step.
