@@ -432,7 +432,7 @@ public class DYVO_Engine : DYVO_Component
     }
 
     /// <summary>Less torque while the wheels turn against the gear, or while the engine runs far above the wheels.</summary>
-    private static float WheelFeedbackTorqueScale(DYVO_CarController? car)
+    private float WheelFeedbackTorqueScale(DYVO_CarController? car)
     {
         var gearbox = car?.Gearbox;
         if (car is null || gearbox is null) return 1f;
