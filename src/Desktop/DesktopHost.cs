@@ -37,7 +37,11 @@ public sealed class DesktopHost
                 return ExitCodes.NoDisplay;
             }
             backend = new RaylibRenderBackend();
+            InputDevices.Of(runtime).Backend = new RaylibDevices();
         }
+        // Sound needs only the audio device, not the window; without one the mix goes on silently.
+        using var audio = _options.Headless ? null : new RaylibAudioDevice(runtime);
+        audio?.Open();
 
         // Keyboard, mouse and gamepads come from the window; a key script presses on top of them.
         IDeviceBackend devices = window is null ? NullDeviceBackend.Instance : new RaylibDevices();
@@ -63,6 +67,7 @@ public sealed class DesktopHost
 
                 window?.HandleShortcuts();
                 runtime.RunFrame(dt);
+                audio?.Update();
 
                 backend.BeginFrame();
                 backend.RenderCameras(world);
