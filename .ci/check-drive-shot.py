@@ -7,9 +7,9 @@ import sys
 import zlib
 
 here = os.path.dirname(os.path.abspath(__file__))
-spec = importlib.util.spec_from_file_location("check_screenshot", os.path.join(here, "check-screenshot.py"))
-check_screenshot = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(check_screenshot)
+loader_info = importlib.util.spec_from_file_location("check_screenshot", os.path.join(here, "check-screenshot.py"))
+check_screenshot = importlib.util.module_from_spec(loader_info)
+loader_info.loader.exec_module(check_screenshot)
 
 
 def kind(r, g, b):
