@@ -184,6 +184,13 @@ public partial class DYVO_Camera
         bool inside = (cameraMode == CameraMode.FPS && muffleInFPSCamera) || (cameraMode == CameraMode.WHEEL && muffleInWheelCamera);
         float target = inside ? interiorLowPassCutoff : OpenCutoff;
         var filter = interiorLowPassFilter!;
+        // Out of the signal path and nothing to close: leave it so. Switching it on only to switch it off again
+        // would churn the mixer every frame of every outside view.
+        if (target >= OpenCutoff && !filter.enabled)
+        {
+            filter.cutoffFrequency = OpenCutoff;
+            return;
+        }
         filter.enabled = true;
         filter.cutoffFrequency = Mathx.Lerp(filter.cutoffFrequency, target, Time.DeltaTime * muffleSmoothness);
         if (target >= OpenCutoff && filter.cutoffFrequency >= 21500f)
