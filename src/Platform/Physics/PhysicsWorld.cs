@@ -16,7 +16,6 @@ namespace Dyvo.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IRuntimeModule
 {
-    private readonly Runtime _runtime;
     internal readonly World J;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -33,7 +32,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _runtime = runtime;
         J = new World { AllowDeactivation = true, SubstepCount = 1 };
         J.SolverIterations = (8, 4);
         Array.Fill(_layerCollides, uint.MaxValue);
@@ -382,6 +380,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     void IRuntimeModule.Simulate(float dt)
     {
         if (!(dt > 0f) || _shutDown) return;
+        RestoreSimulatedPoses();
         Flush();
 
         foreach (var c in _statics)
@@ -407,6 +406,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             float max = rb.maxAngularVelocity;
             float w2 = w.LengthSquared();
             if (w2 > max * max && w2 > 0f) body.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                rb.PrevPosition = rb.Transform.Position;
+                rb.PrevRotation = rb.Transform.Rotation;
+            }
             rb.VelocityBeforeStep = body.Velocity.ToN();
             rb.AngularVelocityBeforeStep = body.AngularVelocity.ToN();
         }
@@ -426,11 +430,21 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position.ToN() - Vector3.Transform(rb.AppliedCenterOfMass, rot), rot);
         }
-        foreach (var rb in _bodies) rb.Transform.hasChanged = false;
+        foreach (var rb in _bodies)
+        {
+            rb.Transform.hasChanged = false;
+            if (rb.interpolation == RigidbodyInterpolation.None) continue;
+            rb.CurrPosition = rb.Transform.Position;
+            rb.CurrRotation = rb.Transform.Rotation;
+            rb.HasPoses = true;
+        }
 
-        foreach (var v in Vehicles) v.AfterStep();
         for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].AfterStep(dt);
         _contacts.Dispatch(_bodies);
+
+        // After the frame's last step, interpolating bodies show where they are drawn until the next step.
+        var clock = Runtime.Current?.Clock;
+        if (clock is not null && clock.Accumulator < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(clock.Accumulator, clock.FixedDeltaTime);
     }
 
     private static void SetDamping(JBody body, RigidBody rb, float dt)
@@ -466,6 +480,59 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         rb.HasMoveTarget = rb.HasRotateTarget = false;
+    }
+
+    /// <summary>A frame that runs no physics step still moves interpolating bodies along by its time.</summary>
+    void IRuntimeModule.BeforeFrame()
+    {
+        var clock = Runtime.Current?.Clock;
+        if (clock is null || _shutDown) return;
+        float predicted = clock.Accumulator + clock.FrameDeltaTime;
+        if (predicted < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(predicted, clock.FixedDeltaTime);
+    }
+
+    /// <summary>Simulated poses back before a step; a pose the code set meanwhile wins.</summary>
+    private void RestoreSimulatedPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.ShowingDrawnPose) continue;
+            rb.ShowingDrawnPose = false;
+            var t = rb.Transform;
+            if (t.hasChanged) continue;
+            t.SetPositionAndRotation(rb.CurrPosition, rb.CurrRotation);
+            t.hasChanged = false;
+        }
+    }
+
+    /// <summary>Interpolating bodies show the pose for <paramref name="ahead"/> seconds past their last step.</summary>
+    private void ShowDrawnPoses(float ahead, float step)
+    {
+        ahead = Math.Clamp(ahead, 0f, step);
+        foreach (var rb in _bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.HasPoses || rb.Body is null || !rb.Body.IsActive) continue;
+            var t = rb.Transform;
+            if (t.hasChanged) continue; // moved by code: leave it
+            Vector3 pos;
+            Quaternion rot;
+            if (rb.interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                float a = step > 0f ? ahead / step : 1f;
+                pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, a);
+                rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, a);
+            }
+            else
+            {
+                pos = rb.CurrPosition + rb.Body.Velocity.ToN() * ahead;
+                var w = rb.Body.AngularVelocity.ToN();
+                float angle = w.Length() * ahead;
+                rot = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb.CurrRotation) : rb.CurrRotation;
+            }
+            t.SetPositionAndRotation(pos, rot);
+            t.hasChanged = false;
+            rb.ShowingDrawnPose = true;
+        }
     }
 
     void IRuntimeModule.SceneUnloading(Scene scene) { }

@@ -169,4 +169,30 @@ public class WheelDrivingTests : RuntimeTest
         Assert.InRange(MathF.Abs(corner.Y - opposite.Y), 0f, 0.01f);
         Assert.InRange(hit.force, TestCar.Mass * PhysicsScene.G / 4f * 0.9f, TestCar.Mass * PhysicsScene.G / 4f * 1.1f);
     }
+
+    [Theory]
+    [InlineData(0.08f, 0f)]   // an 8 cm kerb across the road
+    [InlineData(0f, 0.15f)]   // a 15 cm gap between two slabs
+    public void KerbsAndGapsDoNotCatchTheWheels(float kerb, float gap)
+    {
+        PhysicsScene.Ground(new Vector3(0, 0, -100f), size: 200f);
+        var far = PhysicsScene.Ground(new Vector3(0, kerb, 100f + gap), size: 200f);
+        var car = TestCar.OnFlat(new Vector3(0, 0, -10f));
+        Runtime.Steps(0.5f);
+        car.Body.velocity = new Vector3(0, 0, 8f);
+        foreach (var w in car.Wheels) w.Omega = 8f / TestCar.Radius;
+        float maxVertical = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            car.Motor(0f, Math.Clamp((8f - car.ForwardSpeed) * 2000f, 0f, 1500f));
+            Runtime.StepPhysics(1);
+            maxVertical = MathF.Max(maxVertical, MathF.Abs(car.Body.velocity.Y));
+        }
+        _out.WriteLine($"z {car.Body.position.Z}, speed {car.ForwardSpeed}, max vertical {maxVertical}");
+        Assert.True(car.Body.position.Z > 10f, $"stuck at z = {car.Body.position.Z}");
+        Assert.True(car.ForwardSpeed > 6f);
+        Assert.True(maxVertical < 1.5f, $"jolted at {maxVertical} m/s");
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.collider == far));
+        Assert.InRange(car.Body.position.Y, kerb + TestCar.RideHeight - 0.02f, kerb + TestCar.RideHeight + 0.02f);
+    }
 }
