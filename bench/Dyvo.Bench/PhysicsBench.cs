@@ -32,6 +32,37 @@ public sealed class PhysicsBench : IBench
                 output.WriteLine($"{n,4}  {substeps,8}  {ms,7:F3}  {ms * 1000.0 / n,6:F1}  {bare,7:F3}  {ms / bare,5:F1}  {bytes,16:F0}");
             }
         }
+        var (restMs, restBytes) = MeasureResting(256);
+        output.WriteLine($"256 boxes resting on the ground (contacts tracked): {restMs:F3} ms a step, {restBytes:F0} bytes a step");
+    }
+
+    /// <summary>Boxes resting on the ground, kept awake, so every step tracks contacts (nobody listens).</summary>
+    private static (double Ms, double BytesPerStep) MeasureResting(int n)
+    {
+        using var runtime = new Runtime();
+        Log.Sink = null;
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(1000f, 1f, 1000f);
+        PhysicsWorld.Current.allowSleep = false;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        for (int i = 0; i < n; i++)
+        {
+            var go = new SceneObject("Box");
+            go.SetActive(false);
+            go.Transform.Position = new Vector3((i % side) * 3f, 0.5f, (i / side) * 3f);
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<RigidBody>().mass = 10f;
+            go.SetActive(true);
+        }
+        runtime.StepPhysics(50);
+        IRuntimeModule world = PhysicsWorld.Current;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 100; i++) world.Simulate(0.02f);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (sw.Elapsed.TotalMilliseconds / 100, (after - before) / 100.0);
     }
 
     private static int StepsFor(int n) => n >= 64 ? 150 : 400;

@@ -415,7 +415,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             rb.AngularVelocityBeforeStep = body.AngularVelocity.ToN();
         }
 
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].BeforeStep(this, dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].BeforeStep(this, dt);
         foreach (var v in Vehicles) v.Step(dt);
         foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
@@ -439,7 +440,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             rb.HasPoses = true;
         }
 
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].AfterStep(dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].AfterStep(dt); // a break handler may remove joints
         _contacts.Dispatch(_bodies);
 
         // After the frame's last step, interpolating bodies show where they are drawn until the next step.
@@ -546,7 +548,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         J.Dispose();
     }
 
-    /// <summary>Keeps pairs whose layers do not collide out of the narrow phase.</summary>
+    /// <summary>Keeps pairs whose layers do not collide, and bodies a joint holds together, out of the narrow phase.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -555,9 +557,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var ca = a.Owner;
             var cb = b.Owner;
             if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-            if (world.PairIgnored(ca.Owner, cb.Owner)) return false;
-            // Two triggers never meet; a trigger on a static object only meets moving bodies (Jitter2 already skips static pairs).
-            return !(ca.isTrigger && cb.isTrigger);
+            return !world.PairIgnored(ca.Owner, cb.Owner);
         }
     }
 }

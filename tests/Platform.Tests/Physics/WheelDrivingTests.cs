@@ -89,34 +89,37 @@ public class WheelDrivingTests : RuntimeTest
     }
 
     [Theory]
-    [InlineData(8f, 15f)]
-    [InlineData(15f, 30f)]
-    public void SteeredCarCirclesWithinTheFrictionLimit(float speed, float steer)
+    [InlineData(8f, 15f, 0.5f, 0.75f)]   // inside the limit: the circle the steering asks for (about 0.65 g)
+    [InlineData(20f, 8f, 0.85f, 1.05f)]  // asks for 2 g: the tyres give what they have and no more
+    public void SteeredCarCirclesWithinTheFrictionLimit(float speed, float steer, float minG, float maxG)
     {
-        PhysicsScene.Ground();
+        PhysicsScene.Ground(size: 1000f);
         var car = TestCar.OnFlat();
         Runtime.Steps(0.5f);
         car.Body.velocity = new Vector3(0, 0, speed);
         foreach (var w in car.Wheels) w.Omega = speed / TestCar.Radius;
         car.Steer(steer);
-        float maxLateral = 0f;
+        float maxLateral = 0f, maxSideslip = 0f;
         float startHeading = car.Heading;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 250; i++)
         {
-            // Hold the speed with the rear wheels as a driver would.
-            float torque = Math.Clamp((speed - car.ForwardSpeed) * 2000f, -500f, 1500f);
-            car.Motor(0f, torque);
+            // Hold the speed with the front wheels as a driver would.
+            car.Motor(Math.Clamp((speed - car.ForwardSpeed) * 2000f, -500f, 1500f), 0f);
+            var before = car.Body.velocity;
             Runtime.StepPhysics(1);
             if (i < 50) continue;
             var v = car.Body.velocity;
-            var w = car.Body.angularVelocity;
-            maxLateral = MathF.Max(maxLateral, Vector3.Cross(w, v).Length());
+            var dir = Vector3.Normalize(v);
+            var a = (v - before) / PhysicsScene.Dt;
+            maxLateral = MathF.Max(maxLateral, (a - dir * Vector3.Dot(a, dir)).Length());
+            var local = car.Body.Transform.InverseTransformDirection(v);
+            maxSideslip = MathF.Max(maxSideslip, MathF.Abs(MathF.Atan2(local.X, local.Z)) * (180f / MathF.PI));
         }
         float turned = Mathx.DeltaAngle(startHeading, car.Heading);
-        _out.WriteLine($"max lateral {maxLateral / PhysicsScene.G} g, turned {turned} deg, yaw rate {car.Body.angularVelocity.Y}");
+        _out.WriteLine($"max lateral {maxLateral / PhysicsScene.G} g, body slip {maxSideslip} deg, turned {turned} deg, yaw rate {car.Body.angularVelocity.Y}");
         Assert.True(car.Body.angularVelocity.Y > 0.2f, "turns right with positive steer");
-        Assert.True(maxLateral <= 1.05f * PhysicsScene.G, $"lateral {maxLateral / PhysicsScene.G} g");
-        Assert.True(maxLateral > 0.3f * PhysicsScene.G);
+        Assert.InRange(maxLateral / PhysicsScene.G, minG, maxG);
+        Assert.True(maxSideslip < 30f, $"spun: body slip {maxSideslip} deg");
         Assert.True(car.Body.Transform.Up.Y > 0.9f, "stays on its wheels");
     }
 
