@@ -31,8 +31,18 @@ public sealed class DemoCar
         public bool activate = true;
         /// <summary>Give the car its input filter; without one the controller's player inputs are written directly.</summary>
         public bool inputFilter = true;
+        /// <summary>Give the car its aerodynamics part (centre of mass marker, downforce, drag, rolling resistance).</summary>
+        public bool aerodynamics = true;
         public float wheelWidth = 0.25f;
+        /// <summary>
+        /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
+        /// drivetrain tests measure those).
+        /// </summary>
+        public bool demoTuning = true;
         public float engineTorque = 320f;
+        public float frontBrakeTorque = 2900f;
+        public float rearBrakeTorque = 1400f;
+        public float rearHandbrakeMultiplier = 3f;
     }
 
     public SceneObject Root = null!;
@@ -46,7 +56,7 @@ public sealed class DemoCar
     public DYVO_Axle FrontAxle = null!;
     public DYVO_Axle RearAxle = null!;
     public DYVO_Input? Inputs;
-    public DYVO_AeroDynamics Aero = null!;
+    public DYVO_AeroDynamics? Aero;
     public MeshFilter BodyMesh = null!;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
@@ -85,7 +95,7 @@ public sealed class DemoCar
         car.Differential = Part<DYVO_Differential>(root, "Differential");
         car.Axles = Part<DYVO_Axles>(root, "Axles");
         if (o.inputFilter) car.Inputs = Part<DYVO_Input>(root, "Inputs");
-        car.Aero = Part<DYVO_AeroDynamics>(root, "AeroDynamics");
+        if (o.aerodynamics) car.Aero = Part<DYVO_AeroDynamics>(root, "AeroDynamics");
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;
@@ -98,14 +108,18 @@ public sealed class DemoCar
         car.RearAxle.isBrake = true;
         car.RearAxle.isHandbrake = true;
         car.Differential.connectedAxle = car.FrontAxle;
-        // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the other
-        // reaches its grip; the handbrake is strong enough to lock the rear wheels.
-        car.FrontAxle.maxBrakeTorque = 2900f;
-        car.RearAxle.maxBrakeTorque = 1400f;
-        car.RearAxle.handbrakeMultiplier = 3f;
+        if (o.demoTuning)
+        {
+            // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the
+            // other reaches its grip; the handbrake is strong enough to lock the rear wheels.
+            car.FrontAxle.maxBrakeTorque = o.frontBrakeTorque;
+            car.RearAxle.maxBrakeTorque = o.rearBrakeTorque;
+            car.RearAxle.handbrakeMultiplier = o.rearHandbrakeMultiplier;
+            // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
+            // about thirteen seconds.
+            car.Engine.maximumTorqueAsNM = o.engineTorque;
+        }
 
-        // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in about ten seconds.
-        car.Engine.maximumTorqueAsNM = o.engineTorque;
         car.Engine.outputEvent.AddReceiver(car.Clutch);
         car.Clutch.outputEvent.AddReceiver(car.Gearbox);
         car.Gearbox.outputEvent.AddReceiver(car.Differential);

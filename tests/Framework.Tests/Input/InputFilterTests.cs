@@ -30,7 +30,7 @@ public class InputFilterTests : PlayerCarTest
         {
             c.Controller.ineffectiveBehavior = true;
             c.Body.useGravity = false;
-            c.Aero.airResistance = 0f;
+            c.Aero!.airResistance = 0f;
             c.Aero.autoReset = false;
             configure?.Invoke(c);
         }, new Vector3(0f, 50f, 0f));

@@ -155,7 +155,8 @@ public class PlayerDrivingTests : PlayerCarTest
         Ground(5f);
         var car = Car(position: new System.Numerics.Vector3(0f, 0.25f, 0f), rotation: Rot.Euler(-5f, 0f, 0f));
         Seconds(4f);
-        Assert.True(car.Controller.speed < -1f, $"rolls at {car.Controller.speed} km/h");
+        float downhill = -car.Root.Transform.Position.Z;
+        Assert.True(downhill > 1f, $"rolled {downhill} m down the slope");
     }
 
     [Fact]
