@@ -9,9 +9,9 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The first drivable scene, built in code: a large lit ground with a road loop, a ramp, a slope, loose boxes
-/// and walls to hit, the demo car as the player's vehicle (with hood and wheel camera anchors and the input
-/// filter, so keyboard and gamepad drive it through the input manager), and the main camera following it, with
-/// a roadside and a cinematic camera for the other views.
+/// and walls to hit, the demo car as the player's vehicle (driven by keyboard and gamepad through the input
+/// manager and its input filter) with hood and wheel camera anchors, and the main camera following it, with a
+/// roadside and a cinematic camera for the other views.
 /// </summary>
 public static class TestTrack
 {
@@ -76,38 +76,12 @@ public static class TestTrack
 
     // ---- the player's car ----
 
-    /// <summary>Adds what a driven, drawn car needs beyond the drivetrain: input filter, aerodynamics, body and wheel meshes, camera anchors.</summary>
+    /// <summary>Gives the player's car its camera anchors: over the hood in front of the windscreen, and low by the right front wheel.</summary>
     private static void Dress(DemoCar car, Parts parts)
     {
         var root = car.Root.Transform;
-        new SceneObject("Input", root).AddComponent<DYVO_Input>();
-        new SceneObject("AeroDynamics", root).AddComponent<DYVO_AeroDynamics>();
-
-        var paint = new Material { Name = "Paint", color = new Color(0.78f, 0.12f, 0.1f) };
-        var glass = new Material { Name = "Glass", color = new Color(0.12f, 0.15f, 0.2f) };
-        var tyre = new Material { Name = "Tyre", color = new Color(0.08f, 0.08f, 0.08f) };
-        var lamp = new Material { Name = "Lamp", color = new Color(1f, 0.95f, 0.75f) };
-        lamp.EnableKeyword(Shader.EmissionKeyword);
-        lamp.SetColor(Shader.EmissionColorProperty, new Color(1f, 0.95f, 0.7f));
-
-        var body = new SceneObject("Body", root);
-        Visual("Chassis", body.Transform, MeshBuilder.Box(1.8f, 0.5f, 4.2f), new Vector3(0f, 0.55f, 0f), paint);
-        Visual("Cabin", body.Transform, MeshBuilder.Box(1.5f, 0.45f, 2.0f), new Vector3(0f, 1.02f, -0.35f), glass);
-        Visual("Headlight_L", body.Transform, MeshBuilder.Box(0.4f, 0.12f, 0.05f), new Vector3(-0.6f, 0.62f, 2.1f), lamp);
-        Visual("Headlight_R", body.Transform, MeshBuilder.Box(0.4f, 0.12f, 0.05f), new Vector3(0.6f, 0.62f, 2.1f), lamp);
-
-        foreach (var wheel in car.Wheels)
-        {
-            var model = wheel.wheelModel;
-            if (model is null) continue;
-            var physics = wheel.SceneObject.GetComponent<PhysicsWheel>();
-            float radius = physics?.radius ?? 0.34f;
-            var tyreObject = Visual("Tyre", model, MeshBuilder.Cylinder(radius, 0.26f, 20), Vector3.Zero, tyre);
-            tyreObject.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
-        }
-
         var hood = new SceneObject("HoodCamera", root);
-        hood.Transform.LocalPosition = new Vector3(0f, 1.1f, 0.75f);
+        hood.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.85f);
         parts.Hood = hood.AddComponent<DYVO_HoodCamera>();
 
         var wheelCam = new SceneObject("WheelCamera", root);

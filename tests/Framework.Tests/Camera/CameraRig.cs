@@ -42,11 +42,6 @@ internal sealed class CameraRig
                 anchor.Transform.LocalPosition = new Vector3(1f, 0.3f, -0.6f);
                 rig.Wheel = anchor.AddComponent<DYVO_WheelCamera>();
             }
-            // A drawn body, so the car's bounds centre (the followed point) sits inside the car.
-            var body = new SceneObject("Body", c.Root.Transform);
-            body.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
-            body.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(1.8f, 0.9f, 4.2f);
-            body.AddComponent<MeshRenderer>().sharedMaterial = new Material();
             car?.Invoke(c);
         });
 

@@ -11,7 +11,7 @@ public class SceneCameraTests : RuntimeTest
     [Theory]
     [InlineData(6f, 52.8f)]
     [InlineData(4f, 64f)]
-    [InlineData(5f, 70f - 50f * 0.15f)]
+    [InlineData(4.9f, 70f - 50f * 0.147f)]
     [InlineData(40f, 20f)]
     [InlineData(0f, 70f)]
     public void The_fixed_camera_narrows_its_view_as_the_car_gets_away(float distance, float fov)

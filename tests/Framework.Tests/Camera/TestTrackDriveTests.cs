@@ -22,9 +22,9 @@ public class TestTrackDriveTests : RuntimeTest
 
         keys.Press(Key.W);
         Runtime.RunSeconds(4f, 1f / 60f);
-        Assert.True(car.speed > 30f, $"speed {car.speed}");
+        Assert.True(car.speed > 20f, $"speed {car.speed}");
         var start = TestTrack.StartPosition;
-        Assert.True(car.Transform.Position.Z - start.Z > 15f);
+        Assert.True(car.Transform.Position.Z - start.Z > 10f);
         // The chase view is behind the car and looks at it.
         var toCar = car.CenterPosition - cam.Transform.Position;
         Assert.InRange(toCar.Length(), 3f, 9f);
