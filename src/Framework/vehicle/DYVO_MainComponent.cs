@@ -200,7 +200,9 @@ public abstract class DYVO_MainComponent : Component
             if (!IsAlive(_centerPosition) || _centerPosition!.SceneObject.IsDestroyed)
             {
                 var marker = new SceneObject("_CenterPosition", Transform);
-                marker.Transform.Position = DYVO_GetBounds.GetBoundsCenter(Transform);
+                // Without anything drawn the bounds centre is the world origin, which is not the vehicle's centre.
+                bool drawn = DYVO_GetBounds.MaxBoundsExtent(Transform) > 0f;
+                marker.Transform.Position = drawn ? DYVO_GetBounds.GetBoundsCenter(Transform) : Transform.Position;
                 marker.Transform.Rotation = Transform.Rotation;
                 _centerPosition = marker.Transform;
             }

@@ -146,6 +146,19 @@ public class ControllerTests : RuntimeTest
     }
 
     [Fact]
+    public void A_vehicle_with_nothing_drawn_has_its_centre_at_its_own_position()
+    {
+        var car = TestVehicle.BuildInAir();
+        foreach (var r in car.Root.GetComponentsInChildren<Dyvo.Platform.Rendering.MeshRenderer>(true))
+            SceneObject.DestroyImmediate(r);
+        car.Root.Transform.Position = new Vector3(50f, 3f, -20f);
+
+        var centre = car.Controller.CenterPosition;
+
+        Assert.True(Vector3.Distance(car.Root.Transform.Position, centre) < 1e-3f, $"centre {centre}");
+    }
+
+    [Fact]
     public void One_axle_has_no_front_or_rear_and_equal_positions_give_the_later_axle()
     {
         var single = TestVehicle.BuildInAir(c => SceneObject.DestroyImmediate(c.RearAxle.SceneObject));
