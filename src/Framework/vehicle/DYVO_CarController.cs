@@ -370,93 +370,37 @@ public partial class DYVO_CarController : DYVO_MainComponent
     }
 
     /// <summary>Engine revolutions the driven wheels imply through the final drives and a gear ratio magnitude.</summary>
-    public float GetAverageDrivenWheelEngineRPM(float gearRatioMagnitude)
-    {
-        if (gearRatioMagnitude <= 0f) return 0f;
-        float sum = 0f;
-        int n = 0;
-        foreach (var d in Differentials)
-        {
-            if (!IsCounting(d) || d.finalDriveRatio <= 0f) continue;
-            var axle = d.connectedAxle!;
-            Accumulate(axle.leftWheelCollider);
-            Accumulate(axle.rightWheelCollider);
-
-            void Accumulate(DYVO_WheelCollider? w)
-            {
-                if (!Counts(w)) return;
-                sum += MathF.Abs(w!.PhysicsWheel!.rpm) * d.finalDriveRatio * gearRatioMagnitude;
-                n++;
-            }
-        }
-        return n > 0 ? sum / n : 0f;
-    }
+    public float GetAverageDrivenWheelEngineRPM(float gearRatioMagnitude) =>
+        gearRatioMagnitude <= 0f ? 0f : AverageOverDrivenWheels(true, gearRatioMagnitude,
+            static (ratio, d, p) => MathF.Abs(p.rpm) * d.finalDriveRatio * ratio);
 
     /// <summary>Mean rim speed of the driven wheels, km/h.</summary>
-    public float GetAverageDrivenWheelSpeed()
-    {
-        float sum = 0f;
-        int n = 0;
-        foreach (var d in Differentials)
-        {
-            if (!IsCounting(d)) continue;
-            var axle = d.connectedAxle!;
-            Accumulate(axle.leftWheelCollider);
-            Accumulate(axle.rightWheelCollider);
-
-            void Accumulate(DYVO_WheelCollider? w)
-            {
-                if (!Counts(w)) return;
-                var p = w!.PhysicsWheel!;
-                sum += MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI * 60f / 1000f;
-                n++;
-            }
-        }
-        return n > 0 ? sum / n : 0f;
-    }
+    public float GetAverageDrivenWheelSpeed() =>
+        AverageOverDrivenWheels(false, 0f, static (_, _, p) => MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI * 60f / 1000f);
 
     /// <summary>Speed, km/h, of the driven wheels at the given engine revolutions through a gear ratio magnitude.</summary>
-    public float GetAverageDrivenWheelTargetSpeed(float engineRpm, float gearRatioMagnitude)
-    {
-        if (engineRpm <= 0f || gearRatioMagnitude <= 0f) return 0f;
-        float sum = 0f;
-        int n = 0;
-        foreach (var d in Differentials)
-        {
-            if (!IsCounting(d) || d.finalDriveRatio <= 0f) continue;
-            var axle = d.connectedAxle!;
-            Accumulate(axle.leftWheelCollider);
-            Accumulate(axle.rightWheelCollider);
-
-            void Accumulate(DYVO_WheelCollider? w)
-            {
-                if (!Counts(w)) return;
-                var p = w!.PhysicsWheel!;
-                sum += engineRpm / gearRatioMagnitude / d.finalDriveRatio * p.radius * 2f * MathF.PI * 60f / 1000f;
-                n++;
-            }
-        }
-        return n > 0 ? sum / n : 0f;
-    }
+    public float GetAverageDrivenWheelTargetSpeed(float engineRpm, float gearRatioMagnitude) =>
+        engineRpm <= 0f || gearRatioMagnitude <= 0f ? 0f : AverageOverDrivenWheels(true, engineRpm / gearRatioMagnitude,
+            static (shaftRpm, d, p) => shaftRpm / d.finalDriveRatio * p.radius * 2f * MathF.PI * 60f / 1000f);
 
     /// <summary>Mean signed revolutions of the driven wheels.</summary>
-    public float GetAverageDrivenWheelRPMSigned()
+    public float GetAverageDrivenWheelRPMSigned() => AverageOverDrivenWheels(false, 0f, static (_, _, p) => p.rpm);
+
+    /// <summary>
+    /// Mean of a value over both wheels of every counting differential's axle (and, when asked, only those
+    /// with a positive final drive); 0 when no wheel counts. The value is a static function of a state so that
+    /// the per-step readers allocate nothing.
+    /// </summary>
+    private float AverageOverDrivenWheels(bool needsFinalDrive, float state, Func<float, DYVO_Differential, PhysicsWheel, float> value)
     {
         float sum = 0f;
         int n = 0;
         foreach (var d in Differentials)
         {
-            if (!IsCounting(d)) continue;
+            if (!IsCounting(d) || (needsFinalDrive && d.finalDriveRatio <= 0f)) continue;
             var axle = d.connectedAxle!;
-            Accumulate(axle.leftWheelCollider);
-            Accumulate(axle.rightWheelCollider);
-
-            void Accumulate(DYVO_WheelCollider? w)
-            {
-                if (!Counts(w)) return;
-                sum += w!.PhysicsWheel!.rpm;
-                n++;
-            }
+            if (Counts(axle.leftWheelCollider)) { sum += value(state, d, axle.leftWheelCollider!.PhysicsWheel!); n++; }
+            if (Counts(axle.rightWheelCollider)) { sum += value(state, d, axle.rightWheelCollider!.PhysicsWheel!); n++; }
         }
         return n > 0 ? sum / n : 0f;
     }
