@@ -22,11 +22,6 @@ public partial class DYVO_AeroDynamics : DYVO_Component
     public void Reload() { }
 }
 
-public partial class DYVO_Stability : DYVO_Component
-{
-    public void Reload() { }
-}
-
 // ---- cameras and interface ----
 
 public partial class DYVO_Camera : DYVO_GenericComponent
