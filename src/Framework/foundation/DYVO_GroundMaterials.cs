@@ -1,13 +1,15 @@
 using System.Text.Json.Serialization;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
+using Dyvo.Platform.Physics;
 
 namespace HalvekGames.DYVO;
 
 /// <summary>
 /// The stored asset "DYVO_GroundMaterials": how grippy each ground is and what it throws up. An entry's
 /// position in <see cref="frictions"/> is the ground-material index that wheels, skid marks and particles use;
-/// entry 0 is the fallback ground.
+/// entry 0 is the fallback ground. Surface materials, templates and sounds are shared objects that the
+/// content code assigns; the JSON carries the values and a label per entry.
 /// </summary>
 public partial class DYVO_GroundMaterials
 {
@@ -29,6 +31,8 @@ public partial class DYVO_GroundMaterials
     {
         /// <summary>A label for the entry in authored data; no run-time effect.</summary>
         public string name = "";
+        /// <summary>The collider surface material that selects this entry.</summary>
+        [JsonIgnore] public SurfaceMaterial? groundMaterial;
         public float forwardStiffness = 1f;
         public float sidewaysStiffness = 1f;
         public float slip = 0.25f;
@@ -42,6 +46,9 @@ public partial class DYVO_GroundMaterials
     /// <summary>The ground entries a terrain's texture layers stand for.</summary>
     public class TerrainFrictions
     {
+        /// <summary>The surface material of the terrain's collider.</summary>
+        [JsonIgnore] public SurfaceMaterial? groundMaterial;
+
         /// <summary>One per terrain texture layer, in layer order.</summary>
         public SplatmapIndexes[] splatmapIndexes = Array.Empty<SplatmapIndexes>();
 
@@ -50,6 +57,48 @@ public partial class DYVO_GroundMaterials
             /// <summary>The ground-material index in <see cref="frictions"/> this layer stands for.</summary>
             public int index;
         }
+    }
+
+    /// <summary>
+    /// The position of the first entry of <see cref="frictions"/> whose surface material is
+    /// <paramref name="surface"/>; -1 when none is, or when there is no surface material to compare.
+    /// </summary>
+    public int GetFrictionIndex(SurfaceMaterial? surface)
+    {
+        var entries = frictions;
+        if (surface is null || entries is null) return -1;
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i] is { } e && ReferenceEquals(e.groundMaterial, surface)) return i;
+        return -1;
+    }
+
+    /// <summary>The first terrain entry whose surface material is <paramref name="surface"/>, or nothing.</summary>
+    public TerrainFrictions? GetTerrainFrictions(SurfaceMaterial? surface)
+    {
+        var entries = terrainFrictions;
+        if (surface is null || entries is null) return null;
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i] is { } e && ReferenceEquals(e.groundMaterial, surface)) return e;
+        return null;
+    }
+
+    /// <summary>
+    /// <see cref="GetTerrainGroundIndex(TerrainFrictions, ReadOnlySpan{float})"/> at one sample of a terrain's
+    /// layer-weight map indexed (row, column, layer); -1 outside the map.
+    /// </summary>
+    public int GetTerrainGroundIndex(TerrainFrictions terrain, float[,,] weights, int row, int column)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(weights);
+        if ((uint)row >= (uint)weights.GetLength(0) || (uint)column >= (uint)weights.GetLength(1)) return -1;
+        var layers = terrain.splatmapIndexes;
+        if (layers is null) return -1;
+        for (int layer = weights.GetLength(2) - 1; layer >= 0; layer--)
+        {
+            if (!(weights[row, column, layer] > 0f)) continue;
+            return MappedIndex(layers, layer);
+        }
+        return -1;
     }
 
     /// <summary>
@@ -66,11 +115,32 @@ public partial class DYVO_GroundMaterials
         for (int layer = layerWeights.Length - 1; layer >= 0; layer--)
         {
             if (!(layerWeights[layer] > 0f)) continue;
-            if (layer >= layers.Length || layers[layer] is null) return -1;
-            int index = layers[layer].index;
-            return frictions is not null && index >= 0 && index < frictions.Length ? index : -1;
+            return MappedIndex(layers, layer);
         }
         return -1;
+    }
+
+    private int MappedIndex(TerrainFrictions.SplatmapIndexes[] layers, int layer)
+    {
+        if (layer >= layers.Length || layers[layer] is null) return -1;
+        int index = layers[layer].index;
+        return frictions is not null && index >= 0 && index < frictions.Length ? index : -1;
+    }
+
+    /// <summary>
+    /// Authoring maintenance: gives every entry's ground-particle template a slip-particle component of type
+    /// <typeparamref name="TSlipParticles"/> when it has none. Entries without a template are skipped. The
+    /// particle subsystem offers the parameterless form with its slip-particle type.
+    /// </summary>
+    public void CheckWheelPrefabsForMissingScript<TSlipParticles>() where TSlipParticles : Component, new()
+    {
+        if (frictions is null) return;
+        foreach (var entry in frictions)
+        {
+            var template = entry?.groundParticles;
+            if (template is null || template.IsDestroyed) continue;
+            if (template.GetComponent<TSlipParticles>() is null) template.AddComponent<TSlipParticles>();
+        }
     }
 
     [ResetStaticState]

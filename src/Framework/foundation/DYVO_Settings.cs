@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
+using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 
 namespace HalvekGames.DYVO;
@@ -110,6 +111,7 @@ public partial class DYVO_Settings
     [JsonIgnore] public SceneObject? renderVolumeProfileTemplate;
     [JsonIgnore] public Material? defaultDecalMaterial;
     [JsonIgnore] public Material? defaultNeonMaterial;
+    [JsonIgnore] public SurfaceMaterial? vehicleColliderMaterial;
 
     public bool foldGeneralSettings;
     public bool foldBehaviorSettings;

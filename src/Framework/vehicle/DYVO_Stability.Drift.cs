@@ -36,7 +36,7 @@ public partial class DYVO_Stability
 
         float speedFactor = DriftSpeedFactor(car.absoluteSpeed);
         var aero = car.AeroDynamics;
-        var com = aero is not null ? aero.COM : null;
+        Transform? com = aero is not null ? aero.COM : null;
         Vector3 forcePoint = com is not null ? com.Position : Transform.Position;
         float direction = car.direction;
         float throttle = MathF.Abs(car.throttleInput_P);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Dyvo.Platform;
+using Dyvo.Platform.Audio;
 using Dyvo.Platform.Physics;
 
 namespace HalvekGames.DYVO;
@@ -7,41 +9,85 @@ namespace HalvekGames.DYVO;
 /// One wheel, on its own object beside the physics wheel that simulates suspension, tyre and spin. During a
 /// physics step other parts add torques and set one-step cuts here (motor and brake from the axle, engine
 /// braking from the engine, cuts from the stability aids); the wheel's own step, which runs after theirs, turns
-/// them into the physics wheel's motor and brake torque and clears them.
+/// them into the physics wheel's motor and brake torque and clears them. The same step reads the ground under
+/// the tyre, sets the tyre's grip from it, lays skid marks, heats the tyre and drives the skid sound.
 /// </summary>
 public partial class DYVO_WheelCollider : DYVO_Component
 {
+    public const float WHEEL_TEMPERATURE_INCREASE_RATE = 25f;
+    public const float WHEEL_TEMPERATURE_DECREASE_RATE = 4f;
+    public const float MIN_WHEEL_TEMPERATURE = 20f;
+    public const float MAX_WHEEL_TEMPERATURE = 125f;
+    public const float WHEEL_MASS_DIVIDER = 25f;
+    public const float WHEEL_FORCE_APP_POINT_DISTANCE = 0.1f;
+    public const float WHEEL_SUSPENSION_DISTANCE = 0.2f;
+    public const float WHEEL_SPRING_VALUE = 50000f;
+    public const float WHEEL_DAMPER_VALUE = 3500f;
+    public const float FORWARD_FRICTION_EXTREMUM_SLIP = 0.4f;
+    public const float SIDEWAYS_FRICTION_EXTREMUM_SLIP = 0.35f;
     public const float MIN_TORQUE_THRESHOLD = 5f;
     public const float SPEED_THRESHOLD_CHECK = 0.01f;
     public const float CIRCUMFERENCE_MULTIPLIER = 0.06f;
+    public const float RPM_TO_DEGREES_MULTIPLIER = 6f;
+    public const float HANDBRAKE_DIVISOR = 5f;
     public const float GEAR_SPEED_TOLERANCE = 1.02f;
+    public const float AUDIO_SOURCE_CREATION_DELAY = 0.02f;
+    public const float SKID_VOLUME_THRESHOLD = 0.02f;
+    public const float MIN_AUDIO_VOLUME_TO_STOP = 0.05f;
     public const float LegacyFeedbackTorqueNm = 500f;
 
     [NotAuthored] private PhysicsWheel? _physicsWheel;
     public DYVO_Axle? connectedAxle;
     [NotAuthored] public WheelHit wheelHit;
-    public Transform? wheelModel;
+    public bool alignWheels = true;
+    [NotAuthored] public float BaseSuspensionSpring;
+    [NotAuthored] public float BaseSuspensionDamper;
     [NotAuthored] public bool isGrounded;
+    [NotAuthored] public bool isSkidding;
+    [NotAuthored] public int groundIndex;
     [NotAuthored] public float motorTorque;
     [NotAuthored] public float brakeTorque;
     [NotAuthored] public float steerInput;
     [NotAuthored] public float handbrakeInput;
     [NotAuthored] public float engineBrakeTorqueNm;
+    public Transform? wheelModel;
     [NotAuthored] public float wheelRPM2Speed;
     [NotAuthored] public float _filteredRpm;
+    public float width = 0.25f;
+    [NotAuthored] public float wheelRotation;
+    public float camber;
+    public float caster;
+    public float offset;
+    public float grip = 1f;
+    [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float _filteredForwardSlip;
     [NotAuthored] public int _forwardSlipLastFrame = -1;
     [NotAuthored] public float _filteredSidewaysSlip;
     [NotAuthored] public int _sidewaysSlipLastFrame = -1;
+    [NotAuthored] public float bumpForce;
+    [NotAuthored] public float oldForce;
+    public bool drawSkid = true;
+    [NotAuthored] public int lastSkidmark = -1;
     [NotAuthored] public float cutTractionESP;
     [NotAuthored] public float cutTractionTCS;
     [NotAuthored] public float cutBrakeABS;
+    [NotAuthored] public AudioSource? skidAudioSource;
+    [NotAuthored] public AudioClip? skidClip;
+    [NotAuthored] public float skidVolume;
     public bool deflated;
-    [NotAuthored] public float deflationT;
-    [NotAuthored] public float defRadius = -1f;
+    public float deflatedRadiusMultiplier = 0.8f;
+    public float deflatedStiffnessMultiplier = 0.25f;
     [NotAuthored] public float damageSteerBias;
+    [NotAuthored] public float deflationT;
+    [NotAuthored] public float deflationWobble;
+    [NotAuthored] public float defRadius = -1f;
+    [NotAuthored] public bool driftMode;
+    [NotAuthored] public float driftForwardStiffnessMultiplier = 1f;
+    [NotAuthored] public float driftSidewaysStiffnessMultiplier = 1f;
     public float wheelbase = 2.55f;
     public float trackWidth = 1.5f;
+    [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
+    [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
     [NotAuthored] public bool toeErrorApplied;
 
     /// <summary>The physics wheel on this object; the framework never creates one.</summary>
@@ -184,18 +230,117 @@ public partial class DYVO_WheelCollider : DYVO_Component
         p.steerAngle = angle + damageSteerBias;
     }
 
+    /// <summary>Replaces the forward curve's points; its stiffness waits at 0 for the next friction step.</summary>
+    public void SetFrictionCurvesForward(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
+    {
+        var p = PhysicsWheel;
+        if (p is null) return;
+        p.forwardFriction = new WheelFrictionCurve(extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, 0f);
+    }
+
+    /// <summary>Replaces the sideways curve's points; its stiffness waits at 0 for the next friction step.</summary>
+    public void SetFrictionCurvesSideways(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
+    {
+        var p = PhysicsWheel;
+        if (p is null) return;
+        p.sidewaysFriction = new WheelFrictionCurve(extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, 0f);
+    }
+
+    public void SetSuspension(float spring, float damper, float distance)
+    {
+        var p = PhysicsWheel;
+        if (p is null) return;
+        SetSuspensionForces(spring, damper);
+        p.suspensionDistance = distance;
+    }
+
+    public void SetSuspensionForces(float spring, float damper)
+    {
+        var p = PhysicsWheel;
+        if (p is null) return;
+        var s = p.suspensionSpring;
+        s.spring = spring;
+        s.damper = damper;
+        p.suspensionSpring = s;
+    }
+
     public void Reload()
     {
-        motorTorque = brakeTorque = engineBrakeTorqueNm = 0f;
+        wheelRotation = bumpForce = oldForce = 0f;
         steerInput = handbrakeInput = 0f;
+        motorTorque = brakeTorque = engineBrakeTorqueNm = 0f;
         cutTractionESP = cutTractionTCS = cutBrakeABS = 0f;
+        skidVolume = 0f;
         damageSteerBias = 0f;
+        lastSkidmark = -1;
         if (!deflated)
         {
             deflationT = 0f;
             defRadius = -1f;
         }
         else deflationT = 1f;
+        if (EngineObject.IsAlive(skidAudioSource))
+        {
+            skidAudioSource!.volume = 0f;
+            skidAudioSource.pitch = 1f;
+        }
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (!enabled) return;
+        if (wheelModel is null)
+        {
+            Log.Error("Wheel model is not selected for " + SceneObject.Name + ". Disabling this wheelcollider.", this);
+            enabled = false;
+            return;
+        }
+        int layer = Layers.NameToLayer(DYVO_Settings.Instance.DYVOWheelColliderLayer);
+        if (layer >= 0) SceneObject.Layer = layer;
+
+        var p = PhysicsWheel;
+        BaseSuspensionSpring = p is not null && p.suspensionSpring.spring > 0f ? p.suspensionSpring.spring : WHEEL_SPRING_VALUE;
+        BaseSuspensionDamper = p is not null && p.suspensionSpring.damper > 0f ? p.suspensionSpring.damper : WHEEL_DAMPER_VALUE;
+        cachedGroundMaterials = DYVO_GroundMaterials.Instance;
+        cachedSkidmarksManager = DYVO_SkidmarksManager.Instance;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        var p = PhysicsWheel;
+        var body = CarController?.Rigid;
+        if (DYVOSettings.useFixedWheelColliders && p is not null && body is not null) p.mass = body.mass / WHEEL_MASS_DIVIDER;
+        CreatePivot();
+        Invoke(CreateAudioSource, AUDIO_SOURCE_CREATION_DELAY);
+    }
+
+    protected override void OnFrame()
+    {
+        if (alignWheels) WheelAlign();
+    }
+
+    /// <summary>The looping skid sound, placed on the vehicle so that it follows the body.</summary>
+    public void CreateAudioSource()
+    {
+        if (EngineObject.IsAlive(skidAudioSource)) return;
+        var car = CarController;
+        if (car is null) return;
+        var audio = car.Audio;
+        var parent = audio is null ? car.Transform : audio.Transform.ChildCount > 0 ? audio.Transform.GetChild(0) : audio.Transform;
+        var holder = new SceneObject("Skid Sound AudioSource", parent);
+        holder.Transform.Position = car.Transform.Position;
+        var source = holder.AddComponent<AudioSource>();
+        source.spatialBlend = 1f;
+        source.minDistance = 3f;
+        source.maxDistance = 50f;
+        source.volume = 0f;
+        source.loop = true;
+        source.playOnAwake = true;
+        skidAudioSource = source;
     }
 
     // ---- physics step ----
@@ -210,7 +355,14 @@ public partial class DYVO_WheelCollider : DYVO_Component
 
         ApplyMotorTorque(p);
         ApplyBrakeTorque(p);
-        ReadGround(p);
+        UpdateGroundIndex(p);
+        var ground = GroundEntry();
+        if (ground is not null) ApplyFrictions(p, ground);
+        else if (HasFrictions) handbrakeInput = 0f;
+        if (ground is not null) LaySkidmarks(ground);
+        UpdateTemperature();
+        if (ground is not null) UpdateSkidSoundAndBump(ground);
+        ApplyToeError(p);
 
         engineBrakeTorqueNm = 0f;
     }
@@ -280,8 +432,200 @@ public partial class DYVO_WheelCollider : DYVO_Component
         brakeTorque = 0f;
     }
 
-    private void ReadGround(PhysicsWheel p)
+    private bool HasFrictions => cachedGroundMaterials?.frictions is not null;
+
+    /// <summary>The ground entry under the wheel, or nothing when the index names none.</summary>
+    private DYVO_GroundMaterials.GroundMaterialFrictions? GroundEntry()
+    {
+        var frictions = cachedGroundMaterials?.frictions;
+        if (frictions is null || groundIndex < 0 || groundIndex >= frictions.Length) return null;
+        return frictions[groundIndex];
+    }
+
+    private void UpdateGroundIndex(PhysicsWheel p)
     {
         isGrounded = p.GetGroundHit(out wheelHit);
+        var materials = cachedGroundMaterials;
+        var frictions = materials?.frictions;
+        var collider = wheelHit.collider;
+        if (!isGrounded || wheelHit.point == Vector3.Zero || collider is null || frictions is null)
+        {
+            groundIndex = 0;
+            return;
+        }
+
+        var surface = collider.sharedMaterial;
+        if (surface is not null)
+        {
+            for (int i = 0; i < frictions.Length; i++)
+            {
+                if (frictions[i] is { } f && ReferenceEquals(f.groundMaterial, surface))
+                {
+                    groundIndex = i;
+                    return;
+                }
+            }
+        }
+
+        var manager = DYVOSceneManager;
+        var terrainFrictions = materials!.terrainFrictions;
+        if (!manager.terrainsInitialized || terrainFrictions is null)
+        {
+            groundIndex = 0;
+            return;
+        }
+
+        // From here on a ground the lookup cannot place keeps the previous index.
+        var terrains = manager.terrains;
+        if (terrains is null || surface is null) return;
+        DYVO_GroundMaterials.TerrainFrictions? terrainEntry = null;
+        for (int i = 0; i < terrainFrictions.Length; i++)
+            if (terrainFrictions[i] is { } t && ReferenceEquals(t.groundMaterial, surface)) { terrainEntry = t; break; }
+        if (terrainEntry is null) return;
+        DYVO_SceneManager.Terrains? record = null;
+        for (int i = 0; i < terrains.Length; i++)
+            if (terrains[i] is { } r && ReferenceEquals(r.terrainCollider, surface)) { record = r; break; }
+        if (record is null) return;
+
+        var map = record.mSplatmapData;
+        var at = ConvertToSplatMapCoordinate(record.terrain, Transform.Position);
+        if (map is null || !(at.X >= 0f && at.X < record.alphamapWidth && at.Z >= 0f && at.Z < record.alphamapHeight)) return;
+        int row = (int)at.Z, column = (int)at.X;
+        if (row >= map.GetLength(0) || column >= map.GetLength(1)) return;
+
+        // A point where no layer has weight names no layer: the index stays as it was.
+        int layers = Math.Min((int)record.mNumTextures, map.GetLength(2));
+        int layer = -1;
+        for (int l = 0; l < layers; l++)
+            if (map[row, column, l] > 0f) layer = l;
+        if (layer < 0) return;
+        groundIndex = layer;
+        var mapping = terrainEntry.splatmapIndexes;
+        if (mapping is not null && groundIndex < mapping.Length && mapping[groundIndex] is { } m) groundIndex = m.index;
+    }
+
+    /// <summary>A world position in the terrain's layer-weight map, as (column, 0, row).</summary>
+    public static Vector3 ConvertToSplatMapCoordinate(TerrainCollider? terrain, Vector3 playerPos)
+    {
+        var data = terrain?.terrainData;
+        if (terrain is null || data is null) return Vector3.Zero;
+        var origin = terrain.Transform.Position;
+        var size = data.size;
+        float x = (playerPos.X - origin.X) / size.X * data.alphamapWidth;
+        float z = (playerPos.Z - origin.Z) / size.Z * data.alphamapHeight;
+        return new Vector3(x, 0f, z);
+    }
+
+    private void ApplyFrictions(PhysicsWheel p, DYVO_GroundMaterials.GroundMaterialFrictions f)
+    {
+        isSkidding = TotalSlip >= f.slip;
+        var forward = p.forwardFriction;
+        var sideways = p.sidewaysFriction;
+        float forwardStiffness = f.forwardStiffness * grip;
+        float tractionHelp = connectedAxle is not null ? connectedAxle.tractionHelpedSidewaysStiffness : 1f;
+        float sidewaysStiffness = f.sidewaysStiffness * grip * (1f - handbrakeInput / HANDBRAKE_DIVISOR) * tractionHelp;
+        if (deflated)
+        {
+            float k = 1f + (deflatedStiffnessMultiplier - 1f) * Mathx.Clamp01(deflationT);
+            forwardStiffness *= k;
+            sidewaysStiffness *= k;
+        }
+        if (driftMode)
+        {
+            forwardStiffness *= driftForwardStiffnessMultiplier;
+            sidewaysStiffness *= driftSidewaysStiffnessMultiplier;
+        }
+        forward.stiffness = forwardStiffness;
+        sideways.stiffness = sidewaysStiffness;
+        p.forwardFriction = forward;
+        p.sidewaysFriction = sideways;
+        handbrakeInput = 0f;
+        p.wheelDampingRate = f.damp * (1f - 0.5f * MathF.Min(MathF.Abs(p.motorTorque) / 100f, 1f));
+    }
+
+    private void LaySkidmarks(DYVO_GroundMaterials.GroundMaterialFrictions f)
+    {
+        if (!drawSkid) return;
+        float slip = TotalSlip;
+        if (slip <= f.slip)
+        {
+            lastSkidmark = -1;
+            return;
+        }
+        var body = CarController?.Rigid;
+        var velocity = body?.velocity ?? Vector3.Zero;
+        var skidPoint = wheelHit.point + velocity * Time.DeltaTime;
+        if (velocity.Length() > 0.1f && isGrounded && wheelHit.normal != Vector3.Zero && wheelHit.point != Vector3.Zero
+            && skidPoint != Vector3.Zero && skidPoint.Length() >= 0.1f)
+        {
+            var manager = cachedSkidmarksManager;
+            if (EngineObject.IsAlive(manager))
+                lastSkidmark = manager!.AddSkidMark(skidPoint, wheelHit.normal, slip - f.slip, width, lastSkidmark, groundIndex);
+            return;
+        }
+        lastSkidmark = -1;
+    }
+
+    private void UpdateTemperature()
+    {
+        float dt = Time.DeltaTime;
+        if (isSkidding) totalWheelTemp += WHEEL_TEMPERATURE_INCREASE_RATE * TotalSlip * dt;
+        totalWheelTemp = Mathx.Clamp(totalWheelTemp - WHEEL_TEMPERATURE_DECREASE_RATE * dt, MIN_WHEEL_TEMPERATURE, MAX_WHEEL_TEMPERATURE);
+    }
+
+    private void UpdateSkidSoundAndBump(DYVO_GroundMaterials.GroundMaterialFrictions f)
+    {
+        var source = skidAudioSource;
+        if (EngineObject.IsAlive(source))
+        {
+            float k = Mathx.Clamp01(Time.DeltaTime * 10f);
+            float slip = TotalSlip;
+            if (slip > f.slip)
+            {
+                skidClip = f.groundSound;
+                skidVolume = f.volume;
+                if (!ReferenceEquals(source!.clip, skidClip)) source.clip = skidClip;
+                if (!source.isPlaying && source.IsActiveAndEnabled) source.Play();
+                var body = CarController?.Rigid;
+                if (body is not null && body.velocity.Length() > 0.1f)
+                {
+                    float excess = Mathx.Clamp01(slip - f.slip);
+                    float target = skidVolume * excess;
+                    source.volume += (target - source.volume) * k;
+                    source.pitch += (0.7f + 0.3f * excess - source.pitch) * k;
+                    if (target <= 0f && source.volume < SKID_VOLUME_THRESHOLD) source.volume = 0f;
+                }
+                else FadeSkid(source!, k);
+            }
+            else
+            {
+                FadeSkid(source!, k);
+                if (source!.volume <= MIN_AUDIO_VOLUME_TO_STOP && source.isPlaying) source.Stop();
+            }
+        }
+        bumpForce = wheelHit.force - oldForce;
+        oldForce = wheelHit.force;
+
+        static void FadeSkid(AudioSource s, float k)
+        {
+            s.volume -= s.volume * k;
+            s.pitch += (1f - s.pitch) * k;
+            if (s.volume < SKID_VOLUME_THRESHOLD) s.volume = 0f;
+        }
+    }
+
+    private void ApplyToeError(PhysicsWheel p)
+    {
+        if (connectedAxle is not null && connectedAxle.isSteer) return;
+        if (damageSteerBias != 0f)
+        {
+            p.steerAngle = damageSteerBias;
+            toeErrorApplied = true;
+        }
+        else if (toeErrorApplied)
+        {
+            p.steerAngle = 0f;
+            toeErrorApplied = false;
+        }
     }
 }

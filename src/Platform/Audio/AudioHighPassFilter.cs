@@ -3,7 +3,7 @@ namespace Dyvo.Platform.Audio;
 /// <summary>Second-order high-pass on the sources of its object, or on the whole mix when on the listener's object.</summary>
 public sealed class AudioHighPassFilter : AudioFilter
 {
-    private float _cutoff = 5000f, _q = 1f;
+    [Authored] private float _cutoff = 5000f, _q = 1f;
 
     /// <summary>Hz, 10..22000.</summary>
     public float cutoffFrequency

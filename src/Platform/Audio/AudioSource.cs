@@ -13,12 +13,12 @@ public sealed class AudioSource : Component
 
     private readonly Voice _main = new();
     internal readonly List<Voice> OneShots = new();
-    private AudioClip? _clip;
+    [Authored] private AudioClip? _clip;
+    [Authored] private float _volume = 1f, _pitch = 1f, _spatialBlend, _panStereo, _dopplerLevel = 1f;
+    [Authored] private float _minDistance = 1f, _maxDistance = 500f;
+    [Authored] private int _priority = DefaultPriority;
     private double _startPosition;
     private bool _paused;
-    private float _volume = 1f, _pitch = 1f, _spatialBlend, _panStereo, _dopplerLevel = 1f;
-    private float _minDistance = 1f, _maxDistance = 500f;
-    private int _priority = DefaultPriority;
 
     // Kept by the mixer module.
     internal Vector3 Velocity;

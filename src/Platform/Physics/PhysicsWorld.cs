@@ -267,6 +267,16 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     /// <summary>Rebuilds shapes that changed since the last step; queries call it so they see fresh shapes.</summary>
     internal void Flush()
     {
+        if (_flushing) return;
+        _flushing = true;
+        try { FlushDirty(); }
+        finally { _flushing = false; }
+    }
+
+    private bool _flushing;
+
+    private void FlushDirty()
+    {
         if (_dirtyBodies.Count > 0)
         {
             _dirtyScratch.Clear();
@@ -320,7 +330,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             if (!c.isTrigger && material is null) material = c.sharedMaterial;
         }
         rb.AutoCenterOfMass = total > 0f ? weighted / total : totalTrig > 0f ? weightedTrig / totalTrig : Vector3.Zero;
-        var applied = rb.centerOfMass;
+        var applied = rb.CurrentCenterOfMass;
         foreach (var s in _shapeScratch)
             if (s is TransformedShape ts) ts.Translation -= applied.ToJ();
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);

@@ -95,7 +95,11 @@ public sealed class RigidBody : Component
     /// <summary>Centre of mass in the object's frame; automatic (from the colliders) until set.</summary>
     public Vector3 centerOfMass
     {
-        get => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        get
+        {
+            if (!_hasCustomCenterOfMass) World?.Flush();
+            return _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
+        }
         set
         {
             if (!value.IsFinite()) { Log.Warning($"Centre of mass {value} on '{Name}' is not finite; ignored.", this); return; }
@@ -105,6 +109,9 @@ public sealed class RigidBody : Component
             ApplyCenterOfMass();
         }
     }
+
+    /// <summary>The centre of mass in use, without rebuilding shapes first (for the world's own rebuild).</summary>
+    internal Vector3 CurrentCenterOfMass => _hasCustomCenterOfMass ? _customCenterOfMass : AutoCenterOfMass;
 
     /// <summary>Back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
@@ -120,6 +127,7 @@ public sealed class RigidBody : Component
         {
             if (_hasCustomInertia) return _customInertia;
             if (Body is null) return new Vector3(_mass);
+            World?.Flush();
             var inv = Body.InverseInertia;
             return new Vector3(Inv(inv.M11), Inv(inv.M22), Inv(inv.M33));
         }
@@ -197,7 +205,14 @@ public sealed class RigidBody : Component
         set { Transform.Rotation = value; SyncTransform(); }
     }
 
-    public Vector3 worldCenterOfMass => Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+    public Vector3 worldCenterOfMass
+    {
+        get
+        {
+            World?.Flush();
+            return Body is not null ? Body.Position.ToN() : Transform.TransformPoint(centerOfMass);
+        }
+    }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -384,10 +399,8 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 
-    internal void Wake()
-    {
-        if (Body is not null && !Body.IsActive) Body.SetActivationState(true);
-    }
+    /// <summary>Activates the body and restarts its rest timer (an awake body near its rest time would drop off again).</summary>
+    internal void Wake() => Body?.SetActivationState(true);
 
     // ---- lifecycle ----
 

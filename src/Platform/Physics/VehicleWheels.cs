@@ -52,13 +52,15 @@ internal sealed class VehicleWheels
         if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
 
         // Anything that asks the car to move wakes it; a resting car costs nothing.
+        bool woken = false;
         foreach (var w in Wheels)
         {
-            if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) Body.Wake();
+            if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) woken = true;
             w.LastBrake = w.brakeTorque;
             w.LastSteer = w.steerAngle;
         }
-        if (!jb.IsActive) return;
+        if (woken) Body.Wake();
+        else if (!jb.IsActive) return;
 
         ComputeSprungMasses(jb);
         float speed = jb.Velocity.ToN().Length();
@@ -91,7 +93,7 @@ internal sealed class VehicleWheels
         int n = 0;
         float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
         var t = Body.Transform;
-        var com = Body.centerOfMass;
+        var com = Body.CurrentCenterOfMass;
         foreach (var w in mounts)
         {
             var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
@@ -218,6 +220,9 @@ internal sealed class VehicleWheels
             omega += torque * h / inertia / (1f + h * (dFdOmega * r + damping) / inertia);
             float brakeStep = brake * h / inertia;
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+            // The body gets the road force that goes with the wheel speed the sub-step ended on.
+            kappa = (omega * r - vx) / denom;
+            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
             float fyi = fy;
             Ellipse(ref fx, ref fyi, fxMax, fyMax);
             fxSum += fx;

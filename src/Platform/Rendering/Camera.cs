@@ -61,6 +61,22 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Takes every setting of <paramref name="other"/> (not its position, not its object's tag).</summary>
+    public void CopyFrom(Camera other)
+    {
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        clearFlags = other.clearFlags;
+        clearColor = other.clearColor;
+        depth = other.depth;
+        rect = other.rect;
+        cullingMask = other.cullingMask;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        targetTexture = other.targetTexture;
+    }
+
     /// <summary>The output area in pixels (the screen or the target texture).</summary>
     public Rect pixelRect
     {

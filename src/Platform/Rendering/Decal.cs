@@ -47,18 +47,27 @@ public sealed class Decal : Component
         var hash = new HashCode();
         hash.Add(size); hash.Add(pivot); hash.Add(surfaceOffset); hash.Add(maxSurfaceAngle); hash.Add(Transform.LossyScale);
         int receivers = 0;
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!Receives(r, box)) continue;
             receivers++;
             hash.Add(r.InstanceId);
             hash.Add(r.DrawnMesh!.Version);
-            hash.Add(r.Transform.LocalToWorldMatrix * toLocal);
+            AddQuantized(ref hash, r.Transform.LocalToWorldMatrix * toLocal);
         }
         long signature = ((long)hash.ToHashCode() << 8) ^ receivers;
         if (signature == _signature && _mesh is not null) return;
         _signature = signature;
         Rebuild(renderers, box, toLocal);
+    }
+
+    /// <summary>Rounding error from moving both objects must not count as a change: compare to 0.1 mm.</summary>
+    private static void AddQuantized(ref HashCode hash, Matrix4x4 m)
+    {
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                hash.Add((long)MathF.Round(m[row, col] * 1e4f));
     }
 
     private bool Receives(MeshRenderer r, Bounds box) =>
@@ -72,8 +81,9 @@ public sealed class Decal : Component
         Vector3 half = Vector3.Abs(size) * 0.5f;
         Vector3 min = pivot - half, max = pivot + half;
         float minFacing = MathF.Cos(Mathx.Clamp(maxSurfaceAngle, 0f, 90f) * Mathx.Deg2Rad);
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!Receives(r, box)) continue;
             var mesh = r.DrawnMesh!;
             var m = r.Transform.LocalToWorldMatrix * toLocal;

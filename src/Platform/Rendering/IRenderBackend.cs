@@ -19,9 +19,13 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>
     /// Saves the next presented frame as PNG at <paramref name="fullPath"/> (an absolute path ending in
-    /// ".png"); false with a logged reason when the path is not acceptable.
+    /// ".png"), <paramref name="superSize"/> times the output size in each direction (1 to 8); false with a
+    /// logged reason when the path is not acceptable.
     /// </summary>
-    bool RequestScreenshot(string fullPath);
+    bool RequestScreenshot(string fullPath, int superSize = 1);
+
+    /// <summary>The path of the last screenshot written successfully, or null.</summary>
+    string? LastScreenshot { get; }
 
     /// <summary>Finishes the frame: takes a requested screenshot, then presents.</summary>
     void EndFrame();
@@ -30,6 +34,11 @@ public interface IRenderBackend : IDisposable
 /// <summary>Checks shared by the backends for screenshot paths.</summary>
 public static class ScreenshotPath
 {
+    public const int MaxSuperSize = 8;
+
+    /// <summary>Multipliers below 1 mean 1; large ones are capped so a typo cannot ask for gigabytes.</summary>
+    public static int ClampSuperSize(int superSize) => Math.Clamp(superSize, 1, MaxSuperSize);
+
     /// <summary>
     /// Accepts only absolute paths ending in ".png" whose folder exists or can be made; relative paths would
     /// land wherever the program was started from.

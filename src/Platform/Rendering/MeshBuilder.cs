@@ -12,13 +12,13 @@ public static class MeshBuilder
     {
         var b = new Builder();
         Vector3 h = size * 0.5f;
-        // Each face: its normal and two edge directions whose cross product is that normal.
-        b.Quad(new Vector3(h.X, 0, 0), -Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y);
-        b.Quad(new Vector3(-h.X, 0, 0), Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y);
-        b.Quad(new Vector3(0, h.Y, 0), Vector3.UnitX * size.X, -Vector3.UnitZ * size.Z);
-        b.Quad(new Vector3(0, -h.Y, 0), Vector3.UnitX * size.X, Vector3.UnitZ * size.Z);
-        b.Quad(new Vector3(0, 0, h.Z), Vector3.UnitX * size.X, Vector3.UnitY * size.Y);
-        b.Quad(new Vector3(0, 0, -h.Z), -Vector3.UnitX * size.X, Vector3.UnitY * size.Y);
+        // Each face by its right and up directions as seen from outside, so pictures are not mirrored.
+        b.Quad(new Vector3(h.X, 0, 0), Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y);
+        b.Quad(new Vector3(-h.X, 0, 0), -Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y);
+        b.Quad(new Vector3(0, h.Y, 0), Vector3.UnitX * size.X, Vector3.UnitZ * size.Z);
+        b.Quad(new Vector3(0, -h.Y, 0), -Vector3.UnitX * size.X, Vector3.UnitZ * size.Z);
+        b.Quad(new Vector3(0, 0, h.Z), -Vector3.UnitX * size.X, Vector3.UnitY * size.Y);
+        b.Quad(new Vector3(0, 0, -h.Z), Vector3.UnitX * size.X, Vector3.UnitY * size.Y);
         return b.ToMesh(name);
     }
 
@@ -141,10 +141,13 @@ public static class MeshBuilder
             _indices.Add(a); _indices.Add(b); _indices.Add(c);
         }
 
-        /// <summary>A rectangle centred on <paramref name="centre"/> spanned by <paramref name="u"/> and <paramref name="v"/>, facing u x v.</summary>
+        /// <summary>
+        /// A rectangle centred on <paramref name="centre"/> with texture u along <paramref name="u"/> (right as
+        /// seen from the front) and v along <paramref name="v"/> (up). In a left-handed world the front then faces v x u.
+        /// </summary>
         public void Quad(Vector3 centre, Vector3 u, Vector3 v)
         {
-            Vector3 n = Vector3.Normalize(Vector3.Cross(u, v));
+            Vector3 n = Vector3.Normalize(Vector3.Cross(v, u));
             Vector3 p0 = centre - u * 0.5f - v * 0.5f;
             int i0 = Vertex(p0, n, new Vector2(0, 0));
             int i1 = Vertex(p0 + u, n, new Vector2(1, 0));

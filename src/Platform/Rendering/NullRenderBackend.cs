@@ -8,9 +8,10 @@ public sealed class NullRenderBackend : IRenderBackend
 {
     private readonly RenderPlan _plan = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _picked = new();
     private readonly GpuCache<Mesh, int> _meshes;
     private readonly GpuCache<Texture, int> _textures;
-    private readonly Dictionary<int, int> _chunkCounts = new();
+    private readonly Dictionary<int, int[]> _drawsPerSubMesh = new();
     private int _nextHandle;
 
     public NullRenderBackend()
@@ -20,11 +21,16 @@ public sealed class NullRenderBackend : IRenderBackend
             {
                 MeshUploads++;
                 int handle = ++_nextHandle;
-                _chunkCounts[handle] = mesh.vertexCount > Mesh.MaxVerticesPerDraw ? MeshChunks.Split(mesh).Count : mesh.subMeshCount;
+                var draws = new int[mesh.subMeshCount];
+                if (mesh.vertexCount > Mesh.MaxVerticesPerDraw)
+                    foreach (var chunk in MeshChunks.Split(mesh)) draws[chunk.SubMesh]++;
+                else
+                    Array.Fill(draws, 1);
+                _drawsPerSubMesh[handle] = draws;
                 return handle;
             },
             (_, _) => MeshUpdates++,
-            handle => { MeshReleases++; _chunkCounts.Remove(handle); });
+            handle => { MeshReleases++; _drawsPerSubMesh.Remove(handle); });
         _textures = new GpuCache<Texture, int>(_ => { TextureUploads++; return ++_nextHandle; }, (_, _) => TextureUploads++, _ => { });
     }
 
@@ -46,6 +52,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int CulledRenderers { get; private set; }
     public int LightsUsed { get; private set; }
     public string? PendingScreenshot { get; private set; }
+    /// <summary>Always null: there is no picture to save.</summary>
+    public string? LastScreenshot => null;
 
     public void BeginFrame()
     {
@@ -57,15 +65,14 @@ public sealed class NullRenderBackend : IRenderBackend
     public void RenderCameras(RenderWorld world)
     {
         world.GetCamerasInOrder(_cameras);
-        var picked = new List<Light>();
         foreach (var camera in _cameras)
         {
             if (camera.pixelRect.width <= 0 || camera.pixelRect.height <= 0) continue;
             _plan.Build(camera, world);
             CamerasRendered++;
             CulledRenderers += _plan.Culled;
-            _plan.PickLights(picked, 8);
-            LightsUsed = Math.Max(LightsUsed, picked.Count);
+            _plan.PickLights(_picked, 8);
+            LightsUsed = Math.Max(LightsUsed, _picked.Count);
             foreach (var item in _plan.Opaque) Draw(item);
             foreach (var item in _plan.Transparent) Draw(item);
             foreach (var p in _plan.Particles) ParticleQuads += p.particleCount;
@@ -84,21 +91,10 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         int handle = _meshes.Get(item.Mesh, item.Mesh.Version, item.Mesh.TopologyVersion, Frames);
         if (item.Material?.mainTexture is { } tex) _textures.Get(tex, tex.Version, tex.width * 65536 + tex.height, Frames);
-        if (item.Mesh.vertexCount > Mesh.MaxVerticesPerDraw)
-            DrawCalls += ChunksOf(item.Mesh, item.SubMesh);
-        else
-            DrawCalls++;
-        _ = handle;
+        DrawCalls += _drawsPerSubMesh[handle][item.SubMesh];
     }
 
-    private int ChunksOf(Mesh mesh, int subMesh)
-    {
-        int n = 0;
-        foreach (var c in MeshChunks.Split(mesh)) if (c.SubMesh == subMesh) n++;
-        return n;
-    }
-
-    public bool RequestScreenshot(string fullPath)
+    public bool RequestScreenshot(string fullPath, int superSize = 1)
     {
         if (!ScreenshotPath.TryPrepare(fullPath, out var error))
         {

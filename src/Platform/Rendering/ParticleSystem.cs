@@ -308,7 +308,8 @@ public sealed class ParticleSystem : Component
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)
     {
-        if (!withChildren) { action(this); return; }
+        // Most emitters have no children: skip the search (sparks are played on every contact).
+        if (!withChildren || Transform.ChildCount == 0) { action(this); return; }
         foreach (var ps in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) action(ps);
     }
 

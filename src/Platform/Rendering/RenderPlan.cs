@@ -13,6 +13,7 @@ public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int Sub
 public sealed class RenderPlan
 {
     private readonly Plane[] _frustum = new Plane[6];
+    private Comparer<Light>? _byDistance;
 
     public Camera Camera { get; private set; } = null!;
     public Matrix4x4 View { get; private set; }
@@ -52,8 +53,11 @@ public sealed class RenderPlan
         Opaque.Clear(); Transparent.Clear(); Lights.Clear(); Particles.Clear(); Decals.Clear();
         Culled = 0;
 
-        foreach (var r in world.Renderers)
+        // Index loops: enumerating through the read-only interfaces would allocate every frame.
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
             var mesh = r.DrawnMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
@@ -73,14 +77,18 @@ public sealed class RenderPlan
         Opaque.Sort(NearFirst);
         Transparent.Sort(FarFirst);
 
-        foreach (var l in world.Lights)
-            if (l.IsActiveAndEnabled && l.intensity > 0f && camera.SeesLayer(l.SceneObject.Layer)) Lights.Add(l);
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is var l && l.IsActiveAndEnabled && l.intensity > 0f && camera.SeesLayer(l.SceneObject.Layer)) Lights.Add(l);
 
-        foreach (var p in world.ParticleSystems)
-            if (p.IsActiveAndEnabled && p.particleCount > 0 && camera.SeesLayer(p.SceneObject.Layer)) Particles.Add(p);
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is var p && p.IsActiveAndEnabled && p.particleCount > 0 && camera.SeesLayer(p.SceneObject.Layer)) Particles.Add(p);
 
-        foreach (var d in world.Decals)
+        var decals = world.Decals;
+        for (int i = 0; i < decals.Count; i++)
         {
+            var d = decals[i];
             if (!d.IsActiveAndEnabled || !camera.SeesLayer(d.SceneObject.Layer)) continue;
             if (Vector3.Distance(d.Transform.Position, CameraPosition) > d.drawDistance) continue;
             if (!GeometryUtility.TestPlanesAABB(_frustum, d.WorldBounds)) continue;
@@ -104,9 +112,9 @@ public sealed class RenderPlan
             var reach = new Bounds(l.Transform.Position, new Vector3(l.range * 2f));
             if (GeometryUtility.TestPlanesAABB(_frustum, reach)) result.Add(l);
         }
-        var camera = CameraPosition;
-        result.Sort(firstLocal, result.Count - firstLocal, Comparer<Light>.Create((a, b) =>
-            Vector3.DistanceSquared(a.Transform.Position, camera).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camera))));
+        _byDistance ??= Comparer<Light>.Create((a, b) =>
+            Vector3.DistanceSquared(a.Transform.Position, CameraPosition).CompareTo(Vector3.DistanceSquared(b.Transform.Position, CameraPosition)));
+        result.Sort(firstLocal, result.Count - firstLocal, _byDistance);
         if (result.Count > max) result.RemoveRange(max, result.Count - max);
     }
 }

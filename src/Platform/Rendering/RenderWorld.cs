@@ -11,6 +11,8 @@ public sealed class RenderWorld : IRuntimeModule
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Decal> _decals = new();
+    private readonly List<IOverlay> _overlays = new();
+    private readonly List<IOverlay> _overlaySnapshot = new();
 
     public static RenderWorld Of(Runtime runtime) => runtime.GetModule(_ => new RenderWorld());
 
@@ -33,6 +35,26 @@ public sealed class RenderWorld : IRuntimeModule
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
     internal void Add(Decal d) => AddOnce(_decals, d);
     internal void Remove(Decal d) => _decals.Remove(d);
+
+    public void AddOverlay(IOverlay overlay) => AddOnce(_overlays, overlay);
+    public void RemoveOverlay(IOverlay overlay) => _overlays.Remove(overlay);
+    public IReadOnlyList<IOverlay> Overlays => _overlays;
+
+    /// <summary>Draws every overlay in order; one that throws is logged and the rest still draw.</summary>
+    public void DrawOverlays(IDraw2D draw)
+    {
+        _overlaySnapshot.Clear();
+        _overlaySnapshot.AddRange(_overlays);
+        _overlaySnapshot.Sort((a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        foreach (var o in _overlaySnapshot)
+        {
+            try { o.DrawOverlay(draw); }
+            catch (Exception e) when (Runtime.Current is not { RethrowHookExceptions: true })
+            {
+                Log.Error($"{e.GetType().Name} while drawing overlay {o}: {e.Message}", o as EngineObject);
+            }
+        }
+    }
 
     private static void AddOnce<T>(List<T> list, T item)
     {

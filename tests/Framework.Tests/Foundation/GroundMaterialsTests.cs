@@ -1,3 +1,5 @@
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
 using static HalvekGames.DYVO.DYVO_GroundMaterials;
@@ -24,6 +26,84 @@ public class GroundMaterialsTests : RuntimeTest
         Assert.Equal(1f, g.frictions[0].forwardStiffness);
         Assert.DoesNotContain(Logs.Warnings, w => w.Contains("DYVO_GroundMaterials", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_first_entry_with_the_contacts_surface_material_wins()
+    {
+        var asphalt = new SurfaceMaterial("Asphalt");
+        var grass = new SurfaceMaterial("Grass");
+        var twin = new SurfaceMaterial("Asphalt");
+        var g = new DYVO_GroundMaterials
+        {
+            frictions = new[]
+            {
+                new GroundMaterialFrictions(),
+                new GroundMaterialFrictions { groundMaterial = grass },
+                new GroundMaterialFrictions { groundMaterial = asphalt, forwardStiffness = 0.9f },
+                new GroundMaterialFrictions { groundMaterial = grass, forwardStiffness = 0.1f },
+            },
+        };
+        Assert.Equal(1, g.GetFrictionIndex(grass));
+        Assert.Equal(2, g.GetFrictionIndex(asphalt));
+        Assert.Equal(-1, g.GetFrictionIndex(twin));
+        Assert.Equal(-1, g.GetFrictionIndex(null));
+        Assert.Equal(-1, new DYVO_GroundMaterials { frictions = null! }.GetFrictionIndex(grass));
+    }
+
+    [Fact]
+    public void The_first_terrain_entry_with_the_terrains_surface_material_wins()
+    {
+        var soil = new SurfaceMaterial("Soil");
+        var first = new TerrainFrictions { groundMaterial = soil };
+        var g = new DYVO_GroundMaterials
+        {
+            terrainFrictions = new[] { new TerrainFrictions(), first, new TerrainFrictions { groundMaterial = soil } },
+        };
+        Assert.Same(first, g.GetTerrainFrictions(soil));
+        Assert.Null(g.GetTerrainFrictions(new SurfaceMaterial("Rock")));
+        Assert.Null(g.GetTerrainFrictions(null));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, 0, -1)]
+    [InlineData(0, 2, -1)]
+    [InlineData(-1, 0, -1)]
+    public void A_weight_map_sample_is_read_only_inside_the_map(int row, int column, int expected)
+    {
+        var g = new DYVO_GroundMaterials { frictions = new[] { new GroundMaterialFrictions(), new GroundMaterialFrictions() } };
+        var terrain = new TerrainFrictions
+        {
+            splatmapIndexes = new[] { new TerrainFrictions.SplatmapIndexes { index = 0 }, new TerrainFrictions.SplatmapIndexes { index = 1 } },
+        };
+        var weights = new float[2, 2, 2];
+        weights[0, 0, 0] = 0.5f;
+        weights[0, 0, 1] = 0.5f;
+        weights[1, 1, 0] = 1f;
+        Assert.Equal(expected, g.GetTerrainGroundIndex(terrain, weights, row, column));
+    }
+
+    [Fact]
+    public void Missing_slip_particle_components_are_added_once_and_entries_without_templates_skipped()
+    {
+        var dust = new SceneObject("Dust");
+        dust.MakeTemplate();
+        var mud = new SceneObject("Mud");
+        mud.MakeTemplate();
+        var existing = mud.AddComponent<SlipParticles>();
+        var g = new DYVO_GroundMaterials
+        {
+            frictions = new[] { new GroundMaterialFrictions(), null!, new GroundMaterialFrictions { groundParticles = dust }, new GroundMaterialFrictions { groundParticles = mud } },
+        };
+        g.CheckWheelPrefabsForMissingScript<SlipParticles>();
+        g.CheckWheelPrefabsForMissingScript<SlipParticles>();
+        Assert.Single(dust.GetComponents<SlipParticles>());
+        Assert.Same(existing, Assert.Single(mud.GetComponents<SlipParticles>()));
+        new DYVO_GroundMaterials { frictions = null! }.CheckWheelPrefabsForMissingScript<SlipParticles>();
+    }
+
+    private sealed class SlipParticles : Component;
 
     // Layer weights at one terrain point; the layer table maps layer i to ground entry 10 + i unless noted.
     [Theory]

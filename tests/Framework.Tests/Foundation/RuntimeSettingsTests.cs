@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Physics;
 using Dyvo.Platform.Storage;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
@@ -50,15 +51,17 @@ public class RuntimeSettingsTests : RuntimeTest
         template.MakeTemplate();
         var particles = new SceneObject("Dust");
         particles.MakeTemplate();
+        var sand = new SurfaceMaterial("Sand");
         Assets.Register(DYVO_Settings.AssetName, new DYVO_Settings { DYVOTelemetry = template });
         var ground = new DYVO_GroundMaterials();
-        ground.frictions = new[] { new DYVO_GroundMaterials.GroundMaterialFrictions(), new DYVO_GroundMaterials.GroundMaterialFrictions { groundParticles = particles, slip = 0.4f } };
+        ground.frictions = new[] { new DYVO_GroundMaterials.GroundMaterialFrictions(), new DYVO_GroundMaterials.GroundMaterialFrictions { groundParticles = particles, groundMaterial = sand, slip = 0.4f } };
         Assets.Register(DYVO_GroundMaterials.AssetName, ground);
 
         Assert.Same(template, DYVO_RuntimeSettings.DYVOSettingsInstance.DYVOTelemetry);
         var groundCopy = DYVO_RuntimeSettings.DYVOGroundMaterialsInstance;
         Assert.NotSame(ground.frictions[1], groundCopy.frictions[1]);
         Assert.Same(particles, groundCopy.frictions[1].groundParticles);
+        Assert.Equal(1, groundCopy.GetFrictionIndex(sand));
         Assert.Null(groundCopy.frictions[0].groundParticles);
         Assert.Equal(0.4f, groundCopy.frictions[1].slip);
     }

@@ -20,6 +20,8 @@ public class DifferentialTests : RuntimeTest
             c.Gearbox.transmissionType = DYVO_Gearbox.TransmissionType.Manual;
             foreach (var w in c.PhysicsWheels) w.wheelDampingRate = 0f;
         });
+        // Without ground materials the wheels keep the authored, lossless damping instead of the ground's.
+        foreach (var w in car.Wheels) w.cachedGroundMaterials = null;
         if (reverse) car.Gearbox.OverrideGear(0, 1f, DYVO_Gearbox.GearState.InReverseGear);
         car.Clutch.OverrideInput(1f);
         bool spinning = true;

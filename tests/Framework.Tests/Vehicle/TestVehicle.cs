@@ -15,8 +15,13 @@ internal static class TestVehicle
 {
     public const float Step = 0.02f;
 
+    /// <remarks>The drivetrain tests author their own handling, so the car ignores the settings' behaviour presets.</remarks>
     public static DemoCar Build(Action<DemoCar>? configure = null, Vector3? position = null, string name = "TestCar") =>
-        DemoCar.Build(new DemoCar.Options { name = name, position = position ?? new Vector3(0f, 0.2f, 0f) }, configure);
+        DemoCar.Build(new DemoCar.Options { name = name, position = position ?? new Vector3(0f, 0.2f, 0f) }, car =>
+        {
+            car.Controller.ineffectiveBehavior = true;
+            configure?.Invoke(car);
+        });
 
     /// <summary>A car floating high above everything, without gravity: its wheels spin freely in the air.</summary>
     public static DemoCar BuildInAir(Action<DemoCar>? configure = null) =>

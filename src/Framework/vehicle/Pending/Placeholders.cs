@@ -9,19 +9,6 @@ namespace HalvekGames.DYVO;
 
 // ---- vehicle core (wheels, input filter, aerodynamics, stability) ----
 
-public partial class DYVO_Input : DYVO_Component
-{
-    public float throttleInput, brakeInput, steerInput, handbrakeInput, clutchInput, nosInput;
-    public bool applyBrakeOnDisable;
-    public bool applyHandBrakeOnDisable;
-    public void ResetInputs() { }
-}
-
-public partial class DYVO_AeroDynamics : DYVO_Component
-{
-    public void Reload() { }
-}
-
 // ---- cameras and interface ----
 
 public partial class DYVO_Camera : DYVO_GenericComponent
@@ -38,6 +25,7 @@ public partial class DYVO_UIManager : DYVO_GenericComponent;
 public partial class DYVO_Damage : DYVO_Component
 {
     public void Reload() { }
+    public void MarkDamaged() { }
     public void OnCollision(Contact collision) { }
 }
 
@@ -83,7 +71,11 @@ public partial class DYVO_Lod : DYVO_Component
 
 public partial class DYVO_Recorder : DYVO_Component
 {
+    public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
+    public RecorderMode mode;
     public void Reload() { }
+    public void Record() { }
+    public void Play() { }
 }
 
 public partial class DYVO_Exhausts : DYVO_Component;
@@ -107,6 +99,7 @@ public partial class DYVO_TrailerAttacher : DYVO_Component
 public partial class DYVO_TrailerController : DYVO_GenericComponent
 {
     public bool attached;
+    public void DetachTrailer() { }
 }
 
 public partial class DYVO_Visual_Dashboard : DYVO_Component
@@ -129,6 +122,12 @@ public partial class DYVO_FuelTank : DYVO_Component
 public partial class DYVO_BodyTilt : DYVO_Component
 {
     public void Reload() { }
+}
+
+public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManager>
+{
+    /// <summary>Index of the segment laid; the placeholder lays none.</summary>
+    public int AddSkidMark(System.Numerics.Vector3 pos, System.Numerics.Vector3 normal, float intensity, float width, int lastIndex, int groundIndex) => -1;
 }
 
 // ---- AI ----
@@ -165,21 +164,4 @@ public static partial class DYVO_RuntimeSettings
     public static DYVO_ChangableWheels DYVOChangableWheelsInstance => _DYVOChangableWheels ??= new DYVO_ChangableWheels();
 
     static partial void ClearOtherCopies() => _DYVOChangableWheels = null;
-}
-
-// ---- input ----
-
-public static partial class DYVO_RebindSaveLoad
-{
-    public static void Load() { }
-    public static void Save() { }
-}
-
-// ---- behaviour presets and wheel sub-steps of the controller (built with the wheels and presets) ----
-
-public partial class DYVO_CarController
-{
-    public void CheckBehavior() { }
-    public void ReapplyWheelSubsteps() { }
-    public void ConfigureWheelSubsteps() { }
 }

@@ -1,0 +1,24 @@
+using Dyvo.Platform;
+using Dyvo.Platform.Input;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>
+/// The stored asset "DYVO_InputActions": the input-actions asset of the player controls. Nothing when the
+/// asset is absent; the input manager and the binding store then do nothing.
+/// </summary>
+public class DYVO_InputActions
+{
+    public const string AssetName = "DYVO_InputActions";
+
+    private static readonly DYVO_StoredAsset<DYVO_InputActions> instance = new(AssetName, defaultsWhenMissing: false);
+
+    /// <summary>The stored asset, loaded by name on first use and kept; nothing while there is none.</summary>
+    public static DYVO_InputActions? Instance => instance.Get();
+
+    /// <summary>Named action maps with their actions and bindings.</summary>
+    public InputActionAsset? inputActions;
+
+    [ResetStaticState]
+    private static void ResetInstance() => instance.Forget();
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
+using Dyvo.Platform.Rendering;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>
+/// Owns the vehicle's centre of mass (the "COM" marker) and inertia tensor, and applies the body forces that do
+/// not come from the wheels: downforce at each wheel, air drag, a constant rolling resistance, and optionally
+/// the reset of a vehicle left on its side or roof. Speeds are in m/s, forces in newtons.
+/// </summary>
+[HookOrder(-3)]
+public class DYVO_AeroDynamics : DYVO_Component
+{
+    public enum InertiaTensorMode { Multiplier = 0, AbsoluteOverride = 1 }
+
+    public const float MinInertiaComponent = 0.0001f;
+
+    public Transform? com;
+    public float downForce = 10f;
+    public float airResistance = 10f;
+    public float wheelResistance = 10f;
+    public bool ignoreRigidbodyDragOnAccelerate;
+    public bool dynamicCOM;
+    public bool overrideInertiaTensor;
+    public InertiaTensorMode inertiaTensorMode = InertiaTensorMode.Multiplier;
+    public Vector3 inertiaTensorScale = Vector3.One;
+    public Vector3 inertiaTensorAbsolute = new(2000f, 2030f, 400f);
+    [NotAuthored] public Vector3 lastAutoInertiaTensor = Vector3.One;
+    [NotAuthored] public Vector3 lastAppliedInertiaTensor = Vector3.One;
+    public bool autoReset = true;
+    public float autoResetTime = 3f;
+    [NotAuthored] public float autoResetTimer;
+    [NotAuthored] public float defaultDrag = -1f;
+
+    /// <summary>The centre-of-mass marker: the authored one, the child "COM", or a new child placed by <see cref="RecalculateCOM"/>.</summary>
+    public Transform COM
+    {
+        get
+        {
+            if (com is not null && !com.SceneObject.IsDestroyed) return com;
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                var child = Transform.GetChild(i);
+                if (child.SceneObject.Name == "COM") return com = child;
+            }
+            com = new SceneObject("COM", Transform).Transform;
+            RecalculateCOM();
+            return com;
+        }
+        set => com = value;
+    }
+
+    public void Reload() => autoResetTimer = 0f;
+
+    /// <summary>The marker goes 30 % of the way up the vehicle's drawn height, on the part's vertical axis.</summary>
+    public void RecalculateCOM()
+    {
+        var marker = COM;
+        var car = SceneObject.GetComponentInParent<DYVO_CarController>(true);
+        var fallback = new Vector3(0f, -0.25f, 0f);
+        if (car is null)
+        {
+            marker.LocalPosition = fallback;
+            return;
+        }
+        bool any = false;
+        Bounds union = default;
+        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!renderer.IsActiveAndEnabled) continue;
+            var b = renderer.bounds;
+            if (any) union.Encapsulate(b);
+            else union = b;
+            any = true;
+        }
+        if (!any)
+        {
+            marker.LocalPosition = fallback;
+            return;
+        }
+        float half = union.extents.Y;
+        float y = Transform.InverseTransformPoint(union.center).Y - half + 0.6f * half;
+        marker.LocalPosition = new Vector3(0f, y, 0f);
+    }
+
+    public void SetCOMOffset(Vector3 localOffset)
+    {
+        var marker = COM;
+        marker.LocalPosition = localOffset;
+        ApplyCenterOfMass();
+    }
+
+    private void ApplyCenterOfMass()
+    {
+        var body = CarController?.Rigid;
+        if (body is null) return;
+        // The body takes its centre of mass in its own frame, which is the vehicle's.
+        body.centerOfMass = body.Transform.InverseTransformPoint(COM.Position);
+    }
+
+    public static Vector3 ClampInertia(Vector3 tensor) =>
+        new(MathF.Max(tensor.X, MinInertiaComponent), MathF.Max(tensor.Y, MinInertiaComponent), MathF.Max(tensor.Z, MinInertiaComponent));
+
+    public void RecomputeInertia()
+    {
+        var body = CarController?.Rigid;
+        if (body is null) return;
+        if (overrideInertiaTensor)
+        {
+            body.ResetInertiaTensor();
+            var auto = body.inertiaTensor;
+            lastAutoInertiaTensor = auto;
+            Vector3 tensor;
+            if (inertiaTensorMode == InertiaTensorMode.Multiplier)
+            {
+                var scale = inertiaTensorScale == Vector3.Zero ? Vector3.One : inertiaTensorScale;
+                scale = Vector3.Max(scale, new Vector3(0.05f));
+                tensor = auto * scale;
+            }
+            else tensor = inertiaTensorAbsolute == Vector3.Zero ? auto : inertiaTensorAbsolute;
+            body.inertiaTensor = ClampInertia(tensor);
+        }
+        else
+        {
+            if (!body.automaticInertiaTensor) body.ResetInertiaTensor();
+            lastAutoInertiaTensor = body.inertiaTensor;
+        }
+        lastAppliedInertiaTensor = body.inertiaTensor;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        ApplyCenterOfMass();
+        RecomputeInertia();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var car = CarController;
+        var body = car?.Rigid;
+        if (car is null || body is null) return;
+
+        if (dynamicCOM) ApplyCenterOfMass();
+        if (defaultDrag < 0f) defaultDrag = body.linearDamping;
+        if (ignoreRigidbodyDragOnAccelerate) body.linearDamping = defaultDrag * (1f - car.throttleInput_V);
+
+        var velocity = body.velocity;
+        float v = Transform.InverseTransformDirection(velocity).Z;
+        bool grounded = car.IsGrounded;
+
+        if (grounded)
+        {
+            var wheels = car.AllWheelColliders;
+            int n = wheels.Length;
+            var down = -Transform.Up;
+            for (int i = 0; i < n; i++)
+            {
+                var w = wheels[i];
+                if (!EngineObject.IsAlive(w)) continue;
+                body.AddForceAtPosition(down * (v * v * downForce * 0.15f / n), w.Transform.Position);
+            }
+        }
+
+        if (velocity.LengthSquared() > 0.01f)
+        {
+            float speed = velocity.Length();
+            var direction = speed < 0.00001f ? Vector3.Zero : velocity / speed;
+            body.AddForceAtPosition(-direction * (v * v * airResistance * 0.025f), COM.Position);
+        }
+
+        if (grounded && MathF.Abs(v) > 0.1f)
+            body.AddRelativeForce(new Vector3(0f, 0f, v > 0f ? -20f * wheelResistance : 20f * wheelResistance));
+
+        if (autoReset) CheckUpsideDown(car, body);
+    }
+
+    private void CheckUpsideDown(DYVO_CarController car, RigidBody body)
+    {
+        if (MathF.Abs(car.speed) >= 8f || body.isKinematic) return;
+        float roll = Rot.ToEuler(car.Transform.Rotation).Z;
+        if (!(roll > 60f && roll < 300f)) return;
+        autoResetTimer += Time.DeltaTime;
+        if (autoResetTimer <= autoResetTime) return;
+        float heading = Rot.ToEuler(car.Transform.Rotation).Y;
+        var position = car.Transform.Position + Vector3.UnitY * 3f;
+        var rotation = Rot.Euler(0f, heading, 0f);
+        car.Transform.Position = position;
+        car.Transform.Rotation = rotation;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        autoResetTimer = 0f;
+    }
+}

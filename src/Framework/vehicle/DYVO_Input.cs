@@ -1,0 +1,487 @@
+using Dyvo.Platform;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>
+/// The vehicle's input filter: every frame it takes a raw input record (the input manager's while the player
+/// drives, or an override record that an AI driver, an application or a test fills), applies dead zones and the
+/// vehicle's own driving corrections, and leaves the six inputs the controller reads each physics step. It also
+/// turns the input manager's button events into actions on its own vehicle.
+/// </summary>
+public partial class DYVO_Input : DYVO_Component
+{
+    [NotAuthored] private DYVO_InputManager? _DYVOInputManager;
+    [NotAuthored] public bool overridePlayerInputs;
+    public bool overrideExternalInputs;
+    [NotAuthored] public DYVO_Inputs? inputs = new();
+    [NotAuthored] public float throttleInput;
+    [NotAuthored] public float steerInput;
+    [NotAuthored] public float brakeInput;
+    [NotAuthored] public float handbrakeInput;
+    [NotAuthored] public float clutchInput;
+    [NotAuthored] public float nosInput;
+    public AnimationCurve? steeringCurve = new(new Keyframe(0f, 1f), new Keyframe(100f, 0.2f), new Keyframe(200f, 0.15f));
+    public bool steeringLimiter = true;
+    public bool counterSteering = true;
+    public float counterSteerFactor = 0.5f;
+    public bool autoReverse = true;
+    public bool inverseThrottleBrakeOnReverse = true;
+    public bool cutThrottleWhenShifting = true;
+    public bool hillStartAssist;
+    public float hillStartMinSlope = 2f;
+    public float hillStartSpeedThreshold = 1f;
+    public float hillStartReleaseThrottle = 0.25f;
+    [NotAuthored] public bool hillHoldActive;
+    public bool cruiseControl;
+    public float cruiseTargetSpeed = 80f;
+    public float cruiseThrottleGain = 0.25f;
+    public bool applyBrakeOnDisable;
+    public bool applyHandBrakeOnDisable = true;
+    public float steeringDeadzone = 0.05f;
+    public float throttleDeadzone = 0.05f;
+    public float brakeDeadzone = 0.05f;
+    public float handbrakeDeadzone = 0.05f;
+    public float nosDeadzone = 0.05f;
+    public float clutchDeadzone = 0.05f;
+    [NotAuthored] public bool oldCanControl;
+    [NotAuthored] public bool oldExternalControl;
+
+    public DYVO_InputManager DYVOInputManager
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(_DYVOInputManager)) _DYVOInputManager = DYVO_InputManager.Instance;
+            return _DYVOInputManager!;
+        }
+    }
+
+    public bool overrideInternalInputs { get => overridePlayerInputs; set => overridePlayerInputs = value; }
+
+    /// <summary>From now on the filter reads <paramref name="overridedInputs"/>, which its owner fills.</summary>
+    public void OverrideInputs(DYVO_Inputs overridedInputs)
+    {
+        inputs = overridedInputs;
+        overridePlayerInputs = true;
+    }
+
+    public void DisableOverrideInputs() => overridePlayerInputs = false;
+
+    public void ResetInputs()
+    {
+        inputs = new DYVO_Inputs();
+        throttleInput = steerInput = brakeInput = handbrakeInput = clutchInput = nosInput = 0f;
+    }
+
+    public void SetCruiseControl(bool state) => cruiseControl = state;
+
+    public void SetCruiseControl(bool state, float targetSpeed)
+    {
+        cruiseControl = state;
+        cruiseTargetSpeed = MathF.Max(0f, targetSpeed);
+    }
+
+    /// <summary>0 inside the dead zone; outside it the rest of the range is stretched so full input still gives ±1.</summary>
+    public static float ApplyDeadzone(float input, float deadzone)
+    {
+        float magnitude = MathF.Abs(input);
+        if (magnitude < deadzone) return 0f;
+        // A dead zone of 1 or more leaves nothing to stretch: only a full press counts, as full.
+        if (deadzone >= 1f) return MathF.Sign(input);
+        return MathF.Sign(input) * (magnitude - deadzone) / (1f - deadzone);
+    }
+
+    /// <summary>Authoring reset: the settings' default steering curve, or the built-in falling curve.</summary>
+    public void OnValidateAuthoring()
+    {
+        var authored = DYVO_Settings.Instance.defaultSteeringCurve;
+        if (authored is not null && authored.length >= 3)
+        {
+            steeringCurve = new AnimationCurve(authored.keys);
+            return;
+        }
+        steeringCurve = new AnimationCurve(
+            new Keyframe(0f, 1f, 0f, -0.0135f),
+            new Keyframe(100f, 0.2f, -0.0015f, -0.001f),
+            new Keyframe(200f, 0.15f));
+    }
+
+    // ---- frame ----
+
+    protected override void OnFrame()
+    {
+        var car = CarController;
+        if (car is null) return;
+
+        if (car.canControl != oldCanControl || car.externalControl != oldExternalControl) inputs = new DYVO_Inputs();
+        oldCanControl = car.canControl;
+        oldExternalControl = car.externalControl;
+
+        if (!overridePlayerInputs && car.IsControllableByPlayer) inputs = DYVOInputManager.GetInputs();
+
+        var raw = inputs;
+        if (raw is not null)
+        {
+            throttleInput = ApplyDeadzone(raw.throttleInput, throttleDeadzone);
+            brakeInput = ApplyDeadzone(raw.brakeInput, brakeDeadzone);
+            steerInput = ApplyDeadzone(raw.steerInput, steeringDeadzone);
+            clutchInput = ApplyDeadzone(raw.clutchInput, clutchDeadzone);
+            handbrakeInput = ApplyDeadzone(raw.handbrakeInput, handbrakeDeadzone);
+            nosInput = ApplyDeadzone(raw.nosInput, nosDeadzone);
+        }
+
+        if (!overrideExternalInputs)
+        {
+            AutoReverse(car, raw);
+            if (cutThrottleWhenShifting && car.shiftingNow) throttleInput = 0f;
+            var gearbox = car.Gearbox;
+            if (inverseThrottleBrakeOnReverse && car.reversingNow && raw is not null
+                && (gearbox is null || gearbox.transmissionType == DYVO_Gearbox.TransmissionType.Automatic))
+            {
+                throttleInput = raw.brakeInput;
+                brakeInput = raw.throttleInput;
+            }
+            if (counterSteering) CounterSteer(car);
+            if (steeringLimiter && car.absoluteSpeed >= 15f) LimitSteering(car);
+            if (steeringCurve is not null) steerInput *= steeringCurve.Evaluate(car.absoluteSpeed);
+            // The curve is a factor; a curve authored in degrees would otherwise turn the wheels past any sane
+            // angle, so the filtered steering never leaves the axle's -1..1 range.
+            steerInput = Mathx.Clamp(steerInput, -1f, 1f);
+        }
+
+        CruiseControl(car, raw);
+        HillStartAssist(car);
+    }
+
+    private void AutoReverse(DYVO_CarController car, DYVO_Inputs? raw)
+    {
+        var gearbox = car.Gearbox;
+        if (gearbox is null || gearbox.transmissionType != DYVO_Gearbox.TransmissionType.Automatic || !autoReverse) return;
+        float rawBrake = raw?.brakeInput ?? 0f;
+        if (car.speed <= 3f && rawBrake >= 0.75f && !car.shiftingNow)
+        {
+            if (!car.reversingNow) gearbox.ShiftReverse();
+        }
+        else if (car.speed >= -3f && car.reversingNow && !car.shiftingNow)
+        {
+            gearbox.ShiftToGear(0);
+        }
+    }
+
+    private void CounterSteer(DYVO_CarController car)
+    {
+        float slip = 0f;
+        var front = car.FrontAxle;
+        if (front is not null)
+        {
+            // A front axle missing a wheel counts the wheel it has.
+            float sum = 0f;
+            int n = 0;
+            if (EngineObject.IsAlive(front.leftWheelCollider)) { sum += front.leftWheelCollider!.SidewaysSlip; n++; }
+            if (EngineObject.IsAlive(front.rightWheelCollider)) { sum += front.rightWheelCollider!.SidewaysSlip; n++; }
+            if (n > 0) slip = sum / n;
+        }
+        float c = Mathx.Clamp(slip * counterSteerFactor, -1f, 1f);
+        steerInput += c * (1f - MathF.Abs(steerInput));
+        if (MathF.Abs(steerInput) < 0.02f) steerInput = 0f;
+    }
+
+    private void LimitSteering(DYVO_CarController car)
+    {
+        var wheels = car.AllWheelColliders;
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (!EngineObject.IsAlive(w)) continue;
+            var p = w.PhysicsWheel;
+            if (p is null || MathF.Abs(p.steerAngle) < 0.05f) continue;
+            sum += w.SidewaysSlip;
+            n++;
+        }
+        float average = n > 0 ? sum / n : 0f;
+        float limit = 1f - MathF.Min(MathF.Abs(average), 1f);
+        if (average < 0f) steerInput = Mathx.Clamp(steerInput, -1f, limit);
+        else if (average > 0f) steerInput = Mathx.Clamp(steerInput, -limit, 1f);
+    }
+
+    private void CruiseControl(DYVO_CarController car, DYVO_Inputs? raw)
+    {
+        if (!cruiseControl) return;
+        if (raw is not null && raw.brakeInput >= 0.1f)
+        {
+            cruiseControl = false;
+            return;
+        }
+        if (car.direction != 1 || car.shiftingNow) return;
+        throttleInput = MathF.Max(throttleInput, Mathx.Clamp01((cruiseTargetSpeed - car.speed) * cruiseThrottleGain));
+    }
+
+    private void HillStartAssist(DYVO_CarController car)
+    {
+        if (!hillStartAssist)
+        {
+            hillHoldActive = false;
+            return;
+        }
+        float pitch = MathF.Asin(Mathx.Clamp(car.Transform.Forward.Y, -1f, 1f)) * Mathx.Rad2Deg;
+        if (MathF.Abs(car.speed) > hillStartSpeedThreshold || !car.IsGrounded || car.direction != 1 || throttleInput >= hillStartReleaseThrottle)
+        {
+            hillHoldActive = false;
+            return;
+        }
+        if (MathF.Abs(pitch) >= hillStartMinSlope)
+        {
+            hillHoldActive = true;
+            brakeInput = MathF.Max(brakeInput, 1f);
+        }
+        else if (hillHoldActive) brakeInput = MathF.Max(brakeInput, 1f);
+    }
+
+    // ---- button events ----
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        var car = CarController;
+        if (car is not null)
+        {
+            oldCanControl = car.canControl;
+            oldExternalControl = car.externalControl;
+        }
+        DYVO_InputManager.OnStartEngine += DYVO_InputManager_OnStartEngine;
+        DYVO_InputManager.OnStopEngine += DYVO_InputManager_OnStopEngine;
+        DYVO_InputManager.OnSteeringHelper += DYVO_InputManager_OnSteeringHelper;
+        DYVO_InputManager.OnTractionHelper += DYVO_InputManager_OnTractionHelper;
+        DYVO_InputManager.OnAngularDragHelper += DYVO_InputManager_OnAngularDragHelper;
+        DYVO_InputManager.OnABS += DYVO_InputManager_OnABS;
+        DYVO_InputManager.OnESP += DYVO_InputManager_OnESP;
+        DYVO_InputManager.OnTCS += DYVO_InputManager_OnTCS;
+        DYVO_InputManager.OnGearShiftedUp += DYVO_InputManager_OnGearShiftedUp;
+        DYVO_InputManager.OnGearShiftedDown += DYVO_InputManager_OnGearShiftedDown;
+        DYVO_InputManager.OnGearShiftedTo += DYVO_InputManager_OnGearShiftedTo;
+        DYVO_InputManager.OnGearShiftedToN += DYVO_InputManager_OnGearShiftedToN;
+        DYVO_InputManager.OnGearToggle += DYVO_InputManager_OnGearToggle;
+        DYVO_InputManager.OnAutomaticGear += DYVO_InputManager_OnAutomaticGearChanged;
+        DYVO_InputManager.OnPressedLowBeamLights += DYVO_InputManager_OnPressedLowBeamLights;
+        DYVO_InputManager.OnPressedHighBeamLights += DYVO_InputManager_OnPressedHighBeamLights;
+        DYVO_InputManager.OnPressedLeftIndicatorLights += DYVO_InputManager_OnPressedLeftIndicatorLights;
+        DYVO_InputManager.OnPressedRightIndicatorLights += DYVO_InputManager_OnPressedRightIndicatorLights;
+        DYVO_InputManager.OnPressedIndicatorLights += DYVO_InputManager_OnPressedIndicatorLights;
+        DYVO_InputManager.OnTrailerDetach += DYVO_InputManager_OnTrailerDetach;
+        DYVO_InputManager.OnRecord += JQV_InputManager_OnRecord;
+        DYVO_InputManager.OnReplay += JQV_InputManager_OnReplay;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        DYVO_InputManager.OnStartEngine -= DYVO_InputManager_OnStartEngine;
+        DYVO_InputManager.OnStopEngine -= DYVO_InputManager_OnStopEngine;
+        DYVO_InputManager.OnSteeringHelper -= DYVO_InputManager_OnSteeringHelper;
+        DYVO_InputManager.OnTractionHelper -= DYVO_InputManager_OnTractionHelper;
+        DYVO_InputManager.OnAngularDragHelper -= DYVO_InputManager_OnAngularDragHelper;
+        DYVO_InputManager.OnABS -= DYVO_InputManager_OnABS;
+        DYVO_InputManager.OnESP -= DYVO_InputManager_OnESP;
+        DYVO_InputManager.OnTCS -= DYVO_InputManager_OnTCS;
+        DYVO_InputManager.OnGearShiftedUp -= DYVO_InputManager_OnGearShiftedUp;
+        DYVO_InputManager.OnGearShiftedDown -= DYVO_InputManager_OnGearShiftedDown;
+        DYVO_InputManager.OnGearShiftedTo -= DYVO_InputManager_OnGearShiftedTo;
+        DYVO_InputManager.OnGearShiftedToN -= DYVO_InputManager_OnGearShiftedToN;
+        DYVO_InputManager.OnGearToggle -= DYVO_InputManager_OnGearToggle;
+        DYVO_InputManager.OnAutomaticGear -= DYVO_InputManager_OnAutomaticGearChanged;
+        DYVO_InputManager.OnPressedLowBeamLights -= DYVO_InputManager_OnPressedLowBeamLights;
+        DYVO_InputManager.OnPressedHighBeamLights -= DYVO_InputManager_OnPressedHighBeamLights;
+        DYVO_InputManager.OnPressedLeftIndicatorLights -= DYVO_InputManager_OnPressedLeftIndicatorLights;
+        DYVO_InputManager.OnPressedRightIndicatorLights -= DYVO_InputManager_OnPressedRightIndicatorLights;
+        DYVO_InputManager.OnPressedIndicatorLights -= DYVO_InputManager_OnPressedIndicatorLights;
+        DYVO_InputManager.OnTrailerDetach -= DYVO_InputManager_OnTrailerDetach;
+        DYVO_InputManager.OnRecord -= JQV_InputManager_OnRecord;
+        DYVO_InputManager.OnReplay -= JQV_InputManager_OnReplay;
+    }
+
+    /// <summary>The player's vehicle, when this filter's vehicle is it.</summary>
+    private DYVO_CarController? PlayerCar
+    {
+        get
+        {
+            var car = CarController;
+            return car is not null && car.IsControllableByPlayer ? car : null;
+        }
+    }
+
+    private void Post(string text)
+    {
+        if (DYVOSettings.useInputDebugger) DYVO_Events.Event_OnDYVOUIInformer(text);
+    }
+
+    private static string Text(bool value) => value ? "True" : "False";
+
+    private void DYVO_InputManager_OnStartEngine()
+    {
+        var engine = PlayerCar?.Engine;
+        if (engine is null) return;
+        bool running = engine.engineRunning;
+        Post(running ? "Killing Engine" : "Starting Engine");
+        if (running) engine.StopEngine();
+        else engine.StartEngine();
+    }
+
+    private void DYVO_InputManager_OnStopEngine()
+    {
+        var engine = PlayerCar?.Engine;
+        if (engine is null) return;
+        engine.StopEngine();
+        Post("Stopped Engine");
+    }
+
+    private void DYVO_InputManager_OnSteeringHelper()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.steeringHelper = !s.steeringHelper;
+        Post("Switched Steering Helper To " + Text(s.steeringHelper));
+    }
+
+    private void DYVO_InputManager_OnTractionHelper()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.tractionHelper = !s.tractionHelper;
+        Post("Switched Traction Helper To " + Text(s.tractionHelper));
+    }
+
+    private void DYVO_InputManager_OnAngularDragHelper()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.angularDragHelper = !s.angularDragHelper;
+        Post("Switched Angular Drag Helper To " + Text(s.angularDragHelper));
+    }
+
+    private void DYVO_InputManager_OnABS()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.ABS = !s.ABS;
+        Post("Switched ABS To " + Text(s.ABS));
+    }
+
+    private void DYVO_InputManager_OnESP()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.ESP = !s.ESP;
+        Post("Switched ESP To " + Text(s.ESP));
+    }
+
+    private void DYVO_InputManager_OnTCS()
+    {
+        if (PlayerCar?.Stability is not { } s) return;
+        s.TCS = !s.TCS;
+        Post("Switched TCS To " + Text(s.TCS));
+    }
+
+    private void DYVO_InputManager_OnGearShiftedUp()
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        if (!g.shiftingNow) g.ShiftUp();
+        Post("Shifted Up");
+    }
+
+    private void DYVO_InputManager_OnGearShiftedDown()
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        if (!g.shiftingNow) g.ShiftDown();
+        Post("Shifted Down");
+    }
+
+    private void DYVO_InputManager_OnGearShiftedTo(int gear)
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        if (!g.shiftingNow) g.ShiftToGear(gear);
+        Post("Shifted To: " + gear.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void DYVO_InputManager_OnGearShiftedToN()
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        if (!g.shiftingNow) g.ShiftToN();
+        Post(g.currentGearState.gearState == DYVO_Gearbox.GearState.Neutral ? "Shifted To N" : "Shifted From N");
+    }
+
+    private void DYVO_InputManager_OnGearToggle(DYVO_Gearbox.TransmissionType transmissionType)
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        g.transmissionType = transmissionType;
+        Post("Automatic Gearbox = " + transmissionType);
+    }
+
+    private void DYVO_InputManager_OnAutomaticGearChanged(DYVO_Gearbox.SemiAutomaticDNRPGear semiAutomaticDNRPGear)
+    {
+        if (PlayerCar?.Gearbox is not { } g) return;
+        g.transmissionType = DYVO_Gearbox.TransmissionType.Automatic_DNRP;
+        g.automaticGearSelector = semiAutomaticDNRPGear;
+        Post("Automatic Gearbox = " + semiAutomaticDNRPGear);
+    }
+
+    private void DYVO_InputManager_OnPressedLowBeamLights()
+    {
+        if (PlayerCar?.Lights is not { } l) return;
+        l.lowBeamHeadlights = !l.lowBeamHeadlights;
+        Post("Switched Low Beam Lights To " + Text(l.lowBeamHeadlights));
+    }
+
+    private void DYVO_InputManager_OnPressedHighBeamLights()
+    {
+        if (PlayerCar?.Lights is not { } l) return;
+        l.highBeamHeadlights = !l.highBeamHeadlights;
+        Post("Switched High Beam Lights To " + Text(l.highBeamHeadlights));
+    }
+
+    private void DYVO_InputManager_OnPressedLeftIndicatorLights()
+    {
+        if (PlayerCar?.Lights is not { } l) return;
+        l.indicatorsLeft = !l.indicatorsLeft;
+        l.indicatorsRight = false;
+        l.indicatorsAll = false;
+        Post("Switched Left Indicators To " + Text(l.indicatorsLeft));
+    }
+
+    private void DYVO_InputManager_OnPressedRightIndicatorLights()
+    {
+        if (PlayerCar?.Lights is not { } l) return;
+        l.indicatorsRight = !l.indicatorsRight;
+        l.indicatorsLeft = false;
+        l.indicatorsAll = false;
+        Post("Switched Right Indicators To " + Text(l.indicatorsRight));
+    }
+
+    private void DYVO_InputManager_OnPressedIndicatorLights()
+    {
+        if (PlayerCar?.Lights is not { } l) return;
+        l.indicatorsAll = !l.indicatorsAll;
+        l.indicatorsLeft = false;
+        l.indicatorsRight = false;
+        Post("Switched All Indicators To " + Text(l.indicatorsAll));
+    }
+
+    private void DYVO_InputManager_OnTrailerDetach()
+    {
+        var trailer = PlayerCar?.OtherAddonsManager?.TrailAttacher?.attachedTrailer;
+        if (!EngineObject.IsAlive(trailer)) return;
+        trailer!.DetachTrailer();
+        Post("Trailer Detached");
+    }
+
+    private void JQV_InputManager_OnRecord()
+    {
+        var recorder = PlayerCar?.OtherAddonsManager?.Recorder;
+        if (recorder is null) return;
+        recorder.Record();
+        Post(recorder.mode == DYVO_Recorder.RecorderMode.Record ? "Recording Started" : "Recording Stopped");
+    }
+
+    private void JQV_InputManager_OnReplay()
+    {
+        var recorder = PlayerCar?.OtherAddonsManager?.Recorder;
+        if (recorder is null) return;
+        recorder.Play();
+        Post(recorder.mode == DYVO_Recorder.RecorderMode.Play ? "Replaying Started" : "Replaying Stopped");
+    }
+}

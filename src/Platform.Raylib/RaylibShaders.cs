@@ -1,0 +1,113 @@
+namespace Dyvo.Platform.Raylib;
+
+/// <summary>
+/// The scene shader (GLSL 330): Blinn-Phong lighting from up to <see cref="MaxLights"/> directional, point and
+/// spot lights over an ambient term, emission, and exponential-squared fog. One program serves lit, unlit and
+/// transparent materials; uniforms pick the variant per draw.
+/// </summary>
+internal static class RaylibShaders
+{
+    public const int MaxLights = 8;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        #define LIGHT_SPOT 0
+        #define LIGHT_DIRECTIONAL 1
+        #define LIGHT_POINT 2
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform int lightType[MAX_LIGHTS];
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightDir[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform float lightCosOuter[MAX_LIGHTS];
+        uniform float lightCosInner[MAX_LIGHTS];
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 diffuse = ambient;
+                vec3 specular = vec3(0.0);
+                for (int i = 0; i < MAX_LIGHTS; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 l;
+                    float att = 1.0;
+                    if (lightType[i] == LIGHT_DIRECTIONAL)
+                    {
+                        l = -lightDir[i];
+                    }
+                    else
+                    {
+                        vec3 d = lightPos[i] - fragPosition;
+                        float dist = length(d);
+                        l = d / max(dist, 1e-4);
+                        float x = clamp(dist / max(lightRange[i], 1e-4), 0.0, 1.0);
+                        att = (1.0 - x * x);
+                        att = att * att / (1.0 + 8.0 * x * x);
+                        if (lightType[i] == LIGHT_SPOT)
+                            att *= smoothstep(lightCosOuter[i], lightCosInner[i], dot(-l, lightDir[i]));
+                    }
+                    float ndl = max(dot(n, l), 0.0);
+                    diffuse += lightColor[i] * ndl * att;
+                    if (ndl > 0.0)
+                    {
+                        vec3 h = normalize(l + v);
+                        specular += lightColor[i] * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att;
+                    }
+                }
+                color = base.rgb * diffuse + specular;
+            }
+            color += emission;
+            if (fogOn == 1)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = exp(-pow(fogDensity * dist, 2.0));
+                color = mix(fogColor, color, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}

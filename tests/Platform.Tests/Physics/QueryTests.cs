@@ -1,0 +1,144 @@
+using System.Numerics;
+using Dyvo.Platform.Physics;
+using Dyvo.Tests;
+
+namespace Dyvo.Platform.Tests.Physics;
+
+public class QueryTests : RuntimeTest
+{
+    private const int Near = 8, Far = 9, Other = 10;
+
+    /// <summary>Two unit boxes on the +Z axis: layer 8 centred at z = 5, layer 9 at z = 10.</summary>
+    private (BoxCollider Near, BoxCollider Far) TwoBoxes()
+    {
+        var a = new SceneObject("Near") { Layer = Near };
+        a.Transform.Position = new Vector3(0, 0, 5);
+        var b = new SceneObject("Far") { Layer = Far };
+        b.Transform.Position = new Vector3(0, 0, 10);
+        return (a.AddComponent<BoxCollider>(), b.AddComponent<BoxCollider>());
+    }
+
+    public enum Query { Ray, Sphere, Overlap }
+
+    [Theory]
+    [InlineData(Query.Ray, Layers.AllLayers, "Near", 4.5f)]
+    [InlineData(Query.Ray, 1 << Far, "Far", 9.5f)]
+    [InlineData(Query.Ray, 1 << Other, null, 0f)]
+    [InlineData(Query.Sphere, Layers.AllLayers, "Near", 4.25f)]
+    [InlineData(Query.Sphere, 1 << Far, "Far", 9.25f)]
+    [InlineData(Query.Sphere, 1 << Other, null, 0f)]
+    [InlineData(Query.Overlap, 1 << Near, "Near", 0f)]
+    [InlineData(Query.Overlap, 1 << Far, null, 0f)]
+    public void QueriesHonourLayerMasks(Query query, int mask, string? expected, float distance)
+    {
+        TwoBoxes();
+        string? got = null;
+        float d = 0f;
+        switch (query)
+        {
+            case Query.Ray:
+                if (PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, mask)) { got = hit.collider!.SceneObject.Name; d = hit.distance; }
+                break;
+            case Query.Sphere:
+                if (PhysicsWorld.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out var sh, 100f, mask)) { got = sh.collider!.SceneObject.Name; d = sh.distance; }
+                break;
+            case Query.Overlap:
+                var found = PhysicsWorld.OverlapSphere(new Vector3(0, 0, 4.2f), 0.4f, mask);
+                got = found.Length == 0 ? null : Assert.Single(found).SceneObject.Name;
+                break;
+        }
+        Assert.Equal(expected, got);
+        if (expected is not null) Assert.Equal(distance, d, 2);
+    }
+
+    [Fact]
+    public void HitsCarryPointNormalAndTheBodyOfACompoundCollider()
+    {
+        var body = new SceneObject("Body");
+        body.SetActive(false);
+        body.Transform.Position = new Vector3(0, 0, 5);
+        var rb = body.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        var part = new SceneObject("Part", body.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var box = part.AddComponent<BoxCollider>();
+        body.SetActive(true);
+
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 0, 0), new Vector3(0, 0, 3), out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Same(rb, box.attachedRigidBody);
+        Assert.Equal(6.5f, hit.distance, 3);
+        Assert.Equal(new Vector3(0, 0, 6.5f), hit.point);
+        Assert.True(Vector3.Dot(hit.normal, -Vector3.UnitZ) > 0.999f);
+
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0, 0, 0), 0.5f, Vector3.UnitZ, out var sh));
+        Assert.True(Vector3.Dot(sh.normal, -Vector3.UnitZ) > 0.999f, $"sphere normal {sh.normal}");
+        Assert.Equal(6.5f, sh.point.Z, 2);
+        Assert.Equal(6f, sh.distance, 2);
+    }
+
+    [Fact]
+    public void RaycastAllListsEveryColliderNearestFirstAndLinecastStopsAtItsEnd()
+    {
+        TwoBoxes();
+        var all = PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(new[] { "Near", "Far" }, all.Select(h => h.collider!.SceneObject.Name));
+        Assert.Equal(new[] { 4.5f, 9.5f }, all.Select(h => MathF.Round(h.distance, 3)));
+        Assert.Single(PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitZ, 7f));
+
+        Assert.False(PhysicsWorld.Linecast(Vector3.Zero, new Vector3(0, 0, 4.4f), out _));
+        Assert.True(PhysicsWorld.Linecast(new Vector3(0, 0, 7), new Vector3(0, 0, 12), out var hit));
+        Assert.Equal("Far", hit.collider!.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(QueryTriggerInteraction.Ignore, true, "Solid")]
+    [InlineData(QueryTriggerInteraction.Collide, false, "Zone")]
+    [InlineData(QueryTriggerInteraction.UseGlobal, true, "Zone")]
+    [InlineData(QueryTriggerInteraction.UseGlobal, false, "Solid")]
+    public void TriggersAreHitOnlyWhenAsked(QueryTriggerInteraction q, bool globalHitsTriggers, string expected)
+    {
+        PhysicsWorld.Current.queriesHitTriggers = globalHitsTriggers;
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, 3);
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var solid = new SceneObject("Solid");
+        solid.Transform.Position = new Vector3(0, 0, 6);
+        solid.AddComponent<SphereCollider>();
+
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, Layers.AllLayers, q));
+        Assert.Equal(expected, hit.collider!.SceneObject.Name);
+        var overlap = PhysicsWorld.OverlapSphere(new Vector3(0, 0, 3), 0.1f, Layers.AllLayers, q);
+        Assert.Equal(expected == "Zone", overlap.Length == 1);
+    }
+
+    [Fact]
+    public void BadQueryArgumentsFindNothing()
+    {
+        TwoBoxes();
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, Vector3.Zero, out _));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(float.NaN), Vector3.UnitZ, out _));
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out _, -1f));
+        Assert.False(PhysicsWorld.SphereCast(Vector3.Zero, 0f, Vector3.UnitZ, out _));
+        Assert.Empty(PhysicsWorld.OverlapSphere(new Vector3(0, 0, 5), float.NaN));
+        Assert.Empty(PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.Zero));
+    }
+
+    [Fact]
+    public void DisabledAndMovedCollidersAreSeenWhereTheyAreNow()
+    {
+        var (near, _) = TwoBoxes();
+        near.enabled = false;
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("Far", hit.collider!.SceneObject.Name);
+        near.enabled = true;
+        near.Transform.Position = new Vector3(0, 0, 2);
+        Runtime.StepPhysics(1);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(1.5f, hit.distance, 3);
+        near.size = new Vector3(1, 1, 3);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(0.5f, hit.distance, 3);
+    }
+}

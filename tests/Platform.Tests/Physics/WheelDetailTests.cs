@@ -1,0 +1,140 @@
+using System.Numerics;
+using Dyvo.Platform.Physics;
+using Dyvo.Tests;
+
+namespace Dyvo.Platform.Tests.Physics;
+
+public class WheelDetailTests : RuntimeTest
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.2f, 0.75f)]     // on the rise: 1 × t (2 − t) with t = 0.5
+    [InlineData(0.4f, 1f)]        // extremum
+    [InlineData(0.6f, 0.75f)]     // half way down to the asymptote
+    [InlineData(0.8f, 0.5f)]      // asymptote
+    [InlineData(5f, 0.5f)]        // flat beyond
+    [InlineData(-0.4f, 1f)]       // magnitude only
+    public void FrictionCurvePassesThroughItsPoints(float slip, float expected)
+    {
+        var curve = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
+        Assert.Equal(expected, curve.Evaluate(slip), 3);
+    }
+
+    [Fact]
+    public void WheelPoseSitsAtTheTargetSagAndSpinsWithTheRoad()
+    {
+        PhysicsScene.Ground();
+        var car = TestCar.OnFlat();
+        Runtime.Steps(1f);
+        car.FrontLeft.GetWorldPose(out var pos, out _);
+        Assert.Equal(TestCar.Radius, pos.Y, 2);
+        Assert.Equal(-0.8f, pos.X, 3);
+
+        car.Body.velocity = new Vector3(0, 0, 10f);
+        Runtime.Steps(1f);
+        float expectedRpm = car.ForwardSpeed / TestCar.Radius * 60f / (2f * MathF.PI);
+        Assert.InRange(car.FrontLeft.rpm, expectedRpm * 0.99f, expectedRpm * 1.01f);
+        car.FrontLeft.GetGroundHit(out var hit);
+        Assert.InRange(MathF.Abs(hit.forwardSlip), 0f, 0.02f);
+        Assert.True(Vector3.Dot(hit.forwardDir, Vector3.UnitZ) > 0.999f);
+        Assert.True(Vector3.Dot(hit.sidewaysDir, Vector3.UnitX) > 0.999f);
+        Assert.True(Vector3.Dot(hit.normal, Vector3.UnitY) > 0.999f);
+    }
+
+    [Fact]
+    public void SlipSignsFollowWheelspinLockupAndSlidingRight()
+    {
+        PhysicsScene.Ground();
+        var car = TestCar.OnFlat();
+        Runtime.Steps(0.5f);
+        car.Motor(0f, 3000f);
+        Runtime.StepPhysics(10);
+        car.RearLeft.GetGroundHit(out var spin);
+        Assert.True(spin.forwardSlip > 0.4f, $"wheelspin slip {spin.forwardSlip}");
+
+        car.Motor(0f, 0f);
+        car.Body.velocity = new Vector3(3f, 0, 15f); // sliding toward the car's right
+        car.Brake(20000f);
+        Runtime.StepPhysics(3);
+        car.FrontLeft.GetGroundHit(out var slide);
+        Assert.True(slide.forwardSlip < -0.5f, $"locked slip {slide.forwardSlip}");
+        Assert.True(slide.sidewaysSlip > 0.1f, $"sideways slip {slide.sidewaysSlip}");
+    }
+
+    [Fact]
+    public void AirborneWheelSpinsFromTorqueAndKeepsItsRpm()
+    {
+        var car = TestCar.Build(new Vector3(0, 50, 0));
+        car.Body.useGravity = false;
+        car.Motor(0f, 100f);
+        Runtime.Steps(0.5f);
+        Assert.False(car.RearLeft.isGrounded);
+        float rpm = car.RearLeft.rpm;
+        Assert.True(rpm > 100f);
+        Assert.Equal(0f, car.FrontLeft.rpm);
+        car.Motor(0f, 0f);
+        Runtime.Steps(0.5f);
+        Assert.InRange(car.RearLeft.rpm, rpm * 0.8f, rpm);
+        car.Brake(100f);
+        Runtime.Steps(0.5f);
+        Assert.Equal(0f, car.RearLeft.rpm);
+    }
+
+    [Fact]
+    public void WheelsIgnoreGroundOnALayerTheirLayerDoesNotMeet()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.Layer = 12;
+        var car = TestCar.OnFlat();
+        foreach (var w in car.Wheels) w.SceneObject.Layer = 13;
+        PhysicsWorld.Current.IgnoreLayerCollision(12, 13);
+        Runtime.Steps(1f);
+        Assert.All(car.Wheels, w => Assert.False(w.isGrounded));
+        Assert.InRange(car.Body.position.Y, 0.23f, 0.26f); // the body's own box rests on the ground
+    }
+
+    [Fact]
+    public void SpeedAwareSubstepsKeepLowSpeedLaunchSmooth()
+    {
+        // One sub-step is enough for the implicit spin update; many must give the same launch.
+        float Launch(int steps)
+        {
+            using var _ = new Scope();
+            PhysicsScene.Ground();
+            var car = TestCar.OnFlat();
+            car.FrontLeft.ConfigureVehicleSubsteps(5f, steps, steps);
+            Runtime.Steps(0.5f);
+            car.Motor(0f, 600f);
+            Runtime.Steps(2f);
+            return car.ForwardSpeed;
+        }
+        float one = Launch(1), many = Launch(12);
+        Assert.InRange(many, 4.2f, 5.1f);
+        Assert.InRange(one, many * 0.95f, many * 1.05f);
+    }
+
+    /// <summary>Destroys what a sub-scenario built, so two can run in one test.</summary>
+    private sealed class Scope : IDisposable
+    {
+        private readonly HashSet<SceneObject> _before = new(Runtime.Require().ActiveScene.RootObjects);
+        public void Dispose()
+        {
+            foreach (var o in Runtime.Require().ActiveScene.RootObjects.ToArray())
+                if (!_before.Contains(o)) SceneObject.DestroyImmediate(o);
+        }
+    }
+
+    [Fact]
+    public void WheelWithoutABodyWarnsAndDoesNothing()
+    {
+        var go = new SceneObject("Loose");
+        var w = go.AddComponent<PhysicsWheel>();
+        w.motorTorque = 100f;
+        Runtime.Steps(0.2f);
+        Assert.True(Logs.Contains("no active rigid body", LogLevel.Warning));
+        Assert.False(w.isGrounded);
+        Assert.Equal(0f, w.rpm);
+        w.ConfigureVehicleSubsteps(5f, 4, 4);
+        Assert.True(Logs.Contains("sub-steps not set", LogLevel.Warning));
+    }
+}
