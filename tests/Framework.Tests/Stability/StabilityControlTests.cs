@@ -254,4 +254,55 @@ public class StabilityControlTests : RuntimeTest
         Assert.True(s.espGeometryCached);
         Assert.Equal(3.1f, s.espWheelbase, 0.001f);
     }
+
+    /// <summary>Holds a forward speed with the throttle and brake, as a driver would.</summary>
+    internal static void HoldSpeed(StabilityRig rig, float kmh)
+    {
+        float error = kmh - rig.SpeedKmh;
+        rig.Driver.throttle = Mathx.Clamp01(error * 0.2f);
+        rig.Driver.brake = Mathx.Clamp01(-error * 0.1f);
+    }
+
+    [Theory]
+    [InlineData(DYVO_Stability.ESPMode.Sport)]
+    [InlineData(DYVO_Stability.ESPMode.Normal)]
+    public void A_step_steer_at_80_kmh_engages_above_the_engage_band_and_releases_inside_the_release_band(DYVO_Stability.ESPMode mode)
+    {
+        var rig = StabilityRig.Build(Runtime, r => r.Stability.espMode = mode);
+        var s = rig.Stability;
+        rig.Settle();
+        rig.Launch(80f);
+        float maxCut = 0f;
+        AfterAidsProbe.Create(() => maxCut = MathF.Max(maxCut, MathF.Max(rig.Car.Wheels[0].cutTractionESP, rig.Car.Wheels[1].cutTractionESP)));
+
+        int engagements = 0, releases = 0;
+        bool was = s.ESPEngaged;
+        float maxError = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            rig.Driver.steer = i < 100 ? 0.3f : 0f;
+            HoldSpeed(rig, 80f);
+            Runtime.RunFrame(StabilityRig.Step);
+            bool now = s.ESPEngaged;
+            float error = MathF.Abs(s.debugYawErrorDegS);
+            maxError = MathF.Max(maxError, error);
+            bool slide = MathF.Abs(s.debugSideslipAngleDeg) > s.sideslipMaxAngle || MathF.Abs(s.debugSideslipRateDegS) > s.sideslipMaxRate;
+            if (now && !was)
+            {
+                engagements++;
+                Assert.True(error >= 2f * s.espDeadband || slide, $"engaged at {error} deg/s, step {i}");
+            }
+            if (!now && was)
+            {
+                releases++;
+                Assert.True(error < 2f * s.espDeactivationDeadband && !slide, $"released at {error} deg/s, step {i}");
+            }
+            was = now;
+        }
+        _out.WriteLine($"{mode}: {engagements} engagements, {releases} releases, largest yaw error {maxError:F1} deg/s, largest cut {maxCut:F2}, end speed {rig.SpeedKmh:F1} km/h");
+        Assert.True(engagements >= 1);
+        Assert.False(s.ESPEngaged);
+        if (mode == DYVO_Stability.ESPMode.Sport) Assert.Equal(0f, maxCut);
+        else Assert.True(maxCut > 0f);
+    }
 }
