@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dyvo.Platform;
+using Dyvo.Platform.Input;
 using Dyvo.Platform.Raylib;
 using Dyvo.Platform.Rendering;
 
@@ -36,7 +37,11 @@ public sealed class DesktopHost
                 return ExitCodes.NoDisplay;
             }
             backend = new RaylibRenderBackend();
+            InputDevices.Of(runtime).Backend = new RaylibDevices();
         }
+        // Sound needs only the audio device, not the window; without one the mix goes on silently.
+        using var audio = _options.Headless ? null : new RaylibAudioDevice(runtime);
+        audio?.Open();
 
         var world = RenderWorld.Of(runtime);
         var clock = Stopwatch.StartNew();
@@ -54,6 +59,7 @@ public sealed class DesktopHost
 
                 window?.HandleShortcuts();
                 runtime.RunFrame(dt);
+                audio?.Update();
 
                 backend.BeginFrame();
                 backend.RenderCameras(world);

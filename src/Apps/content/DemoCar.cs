@@ -1,14 +1,16 @@
 using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
+using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The demo car, assembled from scene objects the way an authored vehicle is: a 1,400 kg body carrying the
-/// controller, and below it engine, clutch, gearbox, one differential driving the front axle, the axle manager
-/// with a front and a rear axle of two wheels each, and the wheel models. The drivetrain links are wired as
+/// controller and a drawn body mesh, and below it engine, clutch, gearbox, one differential driving the front
+/// axle, the axle manager with a front and a rear axle of two wheels each, the wheel models, the input filter
+/// and the aerodynamics. The drivetrain links are wired as
 /// authored data. The tree is built inactive, handed to <c>configure</c> for last authored changes, then
 /// activated, so every creation hook sees the final values.
 /// </summary>
@@ -27,6 +29,20 @@ public sealed class DemoCar
         public float mountHeight = 0.3f;
         public Vector3 bodySize = new(1.8f, 0.5f, 4.2f);
         public bool activate = true;
+        /// <summary>Give the car its input filter; without one the controller's player inputs are written directly.</summary>
+        public bool inputFilter = true;
+        /// <summary>Give the car its aerodynamics part (centre of mass marker, downforce, drag, rolling resistance).</summary>
+        public bool aerodynamics = true;
+        public float wheelWidth = 0.25f;
+        /// <summary>
+        /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
+        /// drivetrain tests measure those).
+        /// </summary>
+        public bool demoTuning = true;
+        public float engineTorque = 320f;
+        public float frontBrakeTorque = 2900f;
+        public float rearBrakeTorque = 1400f;
+        public float rearHandbrakeMultiplier = 3f;
     }
 
     public SceneObject Root = null!;
@@ -39,6 +55,9 @@ public sealed class DemoCar
     public DYVO_Axles Axles = null!;
     public DYVO_Axle FrontAxle = null!;
     public DYVO_Axle RearAxle = null!;
+    public DYVO_Input? Inputs;
+    public DYVO_AeroDynamics? Aero;
+    public MeshFilter BodyMesh = null!;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -64,11 +83,19 @@ public sealed class DemoCar
         box.center = new Vector3(0f, o.mountHeight + 0.05f, 0f);
         car.Controller = root.AddComponent<DYVO_CarController>();
 
+        var body = new SceneObject("Body", root.Transform);
+        car.BodyMesh = body.AddComponent<MeshFilter>();
+        car.BodyMesh.sharedMesh = DemoCarMeshes.Body(o.bodySize.Z, o.bodySize.X, o.mountHeight - 0.25f);
+        car.BodyMesh.sharedMesh.MarkDynamic();
+        body.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "DemoCarPaint", color = new Color(0.75f, 0.12f, 0.1f) };
+
         car.Engine = Part<DYVO_Engine>(root, "Engine");
         car.Clutch = Part<DYVO_Clutch>(root, "Clutch");
         car.Gearbox = Part<DYVO_Gearbox>(root, "Gearbox");
         car.Differential = Part<DYVO_Differential>(root, "Differential");
         car.Axles = Part<DYVO_Axles>(root, "Axles");
+        if (o.inputFilter) car.Inputs = Part<DYVO_Input>(root, "Inputs");
+        if (o.aerodynamics) car.Aero = Part<DYVO_AeroDynamics>(root, "AeroDynamics");
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;
@@ -81,6 +108,17 @@ public sealed class DemoCar
         car.RearAxle.isBrake = true;
         car.RearAxle.isHandbrake = true;
         car.Differential.connectedAxle = car.FrontAxle;
+        if (o.demoTuning)
+        {
+            // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the
+            // other reaches its grip; the handbrake is strong enough to lock the rear wheels.
+            car.FrontAxle.maxBrakeTorque = o.frontBrakeTorque;
+            car.RearAxle.maxBrakeTorque = o.rearBrakeTorque;
+            car.RearAxle.handbrakeMultiplier = o.rearHandbrakeMultiplier;
+            // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
+            // about thirteen seconds.
+            car.Engine.maximumTorqueAsNM = o.engineTorque;
+        }
 
         car.Engine.outputEvent.AddReceiver(car.Clutch);
         car.Clutch.outputEvent.AddReceiver(car.Gearbox);
@@ -92,6 +130,7 @@ public sealed class DemoCar
         {
             w.wheelbase = o.wheelbase;
             w.trackWidth = o.trackWidth;
+            w.width = o.wheelWidth;
         }
 
         configure?.Invoke(car);
@@ -127,6 +166,8 @@ public sealed class DemoCar
         var modelObject = new SceneObject(name.Replace("WheelCollider_", "Wheel_"), models.Transform);
         modelObject.Transform.LocalPosition = mount - new Vector3(0f, physics.suspensionDistance * (1f - physics.suspensionSpring.targetPosition), 0f);
         model = modelObject.Transform;
+        modelObject.AddComponent<MeshFilter>().sharedMesh = DemoCarMeshes.Wheel(o.wheelRadius, o.wheelWidth);
+        modelObject.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "DemoCarTyre", color = new Color(0.08f, 0.08f, 0.08f) };
 
         var wheel = obj.AddComponent<DYVO_WheelCollider>();
         wheel.wheelModel = model;

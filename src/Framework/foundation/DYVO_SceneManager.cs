@@ -234,6 +234,8 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 
     protected override void OnStart()
     {
+        // There is no post-processing pipeline in our renderer, so there is nothing to switch on for the main
+        // camera half a second after start, and no pipeline settings whose absence would be an error.
         StartRoutine(ReadTerrains());
         StartRoutine(ProbeBackgroundTasks());
     }
@@ -310,7 +312,9 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
         {
             if (EngineObject.IsAlive(terrain) && terrain.terrainData is not null) continue;
             complete = false;
-            Log.Error("Terrain data of the " + terrain.SceneObject.Name + " is missing! Check the terrain data...", this);
+            // A destroyed terrain still has its name, but not necessarily an object to ask.
+            string terrainName = terrain is null ? "terrain" : terrain.Name;
+            Log.Error("Terrain data of the " + terrainName + " is missing! Check the terrain data...", this);
             yield return null;
         }
         if (!complete) yield break;

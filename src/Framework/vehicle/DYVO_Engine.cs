@@ -432,7 +432,7 @@ public class DYVO_Engine : DYVO_Component
     }
 
     /// <summary>Less torque while the wheels turn against the gear, or while the engine runs far above the wheels.</summary>
-    private static float WheelFeedbackTorqueScale(DYVO_CarController? car)
+    private float WheelFeedbackTorqueScale(DYVO_CarController? car)
     {
         var gearbox = car?.Gearbox;
         if (car is null || gearbox is null) return 1f;
@@ -447,8 +447,7 @@ public class DYVO_Engine : DYVO_Component
         float along = car.direction == -1 ? -rpm : rpm;
         if (along < -50f) factor = 1f - MathF.Min(MathF.Abs(rpm) / 500f, 1f);
         float w = car.GetAverageDrivenWheelEngineRPM(MathF.Abs(ratio));
-        var engineRpm = car.Engine?.engineRPM ?? 0f;
-        if (w > 100f && engineRpm > 1.2f * w) factor *= 1f - 0.5f * Mathx.Clamp01((engineRpm - w) / 2000f);
+        if (w > 100f && engineRPM > 1.2f * w) factor *= 1f - 0.5f * Mathx.Clamp01((engineRPM - w) / 2000f);
         return Mathx.Clamp01(factor);
     }
 
@@ -571,7 +570,7 @@ public class DYVO_Engine : DYVO_Component
         if (c is null || g is null || g.gearRatios is null || g.gearRatios.Length == 0) return false;
         var list = new List<DYVO_Differential>();
         float sum = 0f;
-        foreach (var d in c.GetComponentsInChildren<DYVO_Differential>(true))
+        foreach (var d in c.Differentials)
         {
             if (!DYVO_Activity.IsActive(d.SceneObject) || !EngineObject.IsAlive(d.connectedAxle)) continue;
             list.Add(d);

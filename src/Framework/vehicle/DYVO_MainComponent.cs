@@ -95,11 +95,11 @@ public abstract class DYVO_MainComponent : Component
     /// <summary>Every differential under the vehicle, inactive ones included; gathered while the cache is null only.</summary>
     public DYVO_Differential[] Differentials
     {
-        get => _differentials ??= GetComponentsInChildren<DYVO_Differential>(true);
+        get => _differentials ??= OwnParts(GetComponentsInChildren<DYVO_Differential>(true));
         set => _differentials = value;
     }
 
-    public void UpdateDifferentials() => _differentials = GetComponentsInChildren<DYVO_Differential>(true);
+    public void UpdateDifferentials() => _differentials = OwnParts(GetComponentsInChildren<DYVO_Differential>(true));
 
     /// <summary>Every wheel under the vehicle, inactive ones included; gathered again while the cache is empty.</summary>
     public DYVO_WheelCollider[] AllWheelColliders
@@ -107,7 +107,7 @@ public abstract class DYVO_MainComponent : Component
         get
         {
             if (_allWheelColliders is null || _allWheelColliders.Length == 0)
-                _allWheelColliders = GetComponentsInChildren<DYVO_WheelCollider>(true);
+                _allWheelColliders = OwnParts(GetComponentsInChildren<DYVO_WheelCollider>(true));
             return _allWheelColliders;
         }
         set => _allWheelColliders = value;
@@ -282,6 +282,9 @@ public abstract class DYVO_MainComponent : Component
         c.indicatorsRightLights = false;
         c.indicatorsAllLights = false;
     }
+
+    /// <summary>The parts that belong to this vehicle rather than to one it carries.</summary>
+    private T[] OwnParts<T>(T[] found) where T : Component => Array.FindAll(found, p => IsOwnPart(p));
 
     private bool IsOwnPart(object part) =>
         part is not Component c || ReferenceEquals(c.SceneObject.GetComponentInParent<DYVO_CarController>(true), this);

@@ -125,14 +125,14 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         }
         foreach (var st in _eventScratch)
         {
+            if (st.Stamp != _stamp || st.A.IsDestroyed || st.B.IsDestroyed) continue; // recycled or gone after a hook
             bool begin = !st.Touching;
             st.Touching = true;
             Report(st, begin ? ContactPhase.Begin : ContactPhase.Stay);
         }
         foreach (var key in _removeScratch)
         {
-            var st = _pairs[key];
-            _pairs.Remove(key);
+            if (!_pairs.Remove(key, out var st)) continue; // forgotten by a hook meanwhile
             if (st.Touching)
             {
                 st.Points.Clear();
@@ -194,6 +194,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         foreach (var (key, stamp) in _zones) _zoneScratch.Add((key, stamp));
         foreach (var (key, stamp) in _zoneScratch)
         {
+            if (!_zones.ContainsKey(key)) continue; // forgotten by a hook meanwhile
             var (trigger, other) = key;
             bool seen = stamp == _stamp;
             if (!seen && IsResting(trigger) && IsResting(other)) seen = true; // a sleeping pair is not tested, yet still overlaps
@@ -252,13 +253,12 @@ internal sealed class ContactTracker : INarrowPhaseFilter
     /// <summary>Drops every pair of a collider that leaves the world; the other side hears the end.</summary>
     public void Forget(Collider c)
     {
-        _removeScratch.Clear();
+        var pairs = new List<(Collider, Collider)>();
         foreach (var (key, _) in _pairs)
-            if (key.Item1 == c || key.Item2 == c) _removeScratch.Add(key);
-        foreach (var key in _removeScratch)
+            if (key.Item1 == c || key.Item2 == c) pairs.Add(key);
+        foreach (var key in pairs)
         {
-            var st = _pairs[key];
-            _pairs.Remove(key);
+            if (!_pairs.Remove(key, out var st)) continue;
             if (st.Touching)
             {
                 var survivor = st.A == c ? st.B : st.A;
@@ -267,10 +267,10 @@ internal sealed class ContactTracker : INarrowPhaseFilter
             }
             _pool.Push(st);
         }
-        _zoneScratch.Clear();
-        foreach (var (key, stamp) in _zones)
-            if (key.Item1 == c || key.Item2 == c) _zoneScratch.Add((key, stamp));
-        foreach (var (key, _) in _zoneScratch)
+        var zones = new List<(Collider, Collider)>();
+        foreach (var (key, _) in _zones)
+            if (key.Item1 == c || key.Item2 == c) zones.Add(key);
+        foreach (var key in zones)
         {
             _zones.Remove(key);
             if (_entered.Remove(key))

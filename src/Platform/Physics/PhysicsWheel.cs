@@ -103,6 +103,41 @@ public sealed class PhysicsWheel : Component
         Vehicle.Configure(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
     }
 
+    private bool _warnedBadSetting;
+
+    /// <summary>False (with one warning) while a setting is NaN or infinite; such a wheel exerts no force.</summary>
+    internal bool SettingsAreFinite()
+    {
+        string? bad =
+            !float.IsFinite(radius) ? nameof(radius) :
+            !float.IsFinite(mass) ? nameof(mass) :
+            !float.IsFinite(suspensionDistance) ? nameof(suspensionDistance) :
+            !float.IsFinite(forceAppPointDistance) ? nameof(forceAppPointDistance) :
+            !center.IsFinite() ? nameof(center) :
+            !float.IsFinite(suspensionSpring.spring) || !float.IsFinite(suspensionSpring.damper) || !float.IsFinite(suspensionSpring.targetPosition) ? nameof(suspensionSpring) :
+            !Finite(forwardFriction) ? nameof(forwardFriction) :
+            !Finite(sidewaysFriction) ? nameof(sidewaysFriction) :
+            !float.IsFinite(motorTorque) ? nameof(motorTorque) :
+            !float.IsFinite(brakeTorque) ? nameof(brakeTorque) :
+            !float.IsFinite(steerAngle) ? nameof(steerAngle) :
+            !float.IsFinite(wheelDampingRate) ? nameof(wheelDampingRate) : null;
+        if (bad is null)
+        {
+            _warnedBadSetting = false;
+            return true;
+        }
+        if (!_warnedBadSetting)
+        {
+            Log.Warning($"Wheel '{Name}' has a {bad} that is not a finite number; it exerts no force until that is fixed.", this);
+            _warnedBadSetting = true;
+        }
+        return false;
+    }
+
+    private static bool Finite(WheelFrictionCurve c) =>
+        float.IsFinite(c.extremumSlip) && float.IsFinite(c.extremumValue) && float.IsFinite(c.asymptoteSlip) &&
+        float.IsFinite(c.asymptoteValue) && float.IsFinite(c.stiffness);
+
     protected internal override void OnEnabled() => PhysicsWorld.Current.Register(this);
 
     protected internal override void OnDisabled()

@@ -16,7 +16,6 @@ namespace Dyvo.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IRuntimeModule
 {
-    private readonly Runtime _runtime;
     internal readonly World J;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -33,7 +32,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _runtime = runtime;
         J = new World { AllowDeactivation = true, SubstepCount = 1 };
         J.SolverIterations = (8, 4);
         Array.Fill(_layerCollides, uint.MaxValue);
@@ -382,6 +380,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     void IRuntimeModule.Simulate(float dt)
     {
         if (!(dt > 0f) || _shutDown) return;
+        RestoreSimulatedPoses();
         Flush();
 
         foreach (var c in _statics)
@@ -407,11 +406,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             float max = rb.maxAngularVelocity;
             float w2 = w.LengthSquared();
             if (w2 > max * max && w2 > 0f) body.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            if (rb.interpolation != RigidbodyInterpolation.None)
+            {
+                rb.PrevPosition = rb.Transform.Position;
+                rb.PrevRotation = rb.Transform.Rotation;
+            }
             rb.VelocityBeforeStep = body.Velocity.ToN();
             rb.AngularVelocityBeforeStep = body.AngularVelocity.ToN();
         }
 
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].BeforeStep(this, dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].BeforeStep(this, dt);
         foreach (var v in Vehicles) v.Step(dt);
         foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
@@ -426,11 +431,22 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position.ToN() - Vector3.Transform(rb.AppliedCenterOfMass, rot), rot);
         }
-        foreach (var rb in _bodies) rb.Transform.hasChanged = false;
+        foreach (var rb in _bodies)
+        {
+            rb.Transform.hasChanged = false;
+            if (rb.interpolation == RigidbodyInterpolation.None) continue;
+            rb.CurrPosition = rb.Transform.Position;
+            rb.CurrRotation = rb.Transform.Rotation;
+            rb.HasPoses = true;
+        }
 
-        foreach (var v in Vehicles) v.AfterStep();
-        for (int i = Joints.Count - 1; i >= 0; i--) Joints[i].AfterStep(dt);
+        for (int i = Joints.Count - 1; i >= 0; i--)
+            if (i < Joints.Count) Joints[i].AfterStep(dt); // a break handler may remove joints
         _contacts.Dispatch(_bodies);
+
+        // After the frame's last step, interpolating bodies show where they are drawn until the next step.
+        var clock = Runtime.Current?.Clock;
+        if (clock is not null && clock.Accumulator < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(clock.Accumulator, clock.FixedDeltaTime);
     }
 
     private static void SetDamping(JBody body, RigidBody rb, float dt)
@@ -468,6 +484,59 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         rb.HasMoveTarget = rb.HasRotateTarget = false;
     }
 
+    /// <summary>A frame that runs no physics step still moves interpolating bodies along by its time.</summary>
+    void IRuntimeModule.BeforeFrame()
+    {
+        var clock = Runtime.Current?.Clock;
+        if (clock is null || _shutDown) return;
+        float predicted = clock.Accumulator + clock.FrameDeltaTime;
+        if (predicted < clock.FixedDeltaTime - 1e-5f) ShowDrawnPoses(predicted, clock.FixedDeltaTime);
+    }
+
+    /// <summary>Simulated poses back before a step; a pose the code set meanwhile wins.</summary>
+    private void RestoreSimulatedPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.ShowingDrawnPose) continue;
+            rb.ShowingDrawnPose = false;
+            var t = rb.Transform;
+            if (t.hasChanged) continue;
+            t.SetPositionAndRotation(rb.CurrPosition, rb.CurrRotation);
+            t.hasChanged = false;
+        }
+    }
+
+    /// <summary>Interpolating bodies show the pose for <paramref name="ahead"/> seconds past their last step.</summary>
+    private void ShowDrawnPoses(float ahead, float step)
+    {
+        ahead = Math.Clamp(ahead, 0f, step);
+        foreach (var rb in _bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.HasPoses || rb.Body is null || !rb.Body.IsActive) continue;
+            var t = rb.Transform;
+            if (t.hasChanged) continue; // moved by code: leave it
+            Vector3 pos;
+            Quaternion rot;
+            if (rb.interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                float a = step > 0f ? ahead / step : 1f;
+                pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, a);
+                rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, a);
+            }
+            else
+            {
+                pos = rb.CurrPosition + rb.Body.Velocity.ToN() * ahead;
+                var w = rb.Body.AngularVelocity.ToN();
+                float angle = w.Length() * ahead;
+                rot = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb.CurrRotation) : rb.CurrRotation;
+            }
+            t.SetPositionAndRotation(pos, rot);
+            t.hasChanged = false;
+            rb.ShowingDrawnPose = true;
+        }
+    }
+
     void IRuntimeModule.SceneUnloading(Scene scene) { }
 
     private bool _shutDown;
@@ -479,7 +548,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         J.Dispose();
     }
 
-    /// <summary>Keeps pairs whose layers do not collide out of the narrow phase.</summary>
+    /// <summary>Keeps pairs whose layers do not collide, and bodies a joint holds together, out of the narrow phase.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -488,9 +557,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             var ca = a.Owner;
             var cb = b.Owner;
             if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-            if (world.PairIgnored(ca.Owner, cb.Owner)) return false;
-            // Two triggers never meet; a trigger on a static object only meets moving bodies (Jitter2 already skips static pairs).
-            return !(ca.isTrigger && cb.isTrigger);
+            return !world.PairIgnored(ca.Owner, cb.Owner);
         }
     }
 }

@@ -40,10 +40,28 @@ public sealed class RigidBody : Component
     private Vector3 _pendingVelocity, _pendingAngularVelocity;
     private bool _hasPendingVelocity, _hasPendingAngularVelocity;
 
+    /// <summary>
+    /// Drawn pose between physics steps: the object shows a pose blended between the last two steps (or
+    /// projected ahead) after each frame, and gets its simulated pose back before the next frame's logic.
+    /// </summary>
     public RigidbodyInterpolation interpolation { get; set; }
 
-    /// <summary>Continuous collision detection for fast bodies.</summary>
-    public bool useContinuousCollision { get; set; }
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+    internal bool HasPoses, ShowingDrawnPose;
+
+    [Authored] private bool _useContinuousCollision;
+
+    /// <summary>Continuous collision detection, so fast small bodies do not pass through thin ones.</summary>
+    public bool useContinuousCollision
+    {
+        get => _useContinuousCollision;
+        set
+        {
+            _useContinuousCollision = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
 
     /// <summary>Kilograms; values at or below zero are refused with a warning.</summary>
     public float mass
@@ -418,6 +436,7 @@ public sealed class RigidBody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _useContinuousCollision;
         if (_hasPendingVelocity) { body.Velocity = _pendingVelocity.ToJ(); _hasPendingVelocity = false; }
         if (_hasPendingAngularVelocity) { body.AngularVelocity = _pendingAngularVelocity.ToJ(); _hasPendingAngularVelocity = false; }
     }
@@ -465,12 +484,24 @@ public sealed class RigidBody : Component
         }
         else
         {
-            try { Body.SetMassInertia(_mass); }
-            catch (InvalidOperationException)
+            // Unit-density inertia of the solid shapes about the body's origin (the centre of mass), scaled to
+            // the mass: trigger volumes ride along without weighing anything.
+            var sum = JSymmetricMatrix.Zero;
+            float total = 0f;
+            for (int pass = 0; pass < 2 && total <= 0f; pass++)
             {
-                var m = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
-                Body.SetMassInertia(m, _mass, false);
+                foreach (var shape in Body.Shapes)
+                {
+                    if (pass == 0 && shape is IOwnedShape { Owner.isTrigger: true }) continue;
+                    shape.CalculateMassInertia(out var inertia, out _, out float m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    sum = JSymmetricMatrix.Add(sum, inertia);
+                    total += m;
+                }
             }
+            var scaled = total > 0f ? JSymmetricMatrix.Multiply(sum, _mass / total) : JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            if (!(scaled.Determinant() > 0f) || !float.IsFinite(scaled.M11)) scaled = JSymmetricMatrix.CreateScale(new JVector(_mass * 0.1f));
+            Body.SetMassInertia(scaled, _mass, false);
         }
     }
 }

@@ -69,8 +69,6 @@ internal sealed class VehicleWheels
         foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
     }
 
-    public void AfterStep() { }
-
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
     public void MountsChanged() => _mountsDirty = true;
 
@@ -124,6 +122,12 @@ internal sealed class VehicleWheels
 
     private void Simulate(PhysicsWheel w, JBody jb, float dt, int substeps, Vector3 gravity)
     {
+        if (!w.SettingsAreFinite())
+        {
+            w.Grounded = false;
+            w.Hit = default;
+            return;
+        }
         var wt = w.Transform;
         var rot = wt.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);

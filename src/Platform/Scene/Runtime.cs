@@ -107,11 +107,11 @@ public sealed class Runtime : IDisposable
         c.ScaledTime += c.FrameDeltaTime;
 
         FlushStarts();
-        foreach (var comp in _frame.Snapshot()) if (Runs(comp)) Guard(comp, comp.OnFrame);
+        foreach (var comp in _frame.Snapshot()) if (Runs(comp)) Call(comp, HookMask.Frame);
         Routines.ResumeFrame();
         Invocations.Run();
         RunDelayedDestroys();
-        foreach (var comp in _late.Snapshot()) if (Runs(comp)) Guard(comp, comp.OnLateFrame);
+        foreach (var comp in _late.Snapshot()) if (Runs(comp)) Call(comp, HookMask.LateFrame);
         foreach (var m in _moduleSnapshot) m.AfterLateFrame(c.FrameDeltaTime);
         Routines.ResumeEndOfFrame();
         EndFrame();
@@ -135,7 +135,7 @@ public sealed class Runtime : IDisposable
         try
         {
             FlushStarts();
-            foreach (var comp in _physics.Snapshot()) if (Runs(comp)) Guard(comp, comp.OnPhysicsStep);
+            foreach (var comp in _physics.Snapshot()) if (Runs(comp)) Call(comp, HookMask.PhysicsStep);
             foreach (var m in _moduleSnapshot) m.Simulate(c.FixedDeltaTime);
             c.FixedTime += c.FixedDeltaTime;
             c.PhysicsStepCount++;
@@ -150,7 +150,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Calls every enabled component's immediate-mode drawing hook; the desktop loop calls this while drawing.</summary>
     public void RunImmediateGui()
     {
-        foreach (var comp in _gui.Snapshot()) if (Runs(comp)) Guard(comp, comp.OnImmediateGui);
+        foreach (var comp in _gui.Snapshot()) if (Runs(comp)) Call(comp, HookMask.ImmediateGui);
     }
 
     public void SetPaused(bool paused)
@@ -364,6 +364,25 @@ public sealed class Runtime : IDisposable
     }
 
     // ---- errors ----
+
+    /// <summary>The per-frame hooks, dispatched without a delegate so the hot loops allocate nothing.</summary>
+    private static void Call(Component c, HookMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookMask.Frame: c.OnFrame(); break;
+                case HookMask.LateFrame: c.OnLateFrame(); break;
+                case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                case HookMask.ImmediateGui: c.OnImmediateGui(); break;
+            }
+        }
+        catch (Exception e) when (_current is not { RethrowHookExceptions: true })
+        {
+            ReportHookException(c, e);
+        }
+    }
 
     internal static void Guard(Component c, Action hook)
     {

@@ -292,19 +292,31 @@ public sealed class SceneObject : EngineObject
         return parent.SceneObject._activeInHierarchy;
     }
 
-    /// <summary>Recomputes activity down the tree and runs the component transitions it causes, top down.</summary>
+    /// <summary>
+    /// Recomputes activity down the tree, then runs the component transitions it causes, top down. Every flag
+    /// of the tree is settled before the first hook runs, so a creation hook sees its siblings and children
+    /// as active already.
+    /// </summary>
     internal void RefreshActivation()
+    {
+        var touched = new List<SceneObject>();
+        UpdateActivityFlags(touched);
+        foreach (var o in touched)
+        {
+            if (o.IsDestroyed) continue;
+            // Iterate over a copy: hooks may add or remove components.
+            foreach (var c in o.ComponentList.ToArray())
+                if (!c.IsDestroyed) c.UpdateLifecycle();
+        }
+    }
+
+    private void UpdateActivityFlags(List<SceneObject> touched)
     {
         bool now = ComputeActiveInHierarchy();
         bool changed = now != _activeInHierarchy;
         _activeInHierarchy = now;
-        if (changed || now)
-        {
-            // Iterate over a copy: hooks may add or remove components.
-            foreach (var c in ComponentList.ToArray())
-                if (!c.IsDestroyed) c.UpdateLifecycle();
-        }
-        foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshActivation();
+        if (changed || now) touched.Add(this);
+        foreach (var child in Transform.ChildList) child.SceneObject.UpdateActivityFlags(touched);
     }
 
     internal void RemoveComponentFromList(Component c) => ComponentList.Remove(c);

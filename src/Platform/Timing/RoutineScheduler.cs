@@ -9,7 +9,16 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _active = new();
     private readonly List<Routine> _snapshot = new();
 
-    public RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    // Built once: a lambda that captures this would be a new allocation on every physics step.
+    private readonly Func<Routine, bool> _frameReady, _physicsReady, _endOfFrameReady;
+
+    public RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        _frameReady = FrameReady;
+        _physicsReady = r => r.Wait == RoutineWait.PhysicsStep && r.StampPhysicsStep < _runtime.Clock.PhysicsStepCount;
+        _endOfFrameReady = r => r.Wait == RoutineWait.EndOfFrame && r.StampFrame <= _runtime.Clock.FrameCount;
+    }
 
     public int Count => _active.Count;
 
@@ -20,10 +29,16 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>After the frame hooks: next-frame, timed and conditional waits.</summary>
-    public void ResumeFrame()
+    public void ResumeFrame() => Resume(_frameReady);
+
+    public void ResumePhysics() => Resume(_physicsReady);
+
+    public void ResumeEndOfFrame() => Resume(_endOfFrameReady);
+
+    private bool FrameReady(Routine r)
     {
         var clock = _runtime.Clock;
-        Resume(r => r.Wait switch
+        return r.Wait switch
         {
             RoutineWait.Frame => r.StampFrame < clock.FrameCount,
             RoutineWait.ScaledSeconds => clock.ScaledTime >= r.WakeTime,
@@ -32,17 +47,12 @@ internal sealed class RoutineScheduler
             RoutineWait.While => !((Func<bool>)r.Awaited!)(),
             RoutineWait.Routine => ((Routine)r.Awaited!).IsDone,
             _ => false,
-        });
+        };
     }
-
-    public void ResumePhysics() =>
-        Resume(r => r.Wait == RoutineWait.PhysicsStep && r.StampPhysicsStep < _runtime.Clock.PhysicsStepCount);
-
-    public void ResumeEndOfFrame() =>
-        Resume(r => r.Wait == RoutineWait.EndOfFrame && r.StampFrame <= _runtime.Clock.FrameCount);
 
     private void Resume(Func<Routine, bool> ready)
     {
+        if (_active.Count == 0) return;
         _snapshot.Clear();
         _snapshot.AddRange(_active);
         foreach (var r in _snapshot)

@@ -63,9 +63,32 @@ public class ClutchAndAxleTests : RuntimeTest
         Runtime.StepPhysics(10);
         Assert.Equal(40f, car.FrontAxle.steerAngle);
         Assert.Equal(1f, car.Controller.steerInput_V, 3);
-        Assert.True(car.PhysicsWheels[0].steerAngle > 0f);
+        // Turning right, the right wheel is on the inside and steers more than the left one.
+        float left = car.PhysicsWheels[0].steerAngle, right = car.PhysicsWheels[1].steerAngle;
+        Assert.True(left > 30f && right > left, $"left {left}, right {right}");
         Assert.Equal(0f, car.PhysicsWheels[2].steerAngle);
     }
+
+    [Fact]
+    public void The_anti_roll_bar_resists_body_roll()
+    {
+        TestVehicle.Ground();
+        var soft = TestVehicle.Build(c => { c.FrontAxle.antirollForce = 0f; c.RearAxle.antirollForce = 0f; }, new System.Numerics.Vector3(0f, 0.2f, 0f), "Soft");
+        var stiff = TestVehicle.Build(c => { c.FrontAxle.antirollForce = 30000f; c.RearAxle.antirollForce = 30000f; }, new System.Numerics.Vector3(20f, 0.2f, 0f), "Stiff");
+        Runtime.RunFrames(50, Dt);
+        for (int i = 0; i < 50; i++)
+        {
+            foreach (var car in new[] { soft, stiff }) car.Body.AddTorque(car.Root.Transform.Forward * 6000f);
+            Runtime.RunFrame(Dt);
+        }
+
+        float softRoll = RollOf(soft), stiffRoll = RollOf(stiff);
+        Assert.True(softRoll > 0.5f, $"soft roll {softRoll}");
+        Assert.True(stiffRoll < softRoll * 0.8f, $"stiff {stiffRoll}, soft {softRoll}");
+    }
+
+    private static float RollOf(DemoCar car) =>
+        MathF.Abs(MathF.Asin(Math.Clamp(car.Root.Transform.Right.Y, -1f, 1f)) * 180f / MathF.PI);
 
     [Theory]
     [InlineData(1f, 0f, false, 2500f, 2500f)]

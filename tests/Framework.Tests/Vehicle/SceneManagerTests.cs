@@ -176,6 +176,22 @@ public class SceneManagerTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_telemetry_overlay_is_made_from_its_template_only_when_switched_on(bool useTelemetry)
+    {
+        var template = new SceneObject("DYVO_Telemetry");
+        template.MakeTemplate();
+        var settings = DYVO_RuntimeSettings.DYVOSettingsInstance;
+        settings.useTelemetry = useTelemetry;
+        settings.DYVOTelemetry = template;
+
+        _ = DYVO_SceneManager.Instance;
+
+        Assert.Equal(useTelemetry, SceneObject.Find("DYVO_Telemetry") is not null);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void The_background_task_probe_answers_after_a_second(bool multithreading, bool supported)

@@ -15,9 +15,13 @@ internal static class TestVehicle
 {
     public const float Step = 0.02f;
 
-    /// <remarks>The drivetrain tests author their own handling, so the car ignores the settings' behaviour presets.</remarks>
+    /// <remarks>
+    /// The drivetrain tests author their own handling, so the car ignores the settings' behaviour presets and
+    /// keeps the parts' own defaults without aerodynamics, and they write the controller's player inputs
+    /// themselves, so it has no input filter.
+    /// </remarks>
     public static DemoCar Build(Action<DemoCar>? configure = null, Vector3? position = null, string name = "TestCar") =>
-        DemoCar.Build(new DemoCar.Options { name = name, position = position ?? new Vector3(0f, 0.2f, 0f) }, car =>
+        DemoCar.Build(new DemoCar.Options { name = name, position = position ?? new Vector3(0f, 0.2f, 0f), inputFilter = false, demoTuning = false, aerodynamics = false }, car =>
         {
             car.Controller.ineffectiveBehavior = true;
             configure?.Invoke(car);

@@ -224,3 +224,25 @@ public class LifecycleTests : RuntimeTest
         protected internal override void OnAppQuit() => Seen.Add("quit");
     }
 }
+
+public class ActivationOrderTests : Dyvo.Tests.RuntimeTest
+{
+    public class SeesChild : Component
+    {
+        public SceneObject? child;
+        public bool childActiveAtCreate;
+        protected internal override void OnCreate() => childActiveAtCreate = child!.ActiveInHierarchy;
+    }
+
+    [Fact]
+    public void A_creation_hook_sees_the_whole_activated_tree_as_active()
+    {
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var child = new SceneObject("child", root.Transform);
+        var probe = root.AddComponent<SeesChild>();
+        probe.child = child;
+        root.SetActive(true);
+        Assert.True(probe.childActiveAtCreate);
+    }
+}

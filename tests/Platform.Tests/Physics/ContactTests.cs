@@ -161,4 +161,34 @@ public class ContactTests : RuntimeTest
         Assert.Equal("end", groundLog.Events[^1].Phase);
         Assert.Equal(1, groundLog.Events.Count(e => e.Phase == "end"));
     }
+
+    private sealed class Smasher : Component
+    {
+        protected internal override void OnContactBegin(Contact c) => SceneObject.DestroyImmediate(c.SceneObject);
+        protected internal override void OnZoneEnter(Collider other) => SceneObject.DestroyImmediate(other.SceneObject);
+    }
+
+    [Fact]
+    public void HooksMayDestroyWhatTheyTouchAtOnce()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.AddComponent<Smasher>();
+        var log = ground.SceneObject.AddComponent<ContactLog>();
+        for (int i = 0; i < 3; i++)
+        {
+            var box = PhysicsScene.DynamicBox(new Vector3(i * 2f, 0.6f, 0), Vector3.One, 1f);
+            box.SceneObject.AddComponent<ContactLog>();
+        }
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(20, 0, 0);
+        var trigger = zone.AddComponent<SphereCollider>();
+        trigger.radius = 2f;
+        trigger.isTrigger = true;
+        zone.AddComponent<Smasher>();
+        PhysicsScene.DynamicBox(new Vector3(20, 1, 0), Vector3.One, 1f);
+        PhysicsScene.DynamicBox(new Vector3(20.5f, 1, 0), Vector3.One, 1f);
+        Runtime.Steps(1f);
+        Assert.Empty(SceneObject.FindObjectsOfType<RigidBody>());
+        Assert.Equal(3, log.Events.Count(e => e.Phase == "begin"));
+    }
 }

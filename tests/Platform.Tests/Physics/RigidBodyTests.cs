@@ -77,6 +77,23 @@ public class RigidBodyTests : RuntimeTest
     }
 
     [Fact]
+    public void TriggerVolumesOnABodyWeighNothing()
+    {
+        var rb = Floating(12f, new Vector3(1, 2, 3));
+        Runtime.StepPhysics(1);
+        var inertia = rb.inertiaTensor;
+        var zone = new SceneObject("Zone", rb.Transform);
+        zone.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 4);
+        box.isTrigger = true;
+        Runtime.StepPhysics(1);
+        Assert.Same(rb, box.attachedRigidBody);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        Assert.Equal(inertia, rb.inertiaTensor);
+    }
+
+    [Fact]
     public void CentreOfMassFollowsTheCollidersUntilSetAndTheObjectStaysPut()
     {
         var root = new SceneObject("Body");
@@ -197,5 +214,33 @@ public class RigidBodyTests : RuntimeTest
         Assert.Null(box.attachedRigidBody);
         Assert.True(PhysicsWorld.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(box, hit.collider);
+    }
+}
+
+public class InterpolationTests : RuntimeTest
+{
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None, 0.2f)]
+    [InlineData(RigidbodyInterpolation.Interpolate, 0.1f)]
+    [InlineData(RigidbodyInterpolation.Extrapolate, 0.3f)]
+    public void BetweenStepsTheObjectShowsThePoseItsSettingAsksFor(RigidbodyInterpolation mode, float shownX)
+    {
+        var rb = PhysicsScene.DynamicBox(Vector3.Zero, Vector3.One, 1f);
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(10f, 0, 0);
+        var probe = rb.SceneObject.AddComponent<FrameProbe>();
+        Runtime.RunFrame(0.02f);   // one step: simulated x = 0.2
+        Runtime.RunFrame(0.01f);   // no step: half a step past it
+        Assert.Equal(shownX, probe.LastX, 3);
+        Runtime.RunFrame(0.01f);   // the next step starts from the simulated pose
+        Assert.Equal(0.4f, rb.worldCenterOfMass.X, 3);
+        Assert.Equal(mode == RigidbodyInterpolation.None ? 0.4f : mode == RigidbodyInterpolation.Interpolate ? 0.2f : 0.4f, probe.LastX, 3);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public float LastX;
+        protected internal override void OnFrame() => LastX = Transform.Position.X;
     }
 }

@@ -125,6 +125,60 @@ public class WheelDetailTests : RuntimeTest
     }
 
     [Fact]
+    public void AnInstantiatedCarTemplateDrivesOnItsOwn()
+    {
+        PhysicsScene.Ground();
+        var original = TestCar.OnFlat();
+        original.Body.mass = 1400f;
+        original.Body.SceneObject.MakeTemplate();
+        var copy = SceneObject.Instantiate(original.Body.SceneObject, new Vector3(10, TestCar.RideHeight, 0), Quaternion.Identity);
+        var body = copy.GetComponent<RigidBody>()!;
+        var wheels = copy.GetComponentsInChildren<PhysicsWheel>();
+        Assert.Equal(4, wheels.Length);
+        Assert.Equal(1400f, body.mass);
+        Assert.All(wheels, w => Assert.Equal(50000f, w.suspensionSpring.spring));
+        Runtime.Steps(0.5f);
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        wheels[2].motorTorque = wheels[3].motorTorque = 400f;
+        Runtime.Steps(1f);
+        Assert.True(Vector3.Dot(body.velocity, Vector3.UnitZ) > 1f);
+        Assert.Null(PhysicsWorld.OverlapSphere(original.Body.Transform.Position, 0.1f).FirstOrDefault(c => c.SceneObject == original.Body.SceneObject));
+    }
+
+    public enum Bad { NanTorque, InfiniteSpring, ZeroRadius, ZeroTravel, ZeroStiffness, NegativeSpring }
+
+    [Theory]
+    [InlineData(Bad.NanTorque)]
+    [InlineData(Bad.InfiniteSpring)]
+    [InlineData(Bad.ZeroRadius)]
+    [InlineData(Bad.ZeroTravel)]
+    [InlineData(Bad.ZeroStiffness)]
+    [InlineData(Bad.NegativeSpring)]
+    public void BadWheelSettingsNeverBreakTheSimulation(Bad bad)
+    {
+        PhysicsScene.Ground();
+        var car = TestCar.OnFlat();
+        var w = car.FrontLeft;
+        switch (bad)
+        {
+            case Bad.NanTorque: w.motorTorque = float.NaN; break;
+            case Bad.InfiniteSpring: w.suspensionSpring.spring = float.PositiveInfinity; break;
+            case Bad.ZeroRadius: w.radius = 0f; break;
+            case Bad.ZeroTravel: w.suspensionDistance = 0f; break;
+            case Bad.ZeroStiffness: w.forwardFriction.stiffness = 0f; w.sidewaysFriction.stiffness = 0f; break;
+            case Bad.NegativeSpring: w.suspensionSpring.spring = -50000f; break;
+        }
+        car.Motor(0f, 300f);
+        if (bad == Bad.NanTorque) w.motorTorque = float.NaN;
+        Runtime.Steps(2f);
+        Assert.True(car.Body.position.IsFinite() && car.Body.velocity.IsFinite());
+        Assert.True(float.IsFinite(w.rpm));
+        Assert.True(car.Body.Transform.Up.Y > 0.5f, "still upright");
+        bool warned = Logs.Contains("not a finite number", LogLevel.Warning);
+        Assert.Equal(bad is Bad.NanTorque or Bad.InfiniteSpring, warned);
+    }
+
+    [Fact]
     public void WheelWithoutABodyWarnsAndDoesNothing()
     {
         var go = new SceneObject("Loose");

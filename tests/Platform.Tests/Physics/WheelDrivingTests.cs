@@ -89,34 +89,37 @@ public class WheelDrivingTests : RuntimeTest
     }
 
     [Theory]
-    [InlineData(8f, 15f)]
-    [InlineData(15f, 30f)]
-    public void SteeredCarCirclesWithinTheFrictionLimit(float speed, float steer)
+    [InlineData(8f, 15f, 0.5f, 0.75f)]   // inside the limit: the circle the steering asks for (about 0.65 g)
+    [InlineData(20f, 8f, 0.85f, 1.05f)]  // asks for 2 g: the tyres give what they have and no more
+    public void SteeredCarCirclesWithinTheFrictionLimit(float speed, float steer, float minG, float maxG)
     {
-        PhysicsScene.Ground();
+        PhysicsScene.Ground(size: 1000f);
         var car = TestCar.OnFlat();
         Runtime.Steps(0.5f);
         car.Body.velocity = new Vector3(0, 0, speed);
         foreach (var w in car.Wheels) w.Omega = speed / TestCar.Radius;
         car.Steer(steer);
-        float maxLateral = 0f;
+        float maxLateral = 0f, maxSideslip = 0f;
         float startHeading = car.Heading;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 250; i++)
         {
-            // Hold the speed with the rear wheels as a driver would.
-            float torque = Math.Clamp((speed - car.ForwardSpeed) * 2000f, -500f, 1500f);
-            car.Motor(0f, torque);
+            // Hold the speed with the front wheels as a driver would.
+            car.Motor(Math.Clamp((speed - car.ForwardSpeed) * 2000f, -500f, 1500f), 0f);
+            var before = car.Body.velocity;
             Runtime.StepPhysics(1);
             if (i < 50) continue;
             var v = car.Body.velocity;
-            var w = car.Body.angularVelocity;
-            maxLateral = MathF.Max(maxLateral, Vector3.Cross(w, v).Length());
+            var dir = Vector3.Normalize(v);
+            var a = (v - before) / PhysicsScene.Dt;
+            maxLateral = MathF.Max(maxLateral, (a - dir * Vector3.Dot(a, dir)).Length());
+            var local = car.Body.Transform.InverseTransformDirection(v);
+            maxSideslip = MathF.Max(maxSideslip, MathF.Abs(MathF.Atan2(local.X, local.Z)) * (180f / MathF.PI));
         }
         float turned = Mathx.DeltaAngle(startHeading, car.Heading);
-        _out.WriteLine($"max lateral {maxLateral / PhysicsScene.G} g, turned {turned} deg, yaw rate {car.Body.angularVelocity.Y}");
+        _out.WriteLine($"max lateral {maxLateral / PhysicsScene.G} g, body slip {maxSideslip} deg, turned {turned} deg, yaw rate {car.Body.angularVelocity.Y}");
         Assert.True(car.Body.angularVelocity.Y > 0.2f, "turns right with positive steer");
-        Assert.True(maxLateral <= 1.05f * PhysicsScene.G, $"lateral {maxLateral / PhysicsScene.G} g");
-        Assert.True(maxLateral > 0.3f * PhysicsScene.G);
+        Assert.InRange(maxLateral / PhysicsScene.G, minG, maxG);
+        Assert.True(maxSideslip < 30f, $"spun: body slip {maxSideslip} deg");
         Assert.True(car.Body.Transform.Up.Y > 0.9f, "stays on its wheels");
     }
 
@@ -168,5 +171,31 @@ public class WheelDrivingTests : RuntimeTest
         Assert.True(fl.GetGroundHit(out var hit));
         Assert.InRange(MathF.Abs(corner.Y - opposite.Y), 0f, 0.01f);
         Assert.InRange(hit.force, TestCar.Mass * PhysicsScene.G / 4f * 0.9f, TestCar.Mass * PhysicsScene.G / 4f * 1.1f);
+    }
+
+    [Theory]
+    [InlineData(0.08f, 0f)]   // an 8 cm kerb across the road
+    [InlineData(0f, 0.15f)]   // a 15 cm gap between two slabs
+    public void KerbsAndGapsDoNotCatchTheWheels(float kerb, float gap)
+    {
+        PhysicsScene.Ground(new Vector3(0, 0, -100f), size: 200f);
+        var far = PhysicsScene.Ground(new Vector3(0, kerb, 100f + gap), size: 200f);
+        var car = TestCar.OnFlat(new Vector3(0, 0, -10f));
+        Runtime.Steps(0.5f);
+        car.Body.velocity = new Vector3(0, 0, 8f);
+        foreach (var w in car.Wheels) w.Omega = 8f / TestCar.Radius;
+        float maxVertical = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            car.Motor(0f, Math.Clamp((8f - car.ForwardSpeed) * 2000f, 0f, 1500f));
+            Runtime.StepPhysics(1);
+            maxVertical = MathF.Max(maxVertical, MathF.Abs(car.Body.velocity.Y));
+        }
+        _out.WriteLine($"z {car.Body.position.Z}, speed {car.ForwardSpeed}, max vertical {maxVertical}");
+        Assert.True(car.Body.position.Z > 10f, $"stuck at z = {car.Body.position.Z}");
+        Assert.True(car.ForwardSpeed > 6f);
+        Assert.True(maxVertical < 1.5f, $"jolted at {maxVertical} m/s");
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.collider == far));
+        Assert.InRange(car.Body.position.Y, kerb + TestCar.RideHeight - 0.02f, kerb + TestCar.RideHeight + 0.02f);
     }
 }
