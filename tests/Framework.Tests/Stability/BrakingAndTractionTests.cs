@@ -96,8 +96,12 @@ public class BrakingAndTractionTests : RuntimeTest
         Assert.All(cuts, c => Assert.Equal(0f, c));
     }
 
-    /// <summary>Brakes fully from 100 km/h; returns the stopping distance and the longest run of locked steps per wheel.</summary>
-    internal static (float Distance, int[] LongestLock, float LockedShare, float Deviation, float HeadingChange, bool AbsSeen) BrakeFrom100(StabilityRig rig)
+    /// <summary>
+    /// Brakes fully from 100 km/h until the car is slower than <paramref name="stopBelowKmh"/> (an automatic box
+    /// behind an input filter takes a brake held at a crawl as reverse); returns the stopping distance and the
+    /// longest run of locked steps per wheel.
+    /// </summary>
+    internal static (float Distance, int[] LongestLock, float LockedShare, float Deviation, float HeadingChange, bool AbsSeen) BrakeFrom100(StabilityRig rig, float stopBelowKmh = 0.3f)
     {
         var s = rig.Stability;
         var start = rig.Body.position;
@@ -108,7 +112,7 @@ public class BrakingAndTractionTests : RuntimeTest
         bool absSeen = false;
         rig.Driver.throttle = 0f;
         rig.Driver.brake = 1f;
-        rig.RunUntil(() => rig.SpeedKmh < 0.3f, 10f, () =>
+        rig.RunUntil(() => rig.SpeedKmh < stopBelowKmh, 10f, () =>
         {
             absSeen |= s.ABSEngaged;
             if (rig.SpeedKmh < 5f) return;

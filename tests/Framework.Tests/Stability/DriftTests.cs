@@ -133,9 +133,8 @@ public class DriftTests : RuntimeTest
         rig.Driver.throttle = 0f;
         rig.Driver.steer = 0f;
         rig.Driver.brake = 1f;
-        rig.RunUntil(() => rig.Body.velocity.Length() < 0.1f && MathF.Abs(rig.Body.angularVelocity.Y) < 0.02f, 15f);
+        Assert.True(float.IsFinite(rig.RunUntil(() => rig.Body.velocity.Length() < 0.1f && MathF.Abs(rig.Body.angularVelocity.Y) < 0.02f, 15f)));
         rig.Run(1f);
-        _out.WriteLine($"stopped: {rig.SpeedKmh:F2} km/h, intensity {s.driftIntensity:F2}, rear grip {rig.Car.Wheels[2].driftSidewaysStiffnessMultiplier:F2}, rear slip {rig.Car.Wheels[2].SidewaysSlip:F3} raw {rig.Car.Wheels[2].wheelHit.sidewaysSlip:F3}, yaw {rig.Body.angularVelocity.Y:F3}");
         Assert.True(s.driftIntensity < 0.1f, $"intensity {s.driftIntensity}");
         Assert.True(rig.Car.Wheels[2].driftSidewaysStiffnessMultiplier > 0.9f);
 

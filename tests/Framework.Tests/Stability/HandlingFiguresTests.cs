@@ -18,6 +18,10 @@ public class HandlingFiguresTests : RuntimeTest
 
     public HandlingFiguresTests(ITestOutputHelper output) => _out = output;
 
+    /// <summary>The demo car as shipped (presets in force, input filter fed like a player's device) with the stability part.</summary>
+    private StabilityRig ShippedCar(Vector3? position = null, Quaternion? rotation = null) =>
+        StabilityRig.Build(Runtime, position: position, rotation: rotation, usePresets: true, ground: false, tuned: false, inputFilter: true);
+
     private void Remove(StabilityRig rig)
     {
         rig.Car.Root.SetActive(false);
@@ -31,7 +35,7 @@ public class HandlingFiguresTests : RuntimeTest
         var flat = StabilityRig.Ground();
 
         // Rest: dropped onto flat ground, then left alone.
-        var rig = StabilityRig.Build(Runtime, ground: false);
+        var rig = ShippedCar();
         rig.Run(2f);
         float restSpeed = rig.Body.velocity.Length();
         float restSpin = rig.Body.angularVelocity.Length();
@@ -39,7 +43,7 @@ public class HandlingFiguresTests : RuntimeTest
         // 0-100 km/h at full throttle, then a full stop with ABS.
         rig.Driver.throttle = 1f;
         float zeroTo100 = rig.RunUntil(() => rig.SpeedKmh >= 100f, 30f);
-        var braking = BrakingAndTractionTests.BrakeFrom100(rig);
+        var braking = BrakingAndTractionTests.BrakeFrom100(rig, stopBelowKmh: 3f);
         Remove(rig);
 
         float cornering = SteadyCornering(out float corneringSpeed, out float corneringRadius);
@@ -68,7 +72,7 @@ public class HandlingFiguresTests : RuntimeTest
     private float SteadyCornering(out float atSpeed, out float atRadius)
     {
         const float radius = 50f, lookahead = 10f;
-        var rig = StabilityRig.Build(Runtime, ground: false);
+        var rig = ShippedCar();
         rig.Settle();
         rig.Launch(45f);
         var t = rig.Car.Root.Transform;
@@ -90,11 +94,13 @@ public class HandlingFiguresTests : RuntimeTest
             float distance = fromCentre.Length();
             if (distance > radius + 6f) break;
             // Clockwise round the centre: the point a lookahead further along the circle.
-            float angle = MathF.Atan2(fromCentre.X, fromCentre.Z) - lookahead / radius;
+            float angle = MathF.Atan2(fromCentre.X, fromCentre.Z) + lookahead / radius;
             var aim = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius;
             float alpha = Vec.SignedAngle(Vec.ProjectOnPlane(t.Forward, Vec.Up), aim - p, Vec.Up) * Mathx.Deg2Rad;
             float steerDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / lookahead) * Mathx.Rad2Deg;
-            rig.Driver.steer = Mathx.Clamp(steerDeg / maxSteer, -1f, 1f);
+            // The input filter scales steering by a speed curve; the driver allows for it, as a player learns to.
+            float factor = rig.Car.Inputs?.steeringCurve is { } curve ? MathF.Max(curve.Evaluate(rig.Controller.absoluteSpeed), 0.01f) : 1f;
+            rig.Driver.steer = Mathx.Clamp(steerDeg / maxSteer / factor, -1f, 1f);
 
             target += 0.5f * StabilityRig.Step;
             StabilityControlTests.HoldSpeed(rig, target);
@@ -131,7 +137,7 @@ public class HandlingFiguresTests : RuntimeTest
         slope.Transform.Position = -up * 0.5f;
         slope.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
 
-        var rig = StabilityRig.Build(Runtime, position: up * 0.2f, rotation: tilt, ground: false);
+        var rig = ShippedCar(up * 0.2f, tilt);
         rig.Driver.handbrake = 1f;
         rig.Run(3f);
         var start = rig.Body.position;

@@ -26,11 +26,18 @@ internal sealed class StabilityRig
     public float SpeedKmh => Car.Root.Transform.InverseTransformDirection(Body.velocity).Z * 3.6f;
 
     public static StabilityRig Build(Runtime runtime, Action<StabilityRig>? configure = null, Vector3? position = null,
-        Quaternion? rotation = null, bool usePresets = false, bool ground = true, bool tuned = true)
+        Quaternion? rotation = null, bool usePresets = false, bool ground = true, bool tuned = true, bool inputFilter = false)
     {
         if (ground) Ground();
         var rig = new StabilityRig { Runtime = runtime };
-        rig.Car = DemoCar.Build(new DemoCar.Options { name = "StabilityCar", position = position ?? new Vector3(0f, 0.2f, 0f), rotation = rotation ?? Quaternion.Identity }, car =>
+        var options = new DemoCar.Options
+        {
+            name = "StabilityCar",
+            position = position ?? new Vector3(0f, 0.2f, 0f),
+            rotation = rotation ?? Quaternion.Identity,
+            inputFilter = inputFilter,
+        };
+        rig.Car = DemoCar.Build(options, car =>
         {
             car.Controller.ineffectiveBehavior = !usePresets;
             // The front axle is driven by the differential; authoring the role lets the aids see it from the start.
