@@ -137,8 +137,10 @@ public class BrakingAndTractionTests : RuntimeTest
     [InlineData(false)]
     public void A_full_stop_from_100_kmh_with_ABS_keeps_the_wheels_turning_and_without_it_locks_the_front(bool abs)
     {
-        var rig = StabilityRig.Build(Runtime, r => r.Stability.ABS = abs);
+        // The demo car with its presets in force; the switch is set after the preset has written its own.
+        var rig = StabilityRig.Build(Runtime, usePresets: true);
         rig.Settle();
+        rig.Stability.ABS = abs;
         rig.Launch(100f);
         var result = BrakeFrom100(rig);
         _out.WriteLine($"ABS {abs}: {result.Distance:F1} m, longest locks {string.Join(",", result.LongestLock)} steps, front locked {result.LockedShare:P0}, off line {result.Deviation:F2} m, heading {result.HeadingChange:F2} deg");

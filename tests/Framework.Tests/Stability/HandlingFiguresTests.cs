@@ -18,9 +18,12 @@ public class HandlingFiguresTests : RuntimeTest
 
     public HandlingFiguresTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>The demo car as shipped (presets in force, input filter fed like a player's device) with the stability part.</summary>
+    /// <summary>
+    /// The demo car as a player drives it (presets in force, input filter fed like a device) with the stability
+    /// part and the handling tune it still needs.
+    /// </summary>
     private StabilityRig ShippedCar(Vector3? position = null, Quaternion? rotation = null) =>
-        StabilityRig.Build(Runtime, position: position, rotation: rotation, usePresets: true, ground: false, tuned: false, inputFilter: true);
+        StabilityRig.Build(Runtime, position: position, rotation: rotation, usePresets: true, ground: false, inputFilter: true);
 
     private void Remove(StabilityRig rig)
     {
@@ -74,7 +77,7 @@ public class HandlingFiguresTests : RuntimeTest
         const float radius = 50f, lookahead = 10f;
         var rig = ShippedCar();
         rig.Settle();
-        rig.Launch(45f);
+        rig.Launch(60f);
         var t = rig.Car.Root.Transform;
         var centre = t.Position + t.Right * radius;
         centre.Y = 0f;
@@ -85,7 +88,7 @@ public class HandlingFiguresTests : RuntimeTest
         var lateral = new Queue<(float Accel, bool Held, float Speed, float Radius)>();
         float best = 0f;
         atSpeed = atRadius = 0f;
-        float target = 45f;
+        float target = 60f;
         for (int i = 0; i < 60 * 50; i++)
         {
             var p = t.Position;

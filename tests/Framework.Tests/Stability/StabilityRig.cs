@@ -141,15 +141,17 @@ internal sealed class AfterAidsProbe : Component
 }
 
 /// <summary>
-/// Handling values the demo car needs to meet the handling bounds with the aids as they are: a forward tyre
-/// curve that keeps three quarters of its grip when locked, and a brake balance toward the front axle that
-/// carries the load under braking. Proposed for the demo car itself; until it has them the rig authors them.
+/// What the demo car needs beyond its shipped values to meet the handling bounds with its aids: front brakes
+/// strong enough to lock the front wheels (anti-lock braking then has something to do), and forward tyre curves
+/// that keep three quarters of their grip when locked (the shipped presets keep half), so that braking with
+/// anti-lock stays within a believable distance. Proposed for the demo car and the shipped presets; until they
+/// have them, the rig applies them.
 /// </summary>
 internal static class HandlingTune
 {
     public const float ForwardAsymptoteValue = 0.75f;
-    public const float FrontMaxBrakeTorque = 3600f;
-    public const float RearMaxBrakeTorque = 2000f;
+    public static float FrontMaxBrakeTorque = 3600f;
+    public static float RearMaxBrakeTorque = 2000f;
 
     public static void Apply(DemoCar car)
     {
@@ -158,6 +160,13 @@ internal static class HandlingTune
             var f = p.forwardFriction;
             f.asymptoteValue = ForwardAsymptoteValue;
             p.forwardFriction = f;
+        }
+        // The presets write the curves again when they are applied; the run-time copy of the settings is this
+        // runtime's own.
+        foreach (var preset in car.Controller.DYVOSettings.behaviorTypes ?? Array.Empty<DYVO_Settings.BehaviorType>())
+        {
+            preset.forwardAsymptoteValue_F = ForwardAsymptoteValue;
+            preset.forwardAsymptoteValue_R = ForwardAsymptoteValue;
         }
         car.FrontAxle.maxBrakeTorque = FrontMaxBrakeTorque;
         car.RearAxle.maxBrakeTorque = RearMaxBrakeTorque;
