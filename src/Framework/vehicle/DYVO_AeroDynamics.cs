@@ -54,6 +54,9 @@ public class DYVO_AeroDynamics : DYVO_Component
 
     public void Reload() => autoResetTimer = 0f;
 
+    /// <summary>Authoring reset: the marker is placed again from the drawn body.</summary>
+    public void OnValidateAuthoring() => RecalculateCOM();
+
     /// <summary>The marker goes 30 % of the way up the vehicle's drawn height, on the part's vertical axis.</summary>
     public void RecalculateCOM()
     {

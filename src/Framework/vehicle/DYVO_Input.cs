@@ -143,10 +143,10 @@ public partial class DYVO_Input : DYVO_Component
             if (counterSteering) CounterSteer(car);
             if (steeringLimiter && car.absoluteSpeed >= 15f) LimitSteering(car);
             if (steeringCurve is not null) steerInput *= steeringCurve.Evaluate(car.absoluteSpeed);
-            // The curve is a factor; a curve authored in degrees would otherwise turn the wheels past any sane
-            // angle, so the filtered steering never leaves the axle's -1..1 range.
-            steerInput = Mathx.Clamp(steerInput, -1f, 1f);
         }
+        // The axle reads steering as a share of full lock: a curve authored in degrees, or an outside record
+        // beyond full scale, would otherwise turn the wheels past any sane angle.
+        steerInput = Mathx.Clamp(steerInput, -1f, 1f);
 
         CruiseControl(car, raw);
         HillStartAssist(car);

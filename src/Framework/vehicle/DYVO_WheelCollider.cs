@@ -286,6 +286,24 @@ public partial class DYVO_WheelCollider : DYVO_Component
         }
     }
 
+    /// <summary>Authoring reset for a wheel added beside a physics wheel: the standard suspension and slip points.</summary>
+    public void OnValidateAuthoring()
+    {
+        var p = PhysicsWheel;
+        if (p is null) return;
+        var body = SceneObject.GetComponentInParent<DYVO_CarController>(true)?.Rigid;
+        if (DYVO_Settings.Instance.useFixedWheelColliders && body is not null) p.mass = body.mass / WHEEL_MASS_DIVIDER;
+        p.forceAppPointDistance = WHEEL_FORCE_APP_POINT_DISTANCE;
+        p.suspensionDistance = WHEEL_SUSPENSION_DISTANCE;
+        p.suspensionSpring = new JointSpring(WHEEL_SPRING_VALUE, WHEEL_DAMPER_VALUE, 0.4f);
+        var forward = p.forwardFriction;
+        forward.extremumSlip = FORWARD_FRICTION_EXTREMUM_SLIP;
+        p.forwardFriction = forward;
+        var sideways = p.sidewaysFriction;
+        sideways.extremumSlip = SIDEWAYS_FRICTION_EXTREMUM_SLIP;
+        p.sidewaysFriction = sideways;
+    }
+
     // ---- lifecycle ----
 
     protected override void OnCreate()

@@ -63,6 +63,12 @@ public class InputFilterTests : PlayerCarTest
         record.steerInput = -1f;
         Hold(car, 0f);
         Assert.Equal(-1f, car.Inputs.steerInput);
+
+        // An outside record that skips the corrections is held to full lock as well.
+        car.Inputs.overrideExternalInputs = true;
+        record.steerInput = 3f;
+        Hold(car, 0f);
+        Assert.Equal(1f, car.Inputs.steerInput);
     }
 
     [Theory]

@@ -87,6 +87,13 @@ public class PlayerDrivingTests : PlayerCarTest
         Assert.Equal(0f, car.PhysicsWheels[2].rpm, 1);
         Assert.Equal(0f, car.PhysicsWheels[3].rpm, 1);
         Assert.True(car.PhysicsWheels[0].rpm > 100f, "front wheels roll");
+
+        // The sliding tyres skid: the skid sound rises and they heat up.
+        var rear = car.Wheels[2];
+        Assert.True(rear.isSkidding);
+        Assert.NotNull(rear.skidAudioSource);
+        Assert.True(rear.skidAudioSource!.volume > 0.1f, $"skid volume {rear.skidAudioSource.volume}");
+        Assert.True(rear.totalWheelTemp > DYVO_WheelCollider.MIN_WHEEL_TEMPERATURE);
     }
 
     [Fact]
