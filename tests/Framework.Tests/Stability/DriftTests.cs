@@ -146,4 +146,65 @@ public class DriftTests : RuntimeTest
         Assert.Equal(0f, s.driftIntensity);
         Assert.All(rig.Car.Wheels, w => Assert.Equal(1f, w.driftSidewaysStiffnessMultiplier));
     }
+
+    /// <summary>Writes the rear wheels' filtered slips before the aids read them.</summary>
+    [HookOrder(-9)]
+    private sealed class RearSlipScript : Component
+    {
+        public DYVO_WheelCollider[] wheels = Array.Empty<DYVO_WheelCollider>();
+        public float forward, sideways;
+
+        protected override void OnPhysicsStep()
+        {
+            foreach (var w in wheels)
+            {
+                w._filteredForwardSlip = forward;
+                w._filteredSidewaysSlip = sideways;
+                w._forwardSlipLastFrame = w._sidewaysSlipLastFrame = Time.FrameCount;
+            }
+        }
+    }
+
+    /// <summary>The drift pushes after a second at imposed rear slips, with both rear wheels or only the left one on the ground.</summary>
+    private (float Forward, float Sideways, float Intensity) PushesAt(bool bothRear)
+    {
+        var rig = StabilityRig.Build(Runtime, r =>
+        {
+            r.Controller.useCustomBehavior = true;
+            r.Controller.customBehaviorIndex = DriftPresetIndex(r.Controller);
+        }, usePresets: true);
+        rig.Settle(0.5f);
+        MotionScript.For(rig.Body, 50f / 3.6f);
+        var script = new SceneObject("RearSlipScript").AddComponent<RearSlipScript>();
+        if (bothRear)
+        {
+            script.wheels = new[] { rig.Car.Wheels[2], rig.Car.Wheels[3] };
+            script.forward = script.sideways = 0.2f;
+        }
+        else
+        {
+            // The right rear wheel leaves the ground; the left one alone slips twice as much, so the means match.
+            rig.Car.PhysicsWheels[3].enabled = false;
+            script.wheels = new[] { rig.Car.Wheels[2] };
+            script.forward = script.sideways = 0.4f;
+        }
+        rig.Run(1f);
+        var s = rig.Stability;
+        var result = (s.smoothedDriftForwardForce.Length(), s.smoothedDriftSidewaysForce.Length(), s.driftIntensity);
+        rig.Car.Root.SetActive(false);
+        SceneObject.DestroyImmediate(rig.Car.Root);
+        SceneObject.DestroyImmediate(script.SceneObject);
+        return result;
+    }
+
+    [Fact]
+    public void With_one_rear_wheel_on_the_ground_the_drift_pushes_are_halved()
+    {
+        var both = PushesAt(bothRear: true);
+        var one = PushesAt(bothRear: false);
+        Assert.Equal(both.Intensity, one.Intensity, 1e-4f);
+        Assert.True(both.Forward > 50f && both.Sideways > 50f, $"pushes {both.Forward} N, {both.Sideways} N");
+        Assert.Equal(0.5f, one.Forward / both.Forward, 0.01f);
+        Assert.Equal(0.5f, one.Sideways / both.Sideways, 0.01f);
+    }
 }

@@ -137,6 +137,18 @@ public class StabilityControlTests : RuntimeTest
             else Assert.True(gathered[i] < 1f, $"wheel {i} brake {gathered[i]}");
         }
         Assert.True(s.ESPIndicatorEngaged);
+
+        // Once the braking counts as unnoticeable the lamp stays lit for its hold time of 0.1 s, then goes out.
+        s.espMinNoticeableBrakeTorque = 1e6f;
+        var lamp = new List<bool>();
+        for (int i = 0; i < 8; i++)
+        {
+            Runtime.RunFrame(StabilityRig.Step);
+            lamp.Add(s.ESPIndicatorEngaged);
+        }
+        Assert.True(s.ESPEngaged);
+        Assert.Equal(new[] { true, true, true, true }, lamp.Take(4));
+        Assert.Equal(new[] { false, false }, lamp.Skip(6));
     }
 
     [Fact]
