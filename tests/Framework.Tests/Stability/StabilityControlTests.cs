@@ -224,6 +224,36 @@ public class StabilityControlTests : RuntimeTest
     }
 
     [Fact]
+    public void The_stability_braking_is_given_back_as_a_forward_push()
+    {
+        float SpeedAfterStep(float preserve, out float push)
+        {
+            var (rig, motion) = EspRig(20f);
+            var s = rig.Stability;
+            s.preserveSpeedFactor = preserve;
+            rig.Driver.steer = 5f / 40f;
+            Runtime.RunFrames(150, StabilityRig.Step);
+            motion.yawRate = ReferenceYaw(s, 20f, 5f) - 0.3f;
+            Runtime.RunFrames(40, StabilityRig.Step);
+            Assert.Equal(3, s.debugActiveWheelIndex);
+            push = (s.smoothedESPRearLeftBrake + s.smoothedESPRearRightBrake) / s.espRearWheelRadius
+                 + (s.smoothedESPFrontLeftBrake + s.smoothedESPFrontRightBrake) / s.espFrontWheelRadius;
+            Runtime.RunFrame(StabilityRig.Step);
+            float after = motion.forwardAfterStep;
+            rig.Car.Root.SetActive(false);
+            SceneObject.DestroyImmediate(rig.Car.Root);
+            SceneObject.DestroyImmediate(motion.SceneObject);
+            return after;
+        }
+
+        float kept = SpeedAfterStep(1f, out float push);
+        float lost = SpeedAfterStep(0f, out _);
+        // The push is the braking force at the tyres, F = T / r, over one step of the body's mass.
+        Assert.True(push > 200f, $"push {push} N");
+        Assert.Equal(push * StabilityRig.Step / 1400f, kept - lost, push * StabilityRig.Step / 1400f * 0.15f);
+    }
+
+    [Fact]
     public void A_full_handbrake_switches_every_aid_off()
     {
         var (rig, motion) = EspRig(20f, DYVO_Stability.ESPMode.Normal);

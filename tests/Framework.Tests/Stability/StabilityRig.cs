@@ -184,12 +184,15 @@ internal sealed class MotionScript : Component
     public float forward;    // m/s
     public float sideways;   // m/s, + to the right
     public float yawRate;    // rad/s, + turning right
+    /// <summary>Forward speed the last physics step left the body with, before it is imposed again.</summary>
+    public float forwardAfterStep;
 
     protected override void OnPhysicsStep()
     {
         if (body is null) return;
         var t = body.Transform;
         var v = body.velocity;
+        forwardAfterStep = Vector3.Dot(v, t.Forward);
         body.velocity = t.Forward * forward + t.Right * sideways + t.Up * Vector3.Dot(v, t.Up);
         var w = body.angularVelocity;
         body.angularVelocity = new Vector3(w.X, yawRate, w.Z);
