@@ -40,8 +40,6 @@ internal sealed class StabilityRig
         rig.Car = DemoCar.Build(options, car =>
         {
             car.Controller.ineffectiveBehavior = !usePresets;
-            // The front axle is driven by the differential; authoring the role lets the aids see it from the start.
-            car.FrontAxle.isPower = true;
             if (tuned) HandlingTune.Apply(car);
             rig.Car = car;
             rig.Stability = car.Root.GetComponentInChildren<DYVO_Stability>(true)
