@@ -179,8 +179,7 @@ public class BrakingAndTractionTests : RuntimeTest
         });
         engaged = seen;
         float speed = rig.SpeedKmh;
-        rig.Car.Root.SetActive(false);
-        SceneObject.DestroyImmediate(rig.Car.Root);
+        rig.Remove();
         _out.WriteLine($"TCS {tcs}: mean front slip {sum / n:F3}, {speed:F1} km/h after 3 s");
         return sum / n;
     }

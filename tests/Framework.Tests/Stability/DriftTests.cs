@@ -191,9 +191,7 @@ public class DriftTests : RuntimeTest
         rig.Run(1f);
         var s = rig.Stability;
         var result = (s.smoothedDriftForwardForce.Length(), s.smoothedDriftSidewaysForce.Length(), s.driftIntensity);
-        rig.Car.Root.SetActive(false);
-        SceneObject.DestroyImmediate(rig.Car.Root);
-        SceneObject.DestroyImmediate(script.SceneObject);
+        rig.Remove(script);
         return result;
     }
 

@@ -25,13 +25,6 @@ public class HandlingFiguresTests : RuntimeTest
     private StabilityRig ShippedCar(Vector3? position = null, Quaternion? rotation = null) =>
         StabilityRig.Build(Runtime, position: position, rotation: rotation, usePresets: true, ground: false, inputFilter: true);
 
-    private void Remove(StabilityRig rig)
-    {
-        rig.Car.Root.SetActive(false);
-        SceneObject.DestroyImmediate(rig.Car.Root);
-        SceneObject.DestroyImmediate(rig.Driver.SceneObject);
-    }
-
     [Fact]
     public void Handling_figures_of_the_demo_car()
     {
@@ -47,7 +40,7 @@ public class HandlingFiguresTests : RuntimeTest
         rig.Driver.throttle = 1f;
         float zeroTo100 = rig.RunUntil(() => rig.SpeedKmh >= 100f, 30f);
         var braking = BrakingAndTractionTests.BrakeFrom100(rig, stopBelowKmh: 3f);
-        Remove(rig);
+        rig.Remove();
 
         float cornering = SteadyCornering(out float corneringSpeed, out float corneringRadius);
 
@@ -125,7 +118,7 @@ public class HandlingFiguresTests : RuntimeTest
                 }
             }
         }
-        Remove(rig);
+        rig.Remove();
         return best;
     }
 
@@ -146,7 +139,7 @@ public class HandlingFiguresTests : RuntimeTest
         var start = rig.Body.position;
         rig.Run(10f);
         float moved = (rig.Body.position - start).Length();
-        Remove(rig);
+        rig.Remove();
         return moved;
     }
 }

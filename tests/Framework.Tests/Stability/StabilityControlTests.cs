@@ -167,10 +167,7 @@ public class StabilityControlTests : RuntimeTest
             Assert.Equal(slipDeg, s.debugSideslipAngleDeg, 0.05f);
             Assert.Equal(engages, s.ESPEngaged);
             if (engages) Assert.True(s.debugIsOversteer);
-            rig.Car.Root.SetActive(false);
-            SceneObject.DestroyImmediate(rig.Car.Root);
-            SceneObject.DestroyImmediate(motion.SceneObject);
-            SceneObject.DestroyImmediate(rig.Driver.SceneObject);
+            rig.Remove(motion);
         }
     }
 
@@ -202,9 +199,7 @@ public class StabilityControlTests : RuntimeTest
             Assert.Equal(cuts[0], cuts[1]);
             // Only the driven axle is cut.
             Assert.Equal(0f, cuts[2] + cuts[3]);
-            rig.Car.Root.SetActive(false);
-            SceneObject.DestroyImmediate(rig.Car.Root);
-            SceneObject.DestroyImmediate(motion.SceneObject);
+            rig.Remove(motion);
             return cuts[0];
         }
 
@@ -240,9 +235,7 @@ public class StabilityControlTests : RuntimeTest
                  + (s.smoothedESPFrontLeftBrake + s.smoothedESPFrontRightBrake) / s.espFrontWheelRadius;
             Runtime.RunFrame(StabilityRig.Step);
             float after = motion.forwardAfterStep;
-            rig.Car.Root.SetActive(false);
-            SceneObject.DestroyImmediate(rig.Car.Root);
-            SceneObject.DestroyImmediate(motion.SceneObject);
+            rig.Remove(motion);
             return after;
         }
 

@@ -61,6 +61,15 @@ internal sealed class StabilityRig
         return box;
     }
 
+    /// <summary>Takes the car, its driver and the given helper objects out of the scene, for a test that builds another.</summary>
+    public void Remove(params Component[] helpers)
+    {
+        Car.Root.SetActive(false);
+        SceneObject.DestroyImmediate(Car.Root);
+        SceneObject.DestroyImmediate(Driver.SceneObject);
+        foreach (var h in helpers) SceneObject.DestroyImmediate(h.SceneObject);
+    }
+
     public void Run(float seconds) => Runtime.RunFrames((int)MathF.Round(seconds / Step), Step);
 
     /// <summary>Lets the car settle on its suspension with the engine started.</summary>
