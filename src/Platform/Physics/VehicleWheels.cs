@@ -17,12 +17,18 @@ internal sealed class VehicleWheels
     private const float LateralHoldSpeed = 1f;   // m/s: sideways hold fades out up to this speed
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
+    private const float AnchorTime = 0.1f;       // s: braked tyres that hold pull the body back to where they took hold over this time
+    private const float AnchorReach = 0.05f;     // m: dragged further than this, the tyres take hold afresh
 
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
     public RigidBody Body { get; }
     private PhysicsWheel[] _mounts = Array.Empty<PhysicsWheel>();
     private bool _mountsDirty = true;
+    // Where the braked tyres took hold of fixed ground (the body's centre of mass then); one spot for the body,
+    // so that tyres taking hold at different moments do not pull against each other.
+    private Vector3 _holdAnchor;
+    private bool _anchored, _heldThisStep;
     public float SpeedThreshold = 5f;
     public int StepsBelow = 4;
     public int StepsAbove = 4;
@@ -66,7 +72,9 @@ internal sealed class VehicleWheels
         float speed = jb.Velocity.ToN().Length();
         int substeps = speed < SpeedThreshold ? StepsBelow : StepsAbove;
         var g = _world.gravity;
+        _heldThisStep = false;
         foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
+        if (!_heldThisStep) _anchored = false;
     }
 
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
@@ -242,11 +250,29 @@ internal sealed class VehicleWheels
         if (drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
         {
             float limit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
-            float hold = -(mFwd * vx / dt + share * Vector3.Dot(gravity, fwdG));
+            // A braked tyre holds its share of the weight, and also what the rolling ones leave over (a car
+            // parked on the handbrake rests on its rear tyres alone). Cancelling velocity alone would leave a
+            // steady creep for that remainder, so braked tyres on fixed ground keep the spot where they took
+            // hold and pull back toward it, as static friction does.
+            bool anchors = brake > drive && ground is null;
+            float creep = 0f;
+            if (anchors)
+            {
+                float offset = _anchored ? Vector3.Dot(bodyPos - _holdAnchor, fwdG) : 0f;
+                if (!_anchored || MathF.Abs(offset) > AnchorReach)
+                {
+                    _holdAnchor = bodyPos;
+                    _anchored = true;
+                    offset = 0f;
+                }
+                creep = offset / AnchorTime;
+            }
+            float hold = -(mFwd * (vx + creep) / dt + share * Vector3.Dot(gravity, fwdG));
             if (MathF.Abs(hold) <= limit)
             {
                 fxAvg = hold;
                 omega = 0f;
+                if (anchors) _heldThisStep = true;
             }
             else
             {

@@ -9,19 +9,6 @@ namespace HalvekGames.DYVO;
 
 // ---- vehicle core (wheels, input filter, aerodynamics, stability) ----
 
-public partial class DYVO_Stability : DYVO_Component
-{
-    public bool ABS, ESP, TCS, steeringHelper, tractionHelper, angularDragHelper;
-    public float steerHelperStrength, tractionHelperStrength, angularDragHelperStrength;
-    public bool driftAngleLimiter;
-    public float maxDriftAngle;
-    public float driftAngleCorrectionFactor, driftYawTorqueMultiplier, driftForwardForceMultiplier, driftSidewaysForceMultiplier;
-    public float driftMinSpeed, driftFullForceSpeed, driftThrottleYawFactor, driftRearSidewaysStiffnessMin;
-    public float driftRearForwardStiffnessMin, driftFrontSidewaysStiffnessMin, driftFrictionResponseSpeed, driftFrictionRecoverySpeed;
-    public float driftMaxAngularVelocity, driftCounterSteerRecoveryBoost, driftMomentumMaintenanceForce, driftForceSmoothing;
-    public void Reload() { }
-}
-
 // ---- cameras and interface ----
 
 public partial class DYVO_UIManager : DYVO_GenericComponent;

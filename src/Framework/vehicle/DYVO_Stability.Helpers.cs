@@ -1,0 +1,238 @@
+using System.Numerics;
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
+
+namespace HalvekGames.DYVO;
+
+// Handling helpers that push the body directly: lateral grip and steering forces per wheel with yaw damping,
+// front grip relief while counter-steering, angular damping by speed, and the drift-angle limit.
+public partial class DYVO_Stability
+{
+    /// <summary>Share of the vehicle's weight that rests on its grounded wheels, 0..1.</summary>
+    public float GetWheelForceFactor()
+    {
+        var car = CarController;
+        var rigid = car?.Rigid;
+        if (car is null || rigid is null || !Alive(AxleManager)) return 0f;
+        var axles = AxleManager!.Axles;
+        if (axles.Count == 0) return 0f;
+        float sum = 0f;
+        int grounded = 0;
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var axle = axles[i];
+            if (!Alive(axle)) continue;
+            if (TryGroundHit(axle.leftWheelCollider, out var left)) { sum += left.force; grounded++; }
+            if (TryGroundHit(axle.rightWheelCollider, out var right)) { sum += right.force; grounded++; }
+        }
+        if (grounded == 0) return 0f;
+        float weight = rigid.mass * Gravity();
+        return weight > 0f ? Mathx.Clamp01(sum / weight) : 0f;
+    }
+
+    private static bool TryGroundHit(DYVO_WheelCollider? wheel, out WheelHit hit)
+    {
+        hit = default;
+        if (!Alive(wheel)) return false;
+        var physics = wheel!.PhysicsWheel;
+        return Alive(physics) && physics!.GetGroundHit(out hit);
+    }
+
+    private void SteerHelper(DYVO_CarController car, float dt)
+    {
+        var rigid = car.Rigid;
+        if (rigid is null || rigid.isKinematic || !Alive(AxleManager)) return;
+        var axles = AxleManager!.Axles;
+        if (axles.Count == 0) return;
+
+        Smooth(ref wheelForceFactor, GetWheelForceFactor(), Blend(dt, 5.5f));
+        if (!car.IsGrounded) wheelForceFactor -= dt * 12f;
+        if (wheelForceFactor < 0f) { wheelForceFactor = 0f; return; }
+        if (wheelForceFactor < 0.1f) return;
+
+        int total = axles.Count * 2;
+        int grounded = 0;
+        float totalForce = 0f;
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var axle = axles[i];
+            if (!Alive(axle)) continue;
+            if (TryGroundHit(axle.leftWheelCollider, out var left)) { totalForce += left.force; grounded++; }
+            if (TryGroundHit(axle.rightWheelCollider, out var right)) { totalForce += right.force; grounded++; }
+        }
+        if (totalForce < 0.1f || grounded == 0) return;
+
+        float speed = car.absoluteSpeed;
+        float strength = HelperStrength(speed, grounded == total);
+        float scaling = GroundedScaling(dt, grounded, total, strength);
+
+        Vector3 u = Transform.InverseTransformDirection(rigid.velocity);
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var axle = axles[i];
+            if (!Alive(axle)) continue;
+            if (Alive(axle.leftWheelCollider)) ApplyWheelSteerHelper(car, rigid, axle.leftWheelCollider!, u, totalForce, scaling, dt);
+            if (Alive(axle.rightWheelCollider)) ApplyWheelSteerHelper(car, rigid, axle.rightWheelCollider!, u, totalForce, scaling, dt);
+        }
+
+        // Yaw damping, fading in with the weight on the wheels.
+        float k = Mathx.Clamp01(scaling * wheelForceFactor * 0.5f * currentStabilityFactor);
+        var w = rigid.angularVelocity;
+        float damped = w.Y * (1f - 0.1f * steerHelperStrength * wheelForceFactor * scaling * currentStabilityFactor);
+        w.Y += (damped - w.Y) * k;
+        rigid.angularVelocity = w;
+    }
+
+    /// <summary>Helper strength by speed; weaker at high speed while not every wheel touches the ground.</summary>
+    public float HelperStrength(float speed, bool allGrounded)
+    {
+        float t = fullHelperSpeed != 0f ? Mathx.Clamp01(speed / fullHelperSpeed) : 0f;
+        float strength = minSpeedHelperStrength + (maxSpeedHelperStrength - minSpeedHelperStrength) * t;
+        if (speed > highSpeedThreshold && !allGrounded)
+            strength *= 1f - 0.6f * Mathx.Clamp01((speed - highSpeedThreshold) / highSpeedSafetyRange);
+        return strength;
+    }
+
+    /// <summary>
+    /// Scaling by the share of grounded wheels, slewed so that a landing fades the helper in over several steps
+    /// instead of kicking the body.
+    /// </summary>
+    public float GroundedScaling(float dt, int grounded, int total, float strength)
+    {
+        float share = total > 0 ? (float)grounded / total : 0f;
+        float target = MathF.Pow(share, 1.5f) * strength;
+        float rate = grounded != previousGroundedWheelCount ? 4f : 12f;
+        float blended = previousGroundedScaling + (target - previousGroundedScaling) * Blend(dt, rate);
+        float scaling = previousGroundedScaling + Mathx.Clamp(blended - previousGroundedScaling, -0.15f, 0.15f);
+        previousGroundedScaling = scaling;
+        previousGroundedWheelCount = grounded;
+        return scaling;
+    }
+
+    private void ApplyWheelSteerHelper(DYVO_CarController car, RigidBody rigid, DYVO_WheelCollider wheel, Vector3 u, float totalForce, float scaling, float dt)
+    {
+        if (!TryGroundHit(wheel, out var hit)) return;
+        float speed = car.absoluteSpeed;
+        float f = hit.force;
+        if (f < 5f + 10f * Mathx.Clamp01(speed / 100f)) return;
+
+        float weight = rigid.mass * Gravity();
+        float load = weight > 0f ? Mathx.Clamp01(f / (weight * 0.25f)) : 0f;
+        float t = fullHelperSpeed != 0f ? Mathx.Clamp01(speed / fullHelperSpeed) : 0f;
+        float w = f / totalForce * steerHelperStrength * scaling * load * currentStabilityFactor;
+        float k = Blend(dt, steerHelperForceSmoothing);
+        Vector3 right = Transform.Right;
+
+        // Lateral grip against the body's sideways velocity (deliberately without a mass factor).
+        Vector3 lateralTarget = -right * (u.X * w * (2.5f - 0.7f * t));
+        smoothedLateralForces.TryGetValue(wheel, out var lateral);
+        Smooth(ref lateral, lateralTarget, k);
+        smoothedLateralForces[wheel] = lateral;
+        rigid.AddForceAtPosition(lateral, hit.point);
+
+        float steerAngle = car.steerAngle;
+        if (MathF.Abs(steerAngle) > minSteerAngleForAssist)
+        {
+            float ratio = SteerRatio(car, steerAngle) * MathF.Sign(steerAngle);
+            float span = steerAssistMaxSpeed - steerAssistMinSpeed;
+            float blend = span != 0f ? Mathx.Clamp01((speed - steerAssistMinSpeed) / span) : 0f;
+            Vector3 steerTarget = right * (w * ratio * blend * 1.5f * rigid.mass);
+            smoothedSteerForces.TryGetValue(wheel, out var steer);
+            Smooth(ref steer, steerTarget, k);
+            smoothedSteerForces[wheel] = steer;
+            rigid.AddForceAtPosition(steer, hit.point);
+        }
+        else if (smoothedSteerForces.TryGetValue(wheel, out var steer))
+        {
+            Smooth(ref steer, Vector3.Zero, Blend(dt, steerHelperForceSmoothing * 2f));
+            smoothedSteerForces[wheel] = steer;
+        }
+    }
+
+    /// <summary>
+    /// How far the wheels are steered, 0..1, of the angle the current input would reach at full lock (the
+    /// speed-dependent steering curve lowers that maximum).
+    /// </summary>
+    private float SteerRatio(DYVO_CarController car, float steerAngle)
+    {
+        float maximum = Alive(frontAxle) ? frontAxle!.maxSteerAngle : 40f;
+        if (MathF.Abs(car.steerInput_P) > 0.01f) maximum = MathF.Abs(steerAngle / car.steerInput_P);
+        return maximum > 0f ? Mathx.Clamp01(MathF.Abs(steerAngle) / maximum) : 1f;
+    }
+
+    private void TractionHelper(DYVO_CarController car, float dt)
+    {
+        var rigid = car.Rigid;
+        var front = frontAxle;
+        if (!car.IsGrounded || rigid is null || rigid.isKinematic || !Alive(front)) return;
+
+        Vector3 up = Transform.Up;
+        Vector3 v = rigid.velocity;
+        v -= up * Vector3.Dot(v, up);
+        float target = 1f;
+        bool relax = v.LengthSquared() < 0.0001f;
+        if (!relax)
+        {
+            Vector3 d = Vec.Normalized(v);
+            float slide = MathF.Asin(Mathx.Clamp(Vector3.Dot(Vector3.Cross(Transform.Forward, d), up), -1f, 1f));
+            // Acts only while the front wheels point into the slide.
+            relax = slide * front!.steerAngle <= 0f;
+            if (!relax)
+            {
+                float t = fullHelperSpeed != 0f ? Mathx.Clamp01(car.absoluteSpeed / fullHelperSpeed) : 0f;
+                float maximum = front.maxSteerAngle;
+                if (MathF.Abs(car.steerInput_P) > 0.01f) maximum = MathF.Abs(front.steerAngle / car.steerInput_P);
+                float steerRatio = maximum > 0f ? Mathx.Clamp01(MathF.Abs(front.steerAngle) / maximum) : 1f;
+                float k = Mathx.Clamp01((0.7f + 0.5f * t) * (0.4f + 0.6f * steerRatio) * MathF.Abs(rigid.angularVelocity.Y)
+                                        * tractionHelperStrength * currentStabilityFactor);
+                target = TractionStiffnessTarget(t, k);
+                Smooth(ref smoothedTractionStiffness, target, Blend(dt, target < smoothedTractionStiffness ? 10f : 6f));
+                front.tractionHelpedSidewaysStiffness = smoothedTractionStiffness;
+                return;
+            }
+        }
+        Smooth(ref smoothedTractionStiffness, 1f, Blend(dt, 8f));
+        front!.tractionHelpedSidewaysStiffness = smoothedTractionStiffness;
+    }
+
+    /// <summary>Front sideways stiffness factor: from 1 down to a floor of 0.3 at standstill and 0.15 at full helper speed.</summary>
+    public static float TractionStiffnessTarget(float speedShare, float intensity) =>
+        1f + ((0.3f - 0.15f * speedShare) - 1f) * intensity;
+
+    private void AngularDragHelper(DYVO_CarController car, float dt)
+    {
+        var rigid = car.Rigid;
+        if (rigid is null || rigid.isKinematic) return;
+        float target = AngularDragTarget(car.absoluteSpeed, car.IsGrounded, car.steerInput_V, car.steerInput_P);
+        rigid.angularDamping += (target * currentStabilityFactor - rigid.angularDamping) * Blend(dt, 2f);
+    }
+
+    /// <summary>Angular damping the helper aims for, before the handbrake factor.</summary>
+    public float AngularDragTarget(float speed, bool grounded, float steerInputVehicle, float steerInputPlayer)
+    {
+        float a = speed * angularDragHelperStrength / 1000f;
+        if (!grounded) a *= 4f;
+        float target = 10f * Mathx.Clamp01(a);
+        // Less damping while the wheels still lag behind the driver's steering, so the car answers it.
+        float lag = (MathF.Abs(steerInputVehicle) - MathF.Abs(steerInputPlayer)) * 100f;
+        if (lag > 0.05f) target *= 1f - 0.6f * Mathx.Clamp01((MathF.Min(lag, 1f) - 0.1f) / 0.9f);
+        return target;
+    }
+
+    private void LimitDriftAngle(DYVO_CarController car, float dt)
+    {
+        var rigid = car.Rigid;
+        if (rigid is null || !car.IsGrounded) return;
+        float angle = DriftAngle(rigid.velocity);
+        if (MathF.Abs(angle) > maxDriftAngle)
+            rigid.angularVelocity *= 1f - Mathx.Clamp01(dt * driftAngleCorrectionFactor * groundedFactor * currentStabilityFactor);
+    }
+
+    /// <summary>Signed angle, degrees, from the part's forward axis to a velocity, about the world up axis.</summary>
+    public float DriftAngle(Vector3 velocity)
+    {
+        Vector3 forward = Vec.ProjectOnPlane(Transform.Forward, Vec.Up);
+        Vector3 flat = Vec.ProjectOnPlane(velocity, Vec.Up);
+        return Vec.SignedAngle(forward, flat, Vec.Up);
+    }
+}
