@@ -33,6 +33,8 @@ public sealed class DemoCar
         public bool inputFilter = true;
         /// <summary>Give the car its aerodynamics part (centre of mass marker, downforce, drag, rolling resistance).</summary>
         public bool aerodynamics = true;
+        /// <summary>Give the car its stability part (anti-lock brakes, traction and stability control, helpers).</summary>
+        public bool stability = true;
         public float wheelWidth = 0.25f;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
@@ -40,8 +42,9 @@ public sealed class DemoCar
         /// </summary>
         public bool demoTuning = true;
         public float engineTorque = 320f;
-        public float frontBrakeTorque = 2900f;
-        public float rearBrakeTorque = 1400f;
+        // Strong enough that the fronts can lock on dry asphalt, so that anti-lock braking has work to do.
+        public float frontBrakeTorque = 3600f;
+        public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
     }
 
@@ -57,6 +60,7 @@ public sealed class DemoCar
     public DYVO_Axle RearAxle = null!;
     public DYVO_Input? Inputs;
     public DYVO_AeroDynamics? Aero;
+    public DYVO_Stability? Stability;
     public MeshFilter BodyMesh = null!;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
@@ -96,6 +100,7 @@ public sealed class DemoCar
         car.Axles = Part<DYVO_Axles>(root, "Axles");
         if (o.inputFilter) car.Inputs = Part<DYVO_Input>(root, "Inputs");
         if (o.aerodynamics) car.Aero = Part<DYVO_AeroDynamics>(root, "AeroDynamics");
+        if (o.stability) car.Stability = Part<DYVO_Stability>(root, "Stability");
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;

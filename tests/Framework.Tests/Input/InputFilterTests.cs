@@ -161,9 +161,16 @@ public class InputFilterTests : PlayerCarTest
         Assert.Equal(new[] { "Killing Engine", "Starting Engine", "Shifted Up", "Automatic Gearbox = Manual", "Automatic Gearbox = R" }, texts);
         Assert.Equal(DYVO_Gearbox.SemiAutomaticDNRPGear.R, player.Gearbox.automaticGearSelector);
 
-        // A part that is missing (no stability part on the demo car) leaves its handler silent.
+        bool absBefore = player.Stability!.ABS;
         DYVO_InputManager.ABS();
-        Assert.Equal(5, texts.Count);
+        Assert.Equal(6, texts.Count);
+        Assert.StartsWith("Switched ABS To ", texts[5]);
+        Assert.NotEqual(absBefore, player.Stability.ABS);
+
+        // A part that is missing leaves its handler silent.
+        SceneObject.DestroyImmediate(player.Stability);
+        DYVO_InputManager.ABS();
+        Assert.Equal(6, texts.Count);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class StabilityRig
     public float SpeedKmh => Car.Root.Transform.InverseTransformDirection(Body.velocity).Z * 3.6f;
 
     public static StabilityRig Build(Runtime runtime, Action<StabilityRig>? configure = null, Vector3? position = null,
-        Quaternion? rotation = null, bool usePresets = false, bool ground = true, bool tuned = true, bool inputFilter = false)
+        Quaternion? rotation = null, bool usePresets = false, bool ground = true, bool inputFilter = false)
     {
         if (ground) Ground();
         var rig = new StabilityRig { Runtime = runtime };
@@ -40,7 +40,6 @@ internal sealed class StabilityRig
         rig.Car = DemoCar.Build(options, car =>
         {
             car.Controller.ineffectiveBehavior = !usePresets;
-            if (tuned) HandlingTune.Apply(car);
             rig.Car = car;
             rig.Stability = car.Root.GetComponentInChildren<DYVO_Stability>(true)
                             ?? new SceneObject("Stability", car.Root.Transform).AddComponent<DYVO_Stability>();
@@ -144,39 +143,6 @@ internal sealed class AfterAidsProbe : Component
         var probe = new SceneObject("AfterAidsProbe").AddComponent<AfterAidsProbe>();
         probe.onStep = onStep;
         return probe;
-    }
-}
-
-/// <summary>
-/// What the demo car needs beyond its shipped values to meet the handling bounds with its aids: front brakes
-/// strong enough to lock the front wheels (anti-lock braking then has something to do), and forward tyre curves
-/// that keep three quarters of their grip when locked (the shipped presets keep half), so that braking with
-/// anti-lock stays within a believable distance. Proposed for the demo car and the shipped presets; until they
-/// have them, the rig applies them.
-/// </summary>
-internal static class HandlingTune
-{
-    public const float ForwardAsymptoteValue = 0.75f;
-    public static float FrontMaxBrakeTorque = 3600f;
-    public static float RearMaxBrakeTorque = 2000f;
-
-    public static void Apply(DemoCar car)
-    {
-        foreach (var p in car.PhysicsWheels)
-        {
-            var f = p.forwardFriction;
-            f.asymptoteValue = ForwardAsymptoteValue;
-            p.forwardFriction = f;
-        }
-        // The presets write the curves again when they are applied; the run-time copy of the settings is this
-        // runtime's own.
-        foreach (var preset in car.Controller.DYVOSettings.behaviorTypes ?? Array.Empty<DYVO_Settings.BehaviorType>())
-        {
-            preset.forwardAsymptoteValue_F = ForwardAsymptoteValue;
-            preset.forwardAsymptoteValue_R = ForwardAsymptoteValue;
-        }
-        car.FrontAxle.maxBrakeTorque = FrontMaxBrakeTorque;
-        car.RearAxle.maxBrakeTorque = RearMaxBrakeTorque;
     }
 }
 
