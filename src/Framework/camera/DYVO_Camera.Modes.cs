@@ -416,20 +416,17 @@ public partial class DYVO_Camera
                 break;
             case CameraMode.FPS:
                 var hood = cameraTarget.HoodCamera;
-                if (hood is not null)
-                {
-                    ParentUnder(hood.Transform);
-                    hood.FixShake();
-                }
+                // A new target without a hood anchor would leave the rig riding the previous car's anchor.
+                if (hood is null) { cameraMode = CameraMode.TPS; goto case CameraMode.TPS; }
+                ParentUnder(hood.Transform);
+                hood.FixShake();
                 targetFieldOfView = hoodCameraFOV;
                 break;
             case CameraMode.WHEEL:
                 var wheel = cameraTarget.WheelCamera;
-                if (wheel is not null)
-                {
-                    ParentUnder(wheel.Transform);
-                    wheel.FixShake();
-                }
+                if (wheel is null) { cameraMode = CameraMode.TPS; goto case CameraMode.TPS; }
+                ParentUnder(wheel.Transform);
+                wheel.FixShake();
                 targetFieldOfView = wheelCameraFOV;
                 break;
             case CameraMode.FIXED:

@@ -371,6 +371,8 @@ public partial class DYVO_Camera : DYVO_GenericComponent
 
     protected override void OnEnabled()
     {
+        // The scene manager listens for this event from its creation on; make sure it exists to hear it.
+        _ = DYVO_SceneManager.Instance;
         DYVO_Events.Event_OnDYVOCameraSpawned(this);
         Subscribe(true);
     }

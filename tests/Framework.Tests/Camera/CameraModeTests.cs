@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dyvo.Framework.Tests.Vehicle;
 using Dyvo.Platform;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
@@ -16,6 +17,37 @@ public class CameraModeTests : RuntimeTest
         { true, true, true, new[] { Mode.FPS, Mode.WHEEL, Mode.FIXED, Mode.CINEMATIC, Mode.TOP, Mode.TRUCKTRAILER, Mode.TPS } },
         { false, true, true, new[] { Mode.WHEEL, Mode.FIXED, Mode.CINEMATIC, Mode.TOP, Mode.TRUCKTRAILER, Mode.TPS } },
     };
+
+    [Fact]
+    public void A_new_target_without_the_anchor_of_the_current_view_falls_back_to_the_chase_view()
+    {
+        var rig = CameraRig.Build(hood: true);
+        Runtime.RunFrame(1f / 60f);
+        rig.Camera.ChangeCamera(Mode.FPS);
+        Runtime.RunFrame(1f / 60f);
+        Assert.True(rig.Camera.Transform.IsChildOf(rig.Hood!.Transform));
+
+        var plain = TestVehicle.Build(name: "PlainCar", position: new Vector3(30f, 0.2f, 0f));
+        rig.Camera.SetTarget(plain.Controller);
+        Runtime.RunFrames(3, 1f / 60f);
+
+        Assert.Equal(Mode.TPS, rig.Camera.cameraMode);
+        Assert.False(rig.Camera.Transform.IsChildOf(rig.Car.Root.Transform));
+    }
+
+    [Fact]
+    public void A_camera_enabled_before_any_scene_manager_is_still_registered_as_the_players()
+    {
+        var root = new SceneObject("DYVO_Camera");
+        root.SetActive(false);
+        new SceneObject("Camera", root.Transform).AddComponent<Dyvo.Platform.Rendering.Camera>();
+        var camera = root.AddComponent<DYVO_Camera>();
+        root.SetActive(true);
+
+        var manager = SceneObject.FindObjectOfType<DYVO_SceneManager>();
+        Assert.NotNull(manager);
+        Assert.Same(camera, manager!.activePlayerCamera);
+    }
 
     [Theory]
     [MemberData(nameof(Cycles))]
