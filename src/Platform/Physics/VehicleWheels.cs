@@ -10,7 +10,7 @@ namespace Dyvo.Platform.Physics;
 /// The wheels of one body and their per-body settings (spin sub-steps). Each physics step, before Jitter2
 /// steps, it casts every enabled wheel, works out suspension and tyre forces and adds them to the body.
 /// </summary>
-internal sealed class VehicleWheels
+public sealed class VehicleWheels
 {
     private const float SlipFloor = 1f;          // m/s: slip denominators never go below walking pace
     private const float HoldSpeed = 0.3f;        // m/s: below this a braked tyre holds instead of sliding
@@ -18,6 +18,7 @@ internal sealed class VehicleWheels
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
 
+    public static Action<string>? Trace;
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
     public RigidBody Body { get; }
@@ -151,6 +152,10 @@ internal sealed class VehicleWheels
             return;
         }
 
+        // The sweep's own contact point is not reliable on a flat face (it can land anywhere on the face, a metre
+        // off), and a load applied there kicks the body about its roll and pitch axes. The tyre touches the ground
+        // one radius from its centre against the normal, which the sweep does report exactly.
+        hitPoint = start - up * lambda - hitNormal * r;
         float extension = lambda - lift; // distance from mount to wheel centre along the axis
         float x = travel - extension;    // compression; beyond the travel the spring keeps pushing (bump stop)
         float dx = (x - previousCompression) / dt;
@@ -257,6 +262,7 @@ internal sealed class VehicleWheels
         }
 
         if (!float.IsFinite(omega)) omega = 0f;
+        Trace?.Invoke($"{w.Name} hp {wt.InverseTransformPoint(hitPoint)} n {n} lam {lambda:0.00000} load {load:0} x {x:0.0000} dx {dx:0.000} vx {vx:0.0000} vy {vy:0.0000} fx {fxAvg:0} fy {fyAvg:0} fyMax {fyMax:0} fxMax {fxMax:0} blend {holdBlend:0.00} brake {brake:0} motor {motor:0.0} sstiff {sc.stiffness:0.000} fstiff {fc.stiffness:0.000} mside {mSide:0} share {share:0}");
         w.Omega = omega;
         w.SpinDegrees = Repeat360(w.SpinDegrees + omega * dt * (180f / MathF.PI));
         w.Grounded = true;
