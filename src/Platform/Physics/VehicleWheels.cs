@@ -10,7 +10,7 @@ namespace Dyvo.Platform.Physics;
 /// The wheels of one body and their per-body settings (spin sub-steps). Each physics step, before Jitter2
 /// steps, it casts every enabled wheel, works out suspension and tyre forces and adds them to the body.
 /// </summary>
-public sealed class VehicleWheels
+internal sealed class VehicleWheels
 {
     private const float SlipFloor = 1f;          // m/s: slip denominators never go below walking pace
     private const float HoldSpeed = 0.3f;        // m/s: below this a braked tyre holds instead of sliding
@@ -18,11 +18,12 @@ public sealed class VehicleWheels
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
 
-    public static Action<string>? Trace;
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
     public RigidBody Body { get; }
     private PhysicsWheel[] _mounts = Array.Empty<PhysicsWheel>();
+    private WheelContact[] _contacts = Array.Empty<WheelContact>();
+    private readonly CrawlHold _hold = new();
     private bool _mountsDirty = true;
     public float SpeedThreshold = 5f;
     public int StepsBelow = 4;
@@ -67,7 +68,10 @@ public sealed class VehicleWheels
         float speed = jb.Velocity.ToN().Length();
         int substeps = speed < SpeedThreshold ? StepsBelow : StepsAbove;
         var g = _world.gravity;
-        foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
+        if (_contacts.Length < Wheels.Count) _contacts = new WheelContact[Wheels.Count];
+        for (int i = 0; i < Wheels.Count; i++) Simulate(Wheels[i], ref _contacts[i], jb, dt, substeps, g);
+        _hold.Solve(_contacts, Wheels.Count, Body, jb, dt, jb.AffectedByGravity ? g : Vector3.Zero);
+        for (int i = 0; i < Wheels.Count; i++) Apply(Wheels[i], ref _contacts[i], jb, dt);
     }
 
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
@@ -121,8 +125,13 @@ public sealed class VehicleWheels
         foreach (var w in mounts) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
     }
 
-    private void Simulate(PhysicsWheel w, JBody jb, float dt, int substeps, Vector3 gravity)
+    /// <summary>
+    /// Casts the wheel, works out its load, spins it against the road and records the free tyre forces and what
+    /// the crawl hold may use; forces reach the body in <see cref="Apply"/>, after the hold is solved.
+    /// </summary>
+    private void Simulate(PhysicsWheel w, ref WheelContact c, JBody jb, float dt, int substeps, Vector3 gravity)
     {
+        c = default;
         if (!w.SettingsAreFinite())
         {
             w.Grounded = false;
@@ -139,9 +148,8 @@ public sealed class VehicleWheels
 
         float lift = r * CastLift;
         var start = mount + up * lift;
-        bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out var hitPoint, out var hitNormal, out float lambda, out var hitCollider);
+        bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out _, out var hitNormal, out float lambda, out var hitCollider);
         float previousCompression = w.Compression;
-        float g = gravity.Length();
 
         if (!hit)
         {
@@ -155,7 +163,7 @@ public sealed class VehicleWheels
         // The sweep's own contact point is not reliable on a flat face (it can land anywhere on the face, a metre
         // off), and a load applied there kicks the body about its roll and pitch axes. The tyre touches the ground
         // one radius from its centre against the normal, which the sweep does report exactly.
-        hitPoint = start - up * lambda - hitNormal * r;
+        var hitPoint = start - up * lambda - hitNormal * r;
         float extension = lambda - lift; // distance from mount to wheel centre along the axis
         float x = travel - extension;    // compression; beyond the travel the spring keeps pushing (bump stop)
         float dx = (x - previousCompression) / dt;
@@ -164,7 +172,7 @@ public sealed class VehicleWheels
 
         var spring = w.suspensionSpring;
         float target = Math.Clamp(spring.targetPosition, 0f, 1f) * travel;
-        float load = w.SprungMassValue * g + spring.spring * (x - target) + spring.damper * dx;
+        float load = w.SprungMassValue * gravity.Length() + spring.spring * (x - target) + spring.damper * dx;
         if (!(load > 0f) || !float.IsFinite(load)) load = 0f;
 
         // Tyre frame on the ground plane.
@@ -179,8 +187,10 @@ public sealed class VehicleWheels
         var bodyPos = jb.Position.ToN();
         var v = jb.Velocity.ToN() + Vector3.Cross(jb.AngularVelocity.ToN(), hitPoint - bodyPos);
         var ground = hitCollider?.Owner?.Body;
+        var groundVelocity = Vector3.Zero;
         if (ground is not null && ground.MotionType != MotionType.Static)
-            v -= ground.Velocity.ToN() + Vector3.Cross(ground.AngularVelocity.ToN(), hitPoint - ground.Position.ToN());
+            groundVelocity = ground.Velocity.ToN() + Vector3.Cross(ground.AngularVelocity.ToN(), hitPoint - ground.Position.ToN());
+        v -= groundVelocity;
         float vx = Vector3.Dot(v, fwdG);
         float vy = Vector3.Dot(v, sideG);
 
@@ -190,26 +200,16 @@ public sealed class VehicleWheels
         float fyMax = MathF.Max(sc.extremumValue * sc.stiffness, 0f) * load;
         float denom = MathF.Max(MathF.Abs(vx), SlipFloor);
 
-        // How hard the body answers a push at the contact, per wheel: all wheels push at once, so each gets its
-        // share of the body's effective mass there (rotation included: a push below the centre also rolls it).
+        // Sideways force does not depend on the wheel's spin. It never pushes harder than what stops this wheel's
+        // share of the sideways motion within this step (the slip-angle law is far too stiff at low speed for a
+        // 50 Hz step). Near standstill the body-wide hold takes over from it.
         float shareFraction = Body.mass > 0f ? w.SprungMassValue / Body.mass : 0f;
-        var arm = hitPoint - bodyPos;
-        float mFwd = shareFraction * EffectiveMass(jb, arm, fwdG);
-        float mSide = shareFraction * EffectiveMass(jb, arm, sideG);
+        float mSide = shareFraction * EffectiveMass(jb, hitPoint - bodyPos, sideG);
         float share = MathF.Max(w.SprungMassValue, 1f);
-
-        // Sideways force does not depend on the wheel's spin. It never pushes harder than what stops the
-        // sideways motion within this step (the slip-angle law is far too stiff at low speed for a 50 Hz step).
         float alpha = MathF.Atan(vy / denom);
         float fy = -MathF.Sign(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
         float cancelY = -(mSide * vy / dt + share * Vector3.Dot(gravity, sideG));
         if (MathF.Sign(fy) == MathF.Sign(cancelY) && MathF.Abs(fy) > MathF.Abs(cancelY)) fy = cancelY;
-        float holdBlend = Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f);
-        if (holdBlend > 0f)
-        {
-            float hold = Math.Clamp(cancelY, -fyMax, fyMax);
-            fy += (hold - fy) * holdBlend;
-        }
 
         // Spin the wheel in sub-steps against the road; the body gets the average force.
         float h = dt / substeps;
@@ -217,7 +217,7 @@ public sealed class VehicleWheels
         float brake = MathF.Max(w.brakeTorque, 0f);
         float damping = MathF.Max(w.wheelDampingRate, 0f);
         float omega = float.IsFinite(w.Omega) ? w.Omega : 0f;
-        float fxSum = 0f, fySum = 0f;
+        float fxSum = 0f;
         float kappa = 0f;
         for (int i = 0; i < substeps; i++)
         {
@@ -231,62 +231,86 @@ public sealed class VehicleWheels
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
-            float fyi = fy;
-            Ellipse(ref fx, ref fyi, fxMax, fyMax);
-            fxSum += fx;
-            fySum += fyi;
+            fxSum += MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
         }
-        float fxAvg = fxSum / substeps;
-        float fyAvg = fySum / substeps;
 
-        // At a crawl the tyre holds the contact instead of trusting slips of tiny speeds: with as much force as
-        // the brake (beyond any drive torque) can hold, plus a rolling-resistance share of the load so an
-        // unbraked car does not creep on the flat. More than that is needed on a slope, so an unbraked car rolls.
+        c.Grounded = true;
+        c.Point = hitPoint;
+        c.At = hitPoint + up * w.forceAppPointDistance;
+        c.Normal = n;
+        c.Forward = fwdG;
+        c.Side = sideG;
+        c.GroundVelocity = groundVelocity;
+        c.Load = load;
+        c.Fx = fxSum / substeps;
+        c.Fy = fy;
+        c.FxMax = fxMax;
+        c.FyMax = fyMax;
+        c.Omega = omega;
+        c.Vx = vx;
+        c.Radius = r;
+        c.Braked = brake > MathF.Abs(motor);
+        c.Ground = ground;
+        c.Slip = kappa;
+        c.Alpha = alpha;
+        c.Collider = hitCollider;
+
+        // Sideways the tyre holds the contact below walking pace, fading out up to it.
+        c.SideBlend = load > 0f ? Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f) : 0f;
+        c.SideLimit = fyMax;
+
+        // Along the tyre it holds at a crawl with as much force as the brake (beyond any drive torque) can hold,
+        // plus a rolling-resistance share of the load so an unbraked car does not creep on the flat. More than
+        // that is needed on a slope, so an unbraked car rolls.
         float drive = MathF.Abs(motor);
-        if (drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
+        if (load > 0f && drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
         {
-            float limit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
-            float hold = -(mFwd * vx / dt + share * Vector3.Dot(gravity, fwdG));
-            if (MathF.Abs(hold) <= limit)
-            {
-                fxAvg = hold;
-                omega = 0f;
-            }
-            else
-            {
-                fxAvg = MathF.Sign(hold) * limit;
-                if (brake <= drive) omega = vx / r; // rolling, not braked: the wheel turns with the ground
-            }
-            Ellipse(ref fxAvg, ref fyAvg, fxMax, fyMax);
+            c.ForwardHeld = true;
+            c.ForwardLimit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
         }
+    }
+
+    /// <summary>Hands the wheel's forces to the body (and to a moving ground) and stores what the wheel reports.</summary>
+    private void Apply(PhysicsWheel w, ref WheelContact c, JBody jb, float dt)
+    {
+        if (!c.Grounded) return;
+        float fx = c.Fx, fy = c.Fy;
+        float omega = c.Omega;
+        if (c.ForwardHeld)
+        {
+            fx = c.HoldX;
+            if (MathF.Abs(c.HoldX) < c.ForwardLimit * 0.999f) omega = 0f; // the tyre stands on the ground
+            else if (!c.Braked) omega = c.Vx / c.Radius;                 // rolling, not braked: it turns with the ground
+        }
+        if (c.SideBlend > 0f) fy = c.Fy * (1f - c.SideBlend) + c.HoldY * c.SideBlend;
+        Ellipse(ref fx, ref fy, c.FxMax, c.FyMax);
 
         if (!float.IsFinite(omega)) omega = 0f;
-        Trace?.Invoke($"{w.Name} hp {wt.InverseTransformPoint(hitPoint)} n {n} lam {lambda:0.00000} load {load:0} x {x:0.0000} dx {dx:0.000} vx {vx:0.0000} vy {vy:0.0000} fx {fxAvg:0} fy {fyAvg:0} fyMax {fyMax:0} fxMax {fxMax:0} blend {holdBlend:0.00} brake {brake:0} motor {motor:0.0} sstiff {sc.stiffness:0.000} fstiff {fc.stiffness:0.000} mside {mSide:0} share {share:0}");
         w.Omega = omega;
         w.SpinDegrees = Repeat360(w.SpinDegrees + omega * dt * (180f / MathF.PI));
         w.Grounded = true;
         w.Hit = new WheelHit
         {
-            point = hitPoint,
-            normal = n,
-            forwardDir = fwdG,
-            sidewaysDir = sideG,
-            force = load,
-            forwardSlip = kappa,
-            sidewaysSlip = alpha,
-            collider = hitCollider,
+            point = c.Point,
+            normal = c.Normal,
+            forwardDir = c.Forward,
+            sidewaysDir = c.Side,
+            force = c.Load,
+            forwardSlip = c.Slip,
+            sidewaysSlip = c.Alpha,
+            collider = c.Collider,
         };
 
-        var force = n * load + fwdG * fxAvg + sideG * fyAvg;
+        var force = c.Normal * c.Load + c.Forward * fx + c.Side * fy;
         if (!force.IsFinite()) return;
-        var at = hitPoint + up * w.forceAppPointDistance;
+        var bodyPos = jb.Position.ToN();
         Body.AccForce += force;
-        Body.AccTorque += Vector3.Cross(at - bodyPos, force);
+        Body.AccTorque += Vector3.Cross(c.At - bodyPos, force);
+        var ground = c.Ground;
         if (ground is not null && ground.MotionType == MotionType.Dynamic && ground.Tag is RigidBody other)
         {
             other.AccForce -= force;
-            other.AccTorque -= Vector3.Cross(hitPoint - ground.Position.ToN(), force);
+            other.AccTorque -= Vector3.Cross(c.Point - ground.Position.ToN(), force);
             other.Wake();
         }
     }
