@@ -8,7 +8,8 @@ namespace Dyvo.Platform.Physics;
 
 /// <summary>
 /// The wheels of one body and their per-body settings (spin sub-steps). Each physics step, before Jitter2
-/// steps, it casts every enabled wheel, works out suspension and tyre forces and adds them to the body.
+/// steps, it casts every enabled wheel and works out suspension and tyre forces, solves the crawl hold of all
+/// wheels together (<see cref="CrawlHold"/>), then adds the forces to the body.
 /// </summary>
 internal sealed class VehicleWheels
 {
