@@ -21,7 +21,8 @@ namespace Dyvo.Platform.Physics;
 /// when both together would leave the friction ellipse (each curve's extremum value × stiffness × load as the
 /// axes), both are scaled back onto it. Below walking pace the tyre holds the contact instead of trusting slips
 /// of tiny speeds: sideways always, along the tyre while braked; the hold never exceeds static friction or,
-/// along the tyre, what the brake can hold.
+/// along the tyre, what the brake can hold. The holds of all wheels on a body are solved together, so braked
+/// wheels take up what free-rolling ones cannot give (a car on its handbrake alone stands still).
 /// </para>
 /// </summary>
 public sealed class PhysicsWheel : Component

@@ -8,7 +8,8 @@ namespace Dyvo.Platform.Physics;
 
 /// <summary>
 /// The wheels of one body and their per-body settings (spin sub-steps). Each physics step, before Jitter2
-/// steps, it casts every enabled wheel, works out suspension and tyre forces and adds them to the body.
+/// steps, it casts every enabled wheel and works out suspension and tyre forces, solves the crawl hold of all
+/// wheels together (<see cref="CrawlHold"/>), then adds the forces to the body.
 /// </summary>
 internal sealed class VehicleWheels
 {
@@ -17,18 +18,14 @@ internal sealed class VehicleWheels
     private const float LateralHoldSpeed = 1f;   // m/s: sideways hold fades out up to this speed
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
-    private const float AnchorTime = 0.1f;       // s: braked tyres that hold pull the body back to where they took hold over this time
-    private const float AnchorReach = 0.05f;     // m: dragged further than this, the tyres take hold afresh
 
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
     public RigidBody Body { get; }
     private PhysicsWheel[] _mounts = Array.Empty<PhysicsWheel>();
+    private WheelContact[] _contacts = Array.Empty<WheelContact>();
+    private readonly CrawlHold _hold = new();
     private bool _mountsDirty = true;
-    // Where the braked tyres took hold of fixed ground (the body's centre of mass then); one spot for the body,
-    // so that tyres taking hold at different moments do not pull against each other.
-    private Vector3 _holdAnchor;
-    private bool _anchored, _heldThisStep;
     public float SpeedThreshold = 5f;
     public int StepsBelow = 4;
     public int StepsAbove = 4;
@@ -72,9 +69,10 @@ internal sealed class VehicleWheels
         float speed = jb.Velocity.ToN().Length();
         int substeps = speed < SpeedThreshold ? StepsBelow : StepsAbove;
         var g = _world.gravity;
-        _heldThisStep = false;
-        foreach (var w in Wheels) Simulate(w, jb, dt, substeps, g);
-        if (!_heldThisStep) _anchored = false;
+        if (_contacts.Length < Wheels.Count) _contacts = new WheelContact[Wheels.Count];
+        for (int i = 0; i < Wheels.Count; i++) Simulate(Wheels[i], ref _contacts[i], jb, dt, substeps, g);
+        _hold.Solve(_contacts, Wheels.Count, Body, jb, dt, jb.AffectedByGravity ? g : Vector3.Zero);
+        for (int i = 0; i < Wheels.Count; i++) Apply(Wheels[i], ref _contacts[i], jb, dt);
     }
 
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
@@ -128,8 +126,13 @@ internal sealed class VehicleWheels
         foreach (var w in mounts) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
     }
 
-    private void Simulate(PhysicsWheel w, JBody jb, float dt, int substeps, Vector3 gravity)
+    /// <summary>
+    /// Casts the wheel, works out its load, spins it against the road and records the free tyre forces and what
+    /// the crawl hold may use; forces reach the body in <see cref="Apply"/>, after the hold is solved.
+    /// </summary>
+    private void Simulate(PhysicsWheel w, ref WheelContact c, JBody jb, float dt, int substeps, Vector3 gravity)
     {
+        c = default;
         if (!w.SettingsAreFinite())
         {
             w.Grounded = false;
@@ -146,9 +149,8 @@ internal sealed class VehicleWheels
 
         float lift = r * CastLift;
         var start = mount + up * lift;
-        bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out var hitPoint, out var hitNormal, out float lambda, out var hitCollider);
+        bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out _, out var hitNormal, out float lambda, out var hitCollider);
         float previousCompression = w.Compression;
-        float g = gravity.Length();
 
         if (!hit)
         {
@@ -159,6 +161,10 @@ internal sealed class VehicleWheels
             return;
         }
 
+        // The sweep's own contact point is not reliable on a flat face (it can land anywhere on the face, a metre
+        // off), and a load applied there kicks the body about its roll and pitch axes. The tyre touches the ground
+        // one radius from its centre against the normal, which the sweep does report exactly.
+        var hitPoint = start - up * lambda - hitNormal * r;
         float extension = lambda - lift; // distance from mount to wheel centre along the axis
         float x = travel - extension;    // compression; beyond the travel the spring keeps pushing (bump stop)
         float dx = (x - previousCompression) / dt;
@@ -167,7 +173,7 @@ internal sealed class VehicleWheels
 
         var spring = w.suspensionSpring;
         float target = Math.Clamp(spring.targetPosition, 0f, 1f) * travel;
-        float load = w.SprungMassValue * g + spring.spring * (x - target) + spring.damper * dx;
+        float load = w.SprungMassValue * gravity.Length() + spring.spring * (x - target) + spring.damper * dx;
         if (!(load > 0f) || !float.IsFinite(load)) load = 0f;
 
         // Tyre frame on the ground plane.
@@ -182,8 +188,10 @@ internal sealed class VehicleWheels
         var bodyPos = jb.Position.ToN();
         var v = jb.Velocity.ToN() + Vector3.Cross(jb.AngularVelocity.ToN(), hitPoint - bodyPos);
         var ground = hitCollider?.Owner?.Body;
+        var groundVelocity = Vector3.Zero;
         if (ground is not null && ground.MotionType != MotionType.Static)
-            v -= ground.Velocity.ToN() + Vector3.Cross(ground.AngularVelocity.ToN(), hitPoint - ground.Position.ToN());
+            groundVelocity = ground.Velocity.ToN() + Vector3.Cross(ground.AngularVelocity.ToN(), hitPoint - ground.Position.ToN());
+        v -= groundVelocity;
         float vx = Vector3.Dot(v, fwdG);
         float vy = Vector3.Dot(v, sideG);
 
@@ -193,26 +201,16 @@ internal sealed class VehicleWheels
         float fyMax = MathF.Max(sc.extremumValue * sc.stiffness, 0f) * load;
         float denom = MathF.Max(MathF.Abs(vx), SlipFloor);
 
-        // How hard the body answers a push at the contact, per wheel: all wheels push at once, so each gets its
-        // share of the body's effective mass there (rotation included: a push below the centre also rolls it).
+        // Sideways force does not depend on the wheel's spin. It never pushes harder than what stops this wheel's
+        // share of the sideways motion within this step (the slip-angle law is far too stiff at low speed for a
+        // 50 Hz step). Near standstill the body-wide hold takes over from it.
         float shareFraction = Body.mass > 0f ? w.SprungMassValue / Body.mass : 0f;
-        var arm = hitPoint - bodyPos;
-        float mFwd = shareFraction * EffectiveMass(jb, arm, fwdG);
-        float mSide = shareFraction * EffectiveMass(jb, arm, sideG);
+        float mSide = shareFraction * EffectiveMass(jb, hitPoint - bodyPos, sideG);
         float share = MathF.Max(w.SprungMassValue, 1f);
-
-        // Sideways force does not depend on the wheel's spin. It never pushes harder than what stops the
-        // sideways motion within this step (the slip-angle law is far too stiff at low speed for a 50 Hz step).
         float alpha = MathF.Atan(vy / denom);
         float fy = -MathF.Sign(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
         float cancelY = -(mSide * vy / dt + share * Vector3.Dot(gravity, sideG));
         if (MathF.Sign(fy) == MathF.Sign(cancelY) && MathF.Abs(fy) > MathF.Abs(cancelY)) fy = cancelY;
-        float holdBlend = Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f);
-        if (holdBlend > 0f)
-        {
-            float hold = Math.Clamp(cancelY, -fyMax, fyMax);
-            fy += (hold - fy) * holdBlend;
-        }
 
         // Spin the wheel in sub-steps against the road; the body gets the average force.
         float h = dt / substeps;
@@ -220,7 +218,7 @@ internal sealed class VehicleWheels
         float brake = MathF.Max(w.brakeTorque, 0f);
         float damping = MathF.Max(w.wheelDampingRate, 0f);
         float omega = float.IsFinite(w.Omega) ? w.Omega : 0f;
-        float fxSum = 0f, fySum = 0f;
+        float fxSum = 0f;
         float kappa = 0f;
         for (int i = 0; i < substeps; i++)
         {
@@ -234,53 +232,59 @@ internal sealed class VehicleWheels
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
-            float fyi = fy;
-            Ellipse(ref fx, ref fyi, fxMax, fyMax);
-            fxSum += fx;
-            fySum += fyi;
+            fxSum += MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
         }
-        float fxAvg = fxSum / substeps;
-        float fyAvg = fySum / substeps;
 
-        // At a crawl the tyre holds the contact instead of trusting slips of tiny speeds: with as much force as
-        // the brake (beyond any drive torque) can hold, plus a rolling-resistance share of the load so an
-        // unbraked car does not creep on the flat. More than that is needed on a slope, so an unbraked car rolls.
+        c.Grounded = true;
+        c.Point = hitPoint;
+        c.At = hitPoint + up * w.forceAppPointDistance;
+        c.Normal = n;
+        c.Forward = fwdG;
+        c.Side = sideG;
+        c.GroundVelocity = groundVelocity;
+        c.Load = load;
+        c.Fx = fxSum / substeps;
+        c.Fy = fy;
+        c.FxMax = fxMax;
+        c.FyMax = fyMax;
+        c.Omega = omega;
+        c.Vx = vx;
+        c.Radius = r;
+        c.Braked = brake > MathF.Abs(motor);
+        c.Ground = ground;
+        c.Slip = kappa;
+        c.Alpha = alpha;
+        c.Collider = hitCollider;
+
+        // Sideways the tyre holds the contact below walking pace, fading out up to it.
+        c.SideBlend = load > 0f ? Math.Clamp(1f - MathF.Abs(vx) / LateralHoldSpeed, 0f, 1f) : 0f;
+        c.SideLimit = fyMax;
+
+        // Along the tyre it holds at a crawl with as much force as the brake (beyond any drive torque) can hold,
+        // plus a rolling-resistance share of the load so an unbraked car does not creep on the flat. More than
+        // that is needed on a slope, so an unbraked car rolls.
         float drive = MathF.Abs(motor);
-        if (drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
+        if (load > 0f && drive <= brake + RollingHold * load * r && MathF.Abs(vx) < HoldSpeed && MathF.Abs(omega * r) < HoldSpeed + MathF.Abs(vx))
         {
-            float limit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
-            // A braked tyre holds its share of the weight, and also what the rolling ones leave over (a car
-            // parked on the handbrake rests on its rear tyres alone). Cancelling velocity alone would leave a
-            // steady creep for that remainder, so braked tyres on fixed ground keep the spot where they took
-            // hold and pull back toward it, as static friction does.
-            bool anchors = brake > drive && ground is null;
-            float creep = 0f;
-            if (anchors)
-            {
-                float offset = _anchored ? Vector3.Dot(bodyPos - _holdAnchor, fwdG) : 0f;
-                if (!_anchored || MathF.Abs(offset) > AnchorReach)
-                {
-                    _holdAnchor = bodyPos;
-                    _anchored = true;
-                    offset = 0f;
-                }
-                creep = offset / AnchorTime;
-            }
-            float hold = -(mFwd * (vx + creep) / dt + share * Vector3.Dot(gravity, fwdG));
-            if (MathF.Abs(hold) <= limit)
-            {
-                fxAvg = hold;
-                omega = 0f;
-                if (anchors) _heldThisStep = true;
-            }
-            else
-            {
-                fxAvg = MathF.Sign(hold) * limit;
-                if (brake <= drive) omega = vx / r; // rolling, not braked: the wheel turns with the ground
-            }
-            Ellipse(ref fxAvg, ref fyAvg, fxMax, fyMax);
+            c.ForwardHeld = true;
+            c.ForwardLimit = MathF.Min(fxMax, MathF.Max(0f, brake - drive) / r + RollingHold * load);
         }
+    }
+
+    /// <summary>Hands the wheel's forces to the body (and to a moving ground) and stores what the wheel reports.</summary>
+    private void Apply(PhysicsWheel w, ref WheelContact c, JBody jb, float dt)
+    {
+        if (!c.Grounded) return;
+        float fx = c.Fx, fy = c.Fy;
+        float omega = c.Omega;
+        if (c.ForwardHeld)
+        {
+            fx = c.HoldX;
+            if (MathF.Abs(c.HoldX) < c.ForwardLimit * 0.999f) omega = 0f; // the tyre stands on the ground
+            else if (!c.Braked) omega = c.Vx / c.Radius;                 // rolling, not braked: it turns with the ground
+        }
+        if (c.SideBlend > 0f) fy = c.Fy * (1f - c.SideBlend) + c.HoldY * c.SideBlend;
+        Ellipse(ref fx, ref fy, c.FxMax, c.FyMax);
 
         if (!float.IsFinite(omega)) omega = 0f;
         w.Omega = omega;
@@ -288,25 +292,26 @@ internal sealed class VehicleWheels
         w.Grounded = true;
         w.Hit = new WheelHit
         {
-            point = hitPoint,
-            normal = n,
-            forwardDir = fwdG,
-            sidewaysDir = sideG,
-            force = load,
-            forwardSlip = kappa,
-            sidewaysSlip = alpha,
-            collider = hitCollider,
+            point = c.Point,
+            normal = c.Normal,
+            forwardDir = c.Forward,
+            sidewaysDir = c.Side,
+            force = c.Load,
+            forwardSlip = c.Slip,
+            sidewaysSlip = c.Alpha,
+            collider = c.Collider,
         };
 
-        var force = n * load + fwdG * fxAvg + sideG * fyAvg;
+        var force = c.Normal * c.Load + c.Forward * fx + c.Side * fy;
         if (!force.IsFinite()) return;
-        var at = hitPoint + up * w.forceAppPointDistance;
+        var bodyPos = jb.Position.ToN();
         Body.AccForce += force;
-        Body.AccTorque += Vector3.Cross(at - bodyPos, force);
+        Body.AccTorque += Vector3.Cross(c.At - bodyPos, force);
+        var ground = c.Ground;
         if (ground is not null && ground.MotionType == MotionType.Dynamic && ground.Tag is RigidBody other)
         {
             other.AccForce -= force;
-            other.AccTorque -= Vector3.Cross(hitPoint - ground.Position.ToN(), force);
+            other.AccTorque -= Vector3.Cross(c.Point - ground.Position.ToN(), force);
             other.Wake();
         }
     }
