@@ -183,9 +183,11 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.SweepCastSphere(radius, o, d, SweepPre, null, out proxy, out var pa, out var pb, out var n, out lambda)
             : J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, SweepPre, null, out proxy, out pa, out pb, out n, out lambda);
-        point = pb.ToN();
         // The normal points from the sphere into the obstacle; the surface normal is the opposite.
         normal = SafeNormal(-n.ToN());
+        // The sweep's own touching point drifts on tilted faces; the travelled distance and the normal are exact,
+        // so the touching point is the sphere's centre at the hit, one radius against the normal.
+        point = origin + Vec.Normalized(direction) * lambda - normal * radius;
         return found;
     }
 

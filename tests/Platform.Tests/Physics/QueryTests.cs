@@ -21,6 +21,30 @@ public class QueryTests : RuntimeTest
     public enum Query { Ray, Sphere, Overlap }
 
     [Theory]
+    [InlineData(0f, 0f, 20f)]
+    [InlineData(5f, 0f, 2000f)]
+    [InlineData(5f, 13.3f, 2000f)]
+    [InlineData(20f, 1.3f, 200f)]
+    [InlineData(-35f, -2f, 50f)]
+    public void Sphere_cast_hit_point_lies_on_a_tilted_face_one_radius_from_the_centre(float tilt, float offsetX, float size)
+    {
+        var slope = new SceneObject("Slope");
+        slope.Transform.Rotation = Rot.Euler(tilt, 0f, 0f);
+        slope.AddComponent<BoxCollider>().size = new Vector3(size, 1f, size);
+        var origin = new Vector3(offsetX, 5f, 0.7f);
+        const float radius = 0.34f;
+
+        Assert.True(PhysicsWorld.SphereCast(origin, radius, -Vector3.UnitY, out var hit, 20f));
+
+        Vector3 up = slope.Transform.Up;
+        float heightAboveFace = Vector3.Dot(hit.point - slope.Transform.Position, up) - 0.5f;
+        Assert.InRange(heightAboveFace, -0.01f, 0.01f);
+        Assert.InRange(Vector3.Dot(hit.normal, up), 0.999f, 1.001f);
+        Vector3 centre = origin - Vector3.UnitY * hit.distance;
+        Assert.InRange(Vector3.Distance(centre, hit.point), radius - 0.005f, radius + 0.005f);
+    }
+
+    [Theory]
     [InlineData(Query.Ray, Layers.AllLayers, "Near", 4.5f)]
     [InlineData(Query.Ray, 1 << Far, "Far", 9.5f)]
     [InlineData(Query.Ray, 1 << Other, null, 0f)]
