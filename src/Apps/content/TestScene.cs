@@ -58,7 +58,7 @@ public static class TestScene
 
         var ground = Solid("Ground", MeshBuilder.Plane(80f, 80f, 40, 40), Vector3.Zero, Quaternion.Identity,
             new Color(0.78f, 0.80f, 0.76f));
-        ground.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = Checker(64, 8, new Color(0.55f, 0.60f, 0.52f), new Color(0.42f, 0.47f, 0.40f));
+        ground.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = ProceduralTextures.Checker(64, 8, new Color(0.55f, 0.60f, 0.52f), new Color(0.42f, 0.47f, 0.40f));
 
         Solid("Red Box", MeshBuilder.Box(1.6f, 1.6f, 1.6f), new Vector3(-2.6f, 0.8f, 1.5f), Rot.Euler(0f, 25f, 0f), new Color(0.85f, 0.18f, 0.15f));
         Solid("Blue Box", MeshBuilder.Box(2.4f, 1f, 1.2f), new Vector3(1.2f, 0.5f, 3.5f), Rot.Euler(0f, -15f, 0f), new Color(0.2f, 0.38f, 0.85f));
@@ -151,17 +151,5 @@ public static class TestScene
         obj.AddComponent<MeshFilter>().sharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = name, color = color };
         return obj;
-    }
-
-    private static Texture2D Checker(int size, int squares, Color a, Color b)
-    {
-        var tex = new Texture2D(size, size) { Name = "Checker" };
-        int cell = Math.Max(1, size / squares);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            tex.SetPixel(x, y, ((x / cell) + (y / cell)) % 2 == 0 ? a : b);
-        tex.Apply();
-        tex.filterMode = FilterMode.Point;
-        return tex;
     }
 }

@@ -126,7 +126,7 @@ public static class TestTrack
         ground.AddComponent<BoxCollider>().size = new Vector3(1200f, 1f, 1200f);
         var surface = Visual("Grass", ground.Transform, MeshBuilder.Plane(1200f, 1200f, 60, 60), new Vector3(0f, 0.5f, 0f),
             new Material { Name = "Grass", color = new Color(0.85f, 0.9f, 0.8f) });
-        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = Checker(256, 128, new Color(0.42f, 0.58f, 0.32f), new Color(0.36f, 0.52f, 0.28f));
+        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = ProceduralTextures.Checker(256, 128, new Color(0.42f, 0.58f, 0.32f), new Color(0.36f, 0.52f, 0.28f));
     }
 
     /// <summary>A flat loop of road a few millimetres above the grass: two straights joined by half circles.</summary>
@@ -286,17 +286,5 @@ public static class TestTrack
         obj.AddComponent<MeshFilter>().sharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().sharedMaterial = material;
         return obj;
-    }
-
-    private static Texture2D Checker(int size, int squares, Color a, Color b)
-    {
-        var tex = new Texture2D(size, size) { Name = "Checker" };
-        int cell = Math.Max(1, size / squares);
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            tex.SetPixel(x, y, ((x / cell) + (y / cell)) % 2 == 0 ? a : b);
-        tex.Apply();
-        tex.filterMode = FilterMode.Point;
-        return tex;
     }
 }
