@@ -9,15 +9,41 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public static partial class DYVO_RuntimeSettings
 {
-    private static DYVO_Settings? _runtimeInstance;
-    private static DYVO_GroundMaterials? _DYVOGroundMaterials;
+    private static DYVO_Settings? _runtimeInstance, _settingsSource;
+    private static DYVO_GroundMaterials? _DYVOGroundMaterials, _groundSource;
 
-    /// <summary>The run-time settings copy, cloned from <see cref="DYVO_Settings.Instance"/> on first access.</summary>
-    public static DYVO_Settings DYVOSettingsInstance => _runtimeInstance ??= DYVO_AssetCopy.Copy(DYVO_Settings.Instance);
+    /// <summary>
+    /// The run-time settings copy, cloned from <see cref="DYVO_Settings.Instance"/> on first access. A copy of
+    /// the stand-in defaults is replaced once the real asset turns up, so it does not hide the asset for good.
+    /// </summary>
+    public static DYVO_Settings DYVOSettingsInstance
+    {
+        get
+        {
+            var source = DYVO_Settings.Instance;
+            if (_runtimeInstance is null || !ReferenceEquals(source, _settingsSource))
+            {
+                _runtimeInstance = DYVO_AssetCopy.Copy(source);
+                _settingsSource = source;
+            }
+            return _runtimeInstance;
+        }
+    }
 
-    /// <summary>The run-time ground-materials copy, cloned from <see cref="DYVO_GroundMaterials.Instance"/> on first access.</summary>
-    public static DYVO_GroundMaterials DYVOGroundMaterialsInstance =>
-        _DYVOGroundMaterials ??= DYVO_AssetCopy.Copy(DYVO_GroundMaterials.Instance);
+    /// <summary>The run-time ground-materials copy, cloned from <see cref="DYVO_GroundMaterials.Instance"/> on first access (and again once a stand-in gives way to the asset).</summary>
+    public static DYVO_GroundMaterials DYVOGroundMaterialsInstance
+    {
+        get
+        {
+            var source = DYVO_GroundMaterials.Instance;
+            if (_DYVOGroundMaterials is null || !ReferenceEquals(source, _groundSource))
+            {
+                _DYVOGroundMaterials = DYVO_AssetCopy.Copy(source);
+                _groundSource = source;
+            }
+            return _DYVOGroundMaterials;
+        }
+    }
 
     /// <summary>
     /// Forgets the copies; the next access of each clones its stored asset afresh. The old copies stay valid
@@ -26,8 +52,8 @@ public static partial class DYVO_RuntimeSettings
     [ResetStaticState]
     public static void Clear()
     {
-        _runtimeInstance = null;
-        _DYVOGroundMaterials = null;
+        _runtimeInstance = _settingsSource = null;
+        _DYVOGroundMaterials = _groundSource = null;
         ClearOtherCopies();
     }
 

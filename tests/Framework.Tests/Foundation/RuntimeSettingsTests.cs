@@ -24,6 +24,32 @@ public class RuntimeSettingsTests : RuntimeTest
     }
 
     [Fact]
+    public void A_copy_of_the_stand_in_defaults_gives_way_to_the_asset_once_it_turns_up()
+    {
+        string empty = Path.Combine(DataDir, "no-assets");
+        Directory.CreateDirectory(empty);
+        string folder = Assets.Folder;
+        Assets.Folder = empty;
+        try
+        {
+            var standIn = DYVO_RuntimeSettings.DYVOSettingsInstance;
+            Assert.True(DYVO_Settings.IsUsingDefaults);
+            Assert.Same(standIn, DYVO_RuntimeSettings.DYVOSettingsInstance);
+
+            Assets.Register(DYVO_Settings.AssetName, new DYVO_Settings { maxFPS = 30 });
+            var real = DYVO_RuntimeSettings.DYVOSettingsInstance;
+
+            Assert.NotSame(standIn, real);
+            Assert.Equal(30, real.maxFPS);
+            Assert.Same(real, DYVO_RuntimeSettings.DYVOSettingsInstance);
+        }
+        finally
+        {
+            Assets.Folder = folder;
+        }
+    }
+
+    [Fact]
     public void Writing_the_copy_never_reaches_the_stored_asset_even_in_nested_records()
     {
         var stored = DYVO_Settings.Instance;
