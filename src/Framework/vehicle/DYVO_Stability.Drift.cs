@@ -91,15 +91,18 @@ public partial class DYVO_Stability
     public float DriftYaw(float steerInput, float sidewaysSlip, float throttle, float direction, out float sideFactor)
     {
         float steer = Mathx.Clamp(steerInput, -1f, 1f);
+        // Sideways slip is positive when the tyre slides to its right: in a left-hand drift the tail slides
+        // right, the driver counter-steers right (the same sign as the slip) and a tail swung further out is
+        // more yaw to the left (the opposite sign).
         float slipSign = sidewaysSlip < 0f ? -1f : 1f;
         float boost = 1f;
         sideFactor = 1f;
-        if (steer != 0f && MathF.Sign(steer) != slipSign && MathF.Abs(sidewaysSlip) > 0.1f)
+        if (steer != 0f && MathF.Sign(steer) == slipSign && MathF.Abs(sidewaysSlip) > 0.1f)
         {
             boost = driftCounterSteerRecoveryBoost;
             sideFactor = 0.4f;
         }
-        return boost * steer * direction + slipSign * driftThrottleYawFactor * driftIntensity * MathF.Abs(throttle) * direction;
+        return boost * steer * direction - slipSign * driftThrottleYawFactor * driftIntensity * MathF.Abs(throttle) * direction;
     }
 
     /// <summary>Moves every wheel's drift multipliers toward the grip the current drift intensity asks for.</summary>

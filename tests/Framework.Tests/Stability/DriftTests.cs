@@ -25,16 +25,17 @@ public class DriftTests : RuntimeTest
     private DYVO_Stability Part() => StabilityRig.Build(Runtime).Stability;
 
     /// <summary>
-    /// Steering against the slide (steer sign differs from the slip sign, slip above 0.1) doubles the steering
-    /// term and leaves 0.4 of the sideways push; throttle swings the tail toward the slip side.
+    /// Counter-steering (steering toward the side the tail slides to, the slip's own sign, slip above 0.1) doubles
+    /// the steering term and leaves 0.4 of the sideways push; throttle swings the tail further out, which is yaw
+    /// away from the slip side. Sideways slip is positive when the tyre slides to its right.
     /// </summary>
     [Theory]
-    [InlineData(0.5f, -0.3f, 0f, 1f, 1.0f, 0.4f)]      // counter-steer: boost 2
-    [InlineData(0.5f, 0.3f, 0f, 1f, 0.5f, 1f)]         // steering with the slide
-    [InlineData(0.5f, -0.05f, 0f, 1f, 0.5f, 1f)]       // slip too small to count as counter-steer
-    [InlineData(0f, -0.3f, 1f, 1f, -0.275f, 1f)]       // throttle only: 0.55 × intensity 0.5 toward the slip side
-    [InlineData(0.5f, 0.3f, 1f, -1f, -0.775f, 1f)]     // in reverse everything turns the other way
-    [InlineData(3f, 0.3f, 0f, 1f, 1f, 1f)]             // steering is clamped to ±1
+    [InlineData(0.5f, 0.3f, 0f, 1f, 1.0f, 0.4f)]       // tail slides right, steering right: counter-steer, boost 2
+    [InlineData(0.5f, -0.3f, 0f, 1f, 0.5f, 1f)]        // steering into the turn
+    [InlineData(0.5f, 0.05f, 0f, 1f, 0.5f, 1f)]        // slip too small to count as counter-steer
+    [InlineData(0f, -0.3f, 1f, 1f, 0.275f, 1f)]        // throttle only: 0.55 x intensity 0.5, away from the slip side
+    [InlineData(0.5f, 0.3f, 1f, -1f, -0.725f, 0.4f)]   // in reverse everything turns the other way
+    [InlineData(3f, 0.3f, 0f, 1f, 2f, 0.4f)]           // steering is clamped to +-1
     public void Drift_yaw_term(float steer, float sidewaysSlip, float throttle, float direction, float expectedYaw, float expectedSide)
     {
         var s = Part();
