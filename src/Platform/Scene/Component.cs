@@ -79,7 +79,9 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator routine)
     {
         var r = new Routine(this, routine);
-        if (!EffectivelyEnabled)
+        // During OnCreate the component is not yet marked enabled, but it is about to be: let it start routines.
+        bool aboutToRun = Created && _enabled && !IsPendingDestroy && _sceneObject is { ActiveInHierarchy: true };
+        if (!EffectivelyEnabled && !aboutToRun)
         {
             Log.Warning($"Routine could not be started because the component '{Name}' is not active.", this);
             r.Finish();

@@ -92,7 +92,7 @@ public sealed class Runtime : IDisposable
         c.FrameCount++;
         c.UnscaledDeltaTime = MathF.Max(0f, deltaTime);
         c.UnscaledTime += c.UnscaledDeltaTime;
-        c.FrameDeltaTime = MathF.Min(c.UnscaledDeltaTime, c.MaximumDeltaTime) * c.TimeScale;
+        c.FrameDeltaTime = MathF.Min(c.UnscaledDeltaTime * c.TimeScale, c.MaximumDeltaTime);
 
         foreach (var m in _moduleSnapshot) m.BeforeFrame();
         FlushStarts();
@@ -311,6 +311,7 @@ public sealed class Runtime : IDisposable
         foreach (var child in so.Transform.ChildList.ToArray()) DestroyTree(child.SceneObject);
         foreach (var c in so.ComponentList.ToArray()) FinishDestroy(c);
         so.IsDestroyed = true;
+        so.MarkInactiveForDestroy();
     }
 
     private static void DisableForDestroy(Component c)
@@ -348,10 +349,12 @@ public sealed class Runtime : IDisposable
     {
         var previous = ActiveScene;
         foreach (var m in _moduleSnapshot) m.SceneUnloading(previous);
-        foreach (var root in previous.RootList.ToArray()) DestroyNow(root);
-        previous.IsLoaded = false;
+        // The new scene is active before the old one is torn down, so that whatever the teardown hooks create
+        // lands in a loaded scene instead of in the one being unloaded.
         var scene = new Scene(def.Name, def.Path, def.BuildIndex);
         ActiveScene = scene;
+        foreach (var root in previous.RootList.ToArray()) DestroyNow(root);
+        previous.IsLoaded = false;
         try
         {
             def.Build(scene);

@@ -41,9 +41,13 @@ public static class Scenes
 
     public static void Register(string name, string path, Action<Scene> build)
     {
-        Definitions.RemoveAll(d => d.Name == name);
-        int index = Definitions.Count;
-        Definitions.Add(new SceneDefinition(name, path, index, build));
+        int existing = Definitions.FindIndex(d => d.Name == name);
+        if (existing >= 0)
+        {
+            Definitions[existing] = new SceneDefinition(name, path, existing, build);
+            return;
+        }
+        Definitions.Add(new SceneDefinition(name, path, Definitions.Count, build));
     }
 
     public static void Clear() => Definitions.Clear();

@@ -246,12 +246,25 @@ public sealed class SceneObject : EngineObject
         foreach (var scene in Runtime.Require().LoadedScenes)
             foreach (var root in scene.RootList)
             {
-                if (root._activeInHierarchy && root.Name == name) return root;
-                var t = root.Transform.FindDeep(name);
-                if (t is not null && t.SceneObject._activeInHierarchy) return t.SceneObject;
+                var found = FindActive(root, name);
+                if (found is not null) return found;
             }
         return null;
     }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o._activeInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (var child in o.Transform.ChildList)
+        {
+            var found = FindActive(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void MarkInactiveForDestroy() => _activeInHierarchy = false;
 
     // ---- internals ----
 
@@ -286,9 +299,9 @@ public sealed class SceneObject : EngineObject
 
     private bool ComputeActiveInHierarchy()
     {
-        if (IsDestroyed || !_activeSelf) return false;
+        if (IsDestroyed || !_activeSelf || _isTemplate) return false;
         var parent = Transform.Parent;
-        if (parent is null) return !_isTemplate && Scene is not null;
+        if (parent is null) return Scene is not null;
         return parent.SceneObject._activeInHierarchy;
     }
 
@@ -301,13 +314,21 @@ public sealed class SceneObject : EngineObject
     {
         var touched = new List<SceneObject>();
         UpdateActivityFlags(touched);
+        var components = new List<Component>();
         foreach (var o in touched)
+            foreach (var c in o.ComponentList)
+                if (!c.IsDestroyed) components.Add(c);
+        // Creation and enabling follow hook order across the whole tree, like every other hook; within one
+        // order, top-down and in the order components were added. List.Sort is not stable, hence the index.
+        if (components.Count > 1)
         {
-            if (o.IsDestroyed) continue;
-            // Iterate over a copy: hooks may add or remove components.
-            foreach (var c in o.ComponentList.ToArray())
-                if (!c.IsDestroyed) c.UpdateLifecycle();
+            var keyed = new (int Order, int Index, Component C)[components.Count];
+            for (int i = 0; i < keyed.Length; i++) keyed[i] = (HookTable.OrderOf(components[i].GetType()), i, components[i]);
+            Array.Sort(keyed, (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+            for (int i = 0; i < keyed.Length; i++) components[i] = keyed[i].C;
         }
+        foreach (var c in components)
+            if (!c.IsDestroyed) c.UpdateLifecycle();
     }
 
     private void UpdateActivityFlags(List<SceneObject> touched)

@@ -36,11 +36,19 @@ internal static class TemplateCloner
         foreach (var (src, dst) in ctx.Map.ToArray())
             if (src is Component sc) CopyFields(sc, (Component)dst, ctx);
 
-        if (parent is not null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = position ?? original.Transform.LocalPosition;
-        root.Transform.LocalRotation = rotation ?? original.Transform.LocalRotation;
-        if (position is not null && parent is not null) root.Transform.Position = position.Value;
-        if (rotation is not null && parent is not null) root.Transform.Rotation = rotation.Value;
+        if (parent is not null)
+        {
+            // Under a parent: the original's local pose, unless a world pose is given.
+            root.Transform.SetParent(parent, false);
+            root.Transform.SetLocalPositionAndRotation(original.Transform.LocalPosition, original.Transform.LocalRotation);
+            if (position is not null) root.Transform.Position = position.Value;
+            if (rotation is not null) root.Transform.Rotation = rotation.Value;
+        }
+        else
+        {
+            // A root copy: the given pose, else the original's world pose (the original may sit under a parent).
+            root.Transform.SetLocalPositionAndRotation(position ?? original.Transform.Position, rotation ?? original.Transform.Rotation);
+        }
         root.Transform.LocalScale = original.Transform.LocalScale;
         LastMaps.AddOrUpdate(root, ctx.Map);
 
@@ -93,7 +101,7 @@ internal static class TemplateCloner
         {
             case null: return null;
             case string: return value;
-            case Delegate: return null;
+            case Delegate d: return CopyDelegate(d, ctx);
             case SceneObject or Component or Transform:
                 return ctx.Map.TryGetValue(value, out var mapped) ? mapped : value;
             case EngineObject: return value; // assets are shared between copies
@@ -107,9 +115,42 @@ internal static class TemplateCloner
 
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            if (array.Rank == 1)
+            {
+                var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+                ctx.Map[value] = copy;
+                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), ctx), i);
+                return copy;
+            }
+            var lengths = new int[array.Rank];
+            for (int d = 0; d < lengths.Length; d++) lengths[d] = array.GetLength(d);
+            var grid = Array.CreateInstance(type.GetElementType()!, lengths);
+            ctx.Map[value] = grid;
+            var index = new int[array.Rank];
+            for (int n = 0; n < array.Length; n++)
+            {
+                for (int d = array.Rank - 1, rest = n; d >= 0; d--) { index[d] = rest % lengths[d]; rest /= lengths[d]; }
+                grid.SetValue(CopyValue(array.GetValue(index), ctx), index);
+            }
+            return grid;
+        }
+        if (type.IsGenericType && IsHashedCollection(type.GetGenericTypeDefinition()))
+        {
+            // Hashed collections keyed by objects of the tree must be rebuilt: a field-by-field copy would keep
+            // the original keys' buckets under the new keys.
+            var copy = Activator.CreateInstance(type)!;
             ctx.Map[value] = copy;
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), ctx), i);
+            if (value is IDictionary dict)
+            {
+                var target = (IDictionary)copy;
+                foreach (DictionaryEntry e in dict) target[CopyValue(e.Key, ctx)!] = CopyValue(e.Value, ctx);
+            }
+            else
+            {
+                var add = type.GetMethod("Add")!;
+                var args = new object?[1];
+                foreach (var item in (IEnumerable)value) { args[0] = CopyValue(item, ctx); add.Invoke(copy, args); }
+            }
             return copy;
         }
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -125,6 +166,23 @@ internal static class TemplateCloner
         foreach (var f in AllFields.GetOrAdd(type, FindAllFields))
             f.SetValue(obj, CopyValue(f.GetValue(value), ctx));
         return obj;
+    }
+
+    private static bool IsHashedCollection(Type definition) =>
+        definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>) || definition == typeof(SortedDictionary<,>);
+
+    /// <summary>A delegate bound to something inside the tree is bound to its copy; any other delegate is shared.</summary>
+    private static Delegate? CopyDelegate(Delegate d, Context ctx)
+    {
+        Delegate? result = null;
+        foreach (var single in d.GetInvocationList())
+        {
+            Delegate part = single;
+            if (single.Target is { } target && ctx.Map.TryGetValue(target, out var mapped))
+                part = Delegate.CreateDelegate(single.GetType(), mapped, single.Method);
+            result = Delegate.Combine(result, part);
+        }
+        return result;
     }
 
     private static object CopyStruct(object value, Type type, Context ctx)

@@ -66,16 +66,18 @@ public static class Preferences
     /// <summary>Writes the store to disk through a temporary file; false when the write failed.</summary>
     public static bool Save()
     {
-        string text;
         lock (Gate)
         {
             var root = new JsonObject();
             foreach (var (key, e) in Load().OrderBy(k => k.Key, StringComparer.Ordinal))
                 root[key] = new JsonObject { ["type"] = e.Kind.ToString().ToLowerInvariant(), ["value"] = e.Text };
-            text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            _dirty = false;
+            string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            // Written under the lock: two saves at once would share the temporary file. The store stays dirty
+            // when the write fails, so that quitting tries again.
+            bool saved = DataFolder.WriteAllText(FileName, text);
+            if (saved) _dirty = false;
+            return saved;
         }
-        return DataFolder.WriteAllText(FileName, text);
     }
 
     public static bool IsDirty { get { lock (Gate) return _dirty; } }
@@ -121,7 +123,7 @@ public static class Preferences
                 _entries[key] = new Entry(kind, value);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
         {
             Log.Warning($"Preferences file '{path}' is corrupt ({e.Message}); it was moved aside as '{FileName}.corrupt' and the preferences start empty.");
             _entries.Clear();

@@ -41,8 +41,9 @@ internal sealed class RoutineScheduler
         return r.Wait switch
         {
             RoutineWait.Frame => r.StampFrame < clock.FrameCount,
-            RoutineWait.ScaledSeconds => clock.ScaledTime >= r.WakeTime,
-            RoutineWait.RealSeconds => clock.UnscaledTime >= r.WakeTime,
+            // Clock sums carry float error; a wait due this frame must not slip to the next one.
+            RoutineWait.ScaledSeconds => clock.ScaledTime + 1e-5f >= r.WakeTime,
+            RoutineWait.RealSeconds => clock.UnscaledTime + 1e-5f >= r.WakeTime,
             RoutineWait.Until => ((Func<bool>)r.Awaited!)(),
             RoutineWait.While => !((Func<bool>)r.Awaited!)(),
             RoutineWait.Routine => ((Routine)r.Awaited!).IsDone,
