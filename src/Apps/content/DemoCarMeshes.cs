@@ -65,11 +65,10 @@ public static class DemoCarMeshes
             float face = side * (hw - recess);
             // The lip down into the rim faces the axle.
             g.Revolve((int)WheelPart.Tyre, new Vector2(side * hw, rim), new Vector2(face, rim), segments, outward: false);
-            g.Disc((int)WheelPart.Rim, face, side, rim * 0.82f, rim, segments, _ => (int)WheelPart.Rim);
-            // Five spokes, each three tenths of its sector; the gaps are dark so the spin shows.
-            g.Disc((int)WheelPart.Rim, face, side, rim * 0.3f, rim * 0.82f, segments,
-                j => j % (segments / 5) < segments / 5 * 3 / 10 ? (int)WheelPart.Rim : (int)WheelPart.Tyre);
-            g.Disc((int)WheelPart.Rim, face, side, 0f, rim * 0.3f, segments, _ => (int)WheelPart.Rim);
+            g.Disc(face, side, rim * 0.82f, rim, segments, _ => (int)WheelPart.Rim);
+            // Five spokes, each about three tenths of its sector in whole steps; the gaps are dark so the spin shows.
+            g.Disc(face, side, rim * 0.3f, rim * 0.82f, segments, j => j % (segments / 5) < segments / 5 * 3 / 10 ? (int)WheelPart.Rim : (int)WheelPart.Tyre);
+            g.Disc(face, side, 0f, rim * 0.3f, segments, _ => (int)WheelPart.Rim);
         }
         var mesh = g.ToMesh("DemoCarWheel");
         mesh.RecalculateNormals();
@@ -561,7 +560,7 @@ public static class DemoCarMeshes
         /// An annulus from <paramref name="r0"/> to <paramref name="r1"/> in the plane x = <paramref name="x"/>,
         /// facing <paramref name="side"/> along x; <paramref name="partOf"/> picks each sector's sub-mesh.
         /// </summary>
-        public void Disc(int defaultPart, float x, float side, float r0, float r1, int segments, Func<int, int> partOf)
+        public void Disc(float x, float side, float r0, float r1, int segments, Func<int, int> partOf)
         {
             var n = new Vector3(side, 0f, 0f);
             for (int j = 0; j < segments; j++)
@@ -571,7 +570,6 @@ public static class DemoCarMeshes
                 var d1 = new Vector3(0f, MathF.Cos(a1), MathF.Sin(a1));
                 var o = new Vector3(x, 0f, 0f);
                 int part = partOf(j);
-                if (part < 0) part = defaultPart;
                 int i0 = Vertex(o + d0 * r0, new Vector2(0f, 0f)), i1 = Vertex(o + d0 * r1, new Vector2(0f, 1f));
                 int i2 = Vertex(o + d1 * r1, new Vector2(1f, 1f)), i3 = Vertex(o + d1 * r0, new Vector2(1f, 0f));
                 if (r0 <= 1e-6f) { Triangle3(part, i0, i1, i2, n); continue; }
