@@ -89,9 +89,10 @@ public sealed class DemoCar
 
         var body = new SceneObject("Body", root.Transform);
         car.BodyMesh = body.AddComponent<MeshFilter>();
-        car.BodyMesh.sharedMesh = DemoCarMeshes.Body(o.bodySize.Z, o.bodySize.X, o.mountHeight - 0.25f);
+        car.BodyMesh.sharedMesh = DemoCarMeshes.Body(o.bodySize.Z, o.bodySize.X, o.mountHeight - 0.25f, o.wheelbase,
+            o.wheelRadius + 0.09f, o.mountHeight - 0.1f, o.trackWidth / 2f - o.wheelWidth / 2f - 0.05f);
         car.BodyMesh.sharedMesh.MarkDynamic();
-        body.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "DemoCarPaint", color = new Color(0.75f, 0.12f, 0.1f) };
+        body.AddComponent<MeshRenderer>().sharedMaterials = DemoCarLook.BodyMaterials();
 
         car.Engine = Part<DYVO_Engine>(root, "Engine");
         car.Clutch = Part<DYVO_Clutch>(root, "Clutch");
@@ -175,7 +176,7 @@ public sealed class DemoCar
         modelObject.Transform.LocalPosition = mount - new Vector3(0f, physics.suspensionDistance * (1f - physics.suspensionSpring.targetPosition), 0f);
         model = modelObject.Transform;
         modelObject.AddComponent<MeshFilter>().sharedMesh = DemoCarMeshes.Wheel(o.wheelRadius, o.wheelWidth);
-        modelObject.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "DemoCarTyre", color = new Color(0.08f, 0.08f, 0.08f) };
+        modelObject.AddComponent<MeshRenderer>().sharedMaterials = DemoCarLook.WheelMaterials();
 
         var wheel = obj.AddComponent<DYVO_WheelCollider>();
         wheel.wheelModel = model;

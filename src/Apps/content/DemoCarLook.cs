@@ -1,0 +1,42 @@
+using Dyvo.Platform;
+using Dyvo.Platform.Rendering;
+
+namespace Dyvo.Apps.Content;
+
+/// <summary>
+/// The demo car's materials, one per sub-mesh of <see cref="DemoCarMeshes"/>: red paint first (what the body's
+/// single material used to be, so anything reading the renderer's first material still finds the paint), dark
+/// glass, black plastic trim, lights that glow without a lamp in the scene, and pale number plates.
+/// </summary>
+public static class DemoCarLook
+{
+    public static readonly Color PaintColor = new(0.75f, 0.12f, 0.1f);
+
+    public static Material[] BodyMaterials()
+    {
+        var materials = new Material[DemoCarMeshes.BodyPartCount];
+        materials[(int)DemoCarMeshes.BodyPart.Paint] = new Material { Name = "DemoCarPaint", color = PaintColor };
+        materials[(int)DemoCarMeshes.BodyPart.Glass] = new Material { Name = "DemoCarGlass", color = new Color(0.06f, 0.08f, 0.11f) };
+        materials[(int)DemoCarMeshes.BodyPart.Trim] = new Material { Name = "DemoCarTrim", color = new Color(0.16f, 0.16f, 0.17f) };
+        materials[(int)DemoCarMeshes.BodyPart.HeadLight] = Glowing("DemoCarHeadLight", new Color(0.95f, 0.93f, 0.8f), new Color(0.75f, 0.72f, 0.55f));
+        materials[(int)DemoCarMeshes.BodyPart.TailLight] = Glowing("DemoCarTailLight", new Color(0.7f, 0.04f, 0.03f), new Color(0.55f, 0.02f, 0.01f));
+        materials[(int)DemoCarMeshes.BodyPart.Plate] = new Material { Name = "DemoCarPlate", color = new Color(0.85f, 0.85f, 0.8f) };
+        return materials;
+    }
+
+    public static Material[] WheelMaterials()
+    {
+        var materials = new Material[DemoCarMeshes.WheelPartCount];
+        materials[(int)DemoCarMeshes.WheelPart.Tyre] = new Material { Name = "DemoCarTyre", color = new Color(0.08f, 0.08f, 0.08f) };
+        materials[(int)DemoCarMeshes.WheelPart.Rim] = new Material { Name = "DemoCarRim", color = new Color(0.72f, 0.73f, 0.76f) };
+        return materials;
+    }
+
+    private static Material Glowing(string name, Color color, Color emission)
+    {
+        var m = new Material { Name = name, color = color };
+        m.SetColor(Shader.EmissionColorProperty, emission);
+        m.EnableKeyword(Shader.EmissionKeyword);
+        return m;
+    }
+}
