@@ -24,7 +24,7 @@ public class SceneCameraTests : RuntimeTest
         // The mode starts in the camera's late pass, after the fixed camera's own; it tracks from the next frame.
         Runtime.RunFrames(2, 1f / 60f);
         Assert.True(fixedCamera.canTrackNow);
-        Assert.Equal(fov, rig.Camera.targetFieldOfView, 1);
+        Assert.Equal(fov, rig.Camera.targetFieldOfView, 0.05f);
     }
 
     [Fact]
