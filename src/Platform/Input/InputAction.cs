@@ -45,6 +45,9 @@ public sealed class InputAction
     private InputValueKind? _valueKind;
     private InputValue _value;
     private bool _isPressed, _suppressed;
+    // Per top-level binding: held when the action came on, so ignored until let go. Only that control waits;
+    // another device bound to the same action works at once.
+    private bool[] _heldAtEnable = Array.Empty<bool>();
     private int _pressedUpdate = -1, _releasedUpdate = -1, _performedUpdate = -1;
     private InputControl? _activeControl;
     private string? _processorsFor;
@@ -104,7 +107,7 @@ public sealed class InputAction
         _isPressed = false;
         _activeControl = null;
         // A button held while the action comes on (the key that finished a rebinding, say) must be let go first.
-        _suppressed = type != InputActionType.Value && HeldNow();
+        _suppressed = type != InputActionType.Value && SuppressHeldBindings();
         InputActionSystem.Register(this);
         InputActionSystem.RaiseChange(this, InputActionChange.ActionEnabled);
     }
@@ -194,6 +197,8 @@ public sealed class InputAction
         var b = new InputBinding(this, id ?? InputIds.Stable($"{actionMap.asset.name}/{FullName}#{_bindings.Count}"), partName, path ?? "", processors, composite, part);
         _bindings.Insert(at, b);
         _valueKind = null;
+        // The value type follows the bindings; a disabled action must keep reading zero of the new type.
+        if (!enabled) _value = InputValue.Zero(ValueKind);
         if (composite && b.CompositeValueKind is null)
             Log.Warning($"Composite '{b.path}' of action '{FullName}' is not a known kind (1DAxis, 2DVector); it reads zero.");
         if (part && b.Part == InputBinding.CompositePart.None)
@@ -241,7 +246,7 @@ public sealed class InputAction
 
     internal void BindingsChanged()
     {
-        if (enabled && type != InputActionType.Value && !_isPressed) _suppressed = HeldNow();
+        if (enabled && type != InputActionType.Value && !_isPressed) _suppressed = SuppressHeldBindings();
         InputActionSystem.RaiseChange(this, InputActionChange.BoundControlsChanged);
     }
 
@@ -312,13 +317,6 @@ public sealed class InputAction
     {
         var v = Evaluate(state, out var control);
         float m = v.Magnitude;
-        if (_suppressed)
-        {
-            if (m < pressPoint) _suppressed = false;
-            v = InputValue.Zero(ValueKind);
-            m = 0f;
-            control = null;
-        }
         bool actuated = type == InputActionType.Button ? m >= pressPoint : m > 0f;
 
         bool wasPressed = _isPressed;
@@ -364,10 +362,36 @@ public sealed class InputAction
         }
     }
 
-    private bool HeldNow()
+    /// <summary>Marks every binding held past the press point now; true when any is.</summary>
+    private bool SuppressHeldBindings()
     {
         var state = InputActionSystem.CurrentState;
-        return state is not null && Evaluate(state, out _).Magnitude >= pressPoint;
+        if (_heldAtEnable.Length != _bindings.Count) _heldAtEnable = new bool[_bindings.Count];
+        else Array.Clear(_heldAtEnable);
+        if (state is null) return false;
+        var kind = ValueKind;
+        bool any = false;
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            if (_bindings[i].isPartOfComposite) continue;
+            if (BindingValue(i, state, kind, out _).Magnitude >= pressPoint) _heldAtEnable[i] = any = true;
+        }
+        return any;
+    }
+
+    private InputValue BindingValue(int i, DeviceState state, InputValueKind kind, out InputControl? control)
+    {
+        var b = _bindings[i];
+        control = null;
+        InputValue v;
+        if (b.isComposite) v = EvaluateComposite(i, state);
+        else
+        {
+            control = b.control;
+            if (control is null) return InputValue.Zero(kind);
+            v = b.Processors.Apply(control.Read(state));
+        }
+        return v.As(kind);
     }
 
     /// <summary>The strongest binding's processed value in the action's value type, then the action's own processors.</summary>
@@ -377,21 +401,17 @@ public sealed class InputAction
         var best = InputValue.Zero(kind);
         float bestMagnitude = 0f;
         control = null;
+        bool stillHeld = false;
         for (int i = 0; i < _bindings.Count; i++)
         {
-            var b = _bindings[i];
-            if (b.isPartOfComposite) continue;
-            InputValue v;
-            InputControl? c = null;
-            if (b.isComposite) v = EvaluateComposite(i, state);
-            else
-            {
-                c = b.control;
-                if (c is null) continue;
-                v = b.Processors.Apply(c.Read(state));
-            }
-            v = v.As(kind);
+            if (_bindings[i].isPartOfComposite) continue;
+            var v = BindingValue(i, state, kind, out var c);
             float m = v.Magnitude;
+            if (_suppressed && i < _heldAtEnable.Length && _heldAtEnable[i])
+            {
+                if (m >= pressPoint) { stillHeld = true; continue; }
+                _heldAtEnable[i] = false;
+            }
             if (m > bestMagnitude)
             {
                 best = v;
@@ -399,6 +419,7 @@ public sealed class InputAction
                 control = c;
             }
         }
+        if (_suppressed && !stillHeld) _suppressed = false;
         if (!ReferenceEquals(_processorsFor, processors))
         {
             _processors = InputProcessors.Parse(processors, $"action '{FullName}'");

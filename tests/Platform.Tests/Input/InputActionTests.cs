@@ -36,6 +36,42 @@ public sealed class InputActionTests : InputTestBase
     }
 
     [Fact]
+    public void A_key_held_when_the_action_comes_on_waits_for_release_but_the_gamepad_works_at_once()
+    {
+        var change = _map.AddAction("Change Camera", InputActionType.Button)
+            .AddBinding("<Keyboard>/c").AddBinding("<Gamepad>/buttonNorth");
+        var log = Record(change);
+        Device.Press(Key.C);
+        Frame();
+        _asset.Enable();
+        Frame();
+        Assert.Empty(log);
+
+        Device.Press(GamepadButton.North);
+        Frame();
+        Device.Release(GamepadButton.North);
+        Frame();
+        Assert.Equal(new[] { "started:1", "performed:1", "canceled:0" }, log);
+
+        Device.Release(Key.C);
+        Frame();
+        Device.Press(Key.C);
+        Frame();
+        Assert.Equal(5, log.Count);
+    }
+
+    [Fact]
+    public void A_two_dimensional_action_reads_zero_before_it_is_ever_enabled()
+    {
+        var look = _map.AddAction("Look", InputActionType.Value);
+        look.AddCompositeBinding("2DVector").With("up", "<Keyboard>/w").With("down", "<Keyboard>/s")
+            .With("left", "<Keyboard>/a").With("right", "<Keyboard>/d");
+        var stick = _map.AddAction("Stick", InputActionType.Value).AddBinding("<Gamepad>/rightStick");
+        Assert.Equal(Vector2.Zero, look.ReadValue<Vector2>());
+        Assert.Equal(Vector2.Zero, stick.ReadValue<Vector2>());
+    }
+
+    [Fact]
     public void Value_action_performs_on_every_change_and_cancels_back_at_zero()
     {
         var throttle = _map.AddAction("Throttle", InputActionType.Value, "Axis").AddBinding("<Gamepad>/rightTrigger");
