@@ -153,10 +153,14 @@ public sealed class RebindingOperation : IDisposable
 
     private bool IsExcluded(InputControl c)
     {
-        foreach (var path in _excluded) if (InputControls.Matches(c.Path, path)) return true;
-        foreach (var path in _cancelPaths) if (InputControls.Matches(c.Path, path)) return true;
+        foreach (var path in _excluded) if (Covers(path, c)) return true;
+        foreach (var path in _cancelPaths) if (Covers(path, c)) return true;
         return false;
     }
+
+    /// <summary>A path covers a control it names (by any alias) or a control below it.</summary>
+    private static bool Covers(string path, InputControl c) =>
+        InputControls.Matches(c.Path, path) || ReferenceEquals(InputControls.Resolve(path), c);
 
     private static bool NewlyActuated(InputControl c, DeviceState now, DeviceState before) =>
         c.Read(now).Magnitude >= Actuation && c.Read(before).Magnitude < Actuation;

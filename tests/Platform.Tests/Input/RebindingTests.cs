@@ -84,6 +84,26 @@ public sealed class RebindingTests : InputTestBase
     }
 
     [Fact]
+    public void An_exclusion_written_with_a_control_alias_excludes_that_control()
+    {
+        var look = _asset.FindAction("Camera/Look Back")!;
+        int completed = 0;
+        using var op = look.PerformInteractiveRebinding(0)
+            .WithControlsExcluding("<Gamepad>/a")
+            .OnComplete(_ => completed++)
+            .Start();
+
+        Device.Press(GamepadButton.South);
+        Frame();
+        Assert.Equal(0, completed);
+
+        Device.Press(GamepadButton.East);
+        Frame();
+        Assert.Equal(1, completed);
+        Assert.Equal("<Gamepad>/buttonEast", look.bindings[0].overridePath);
+    }
+
+    [Fact]
     public void A_key_already_held_when_the_rebinding_starts_does_not_complete_it()
     {
         Device.Press(Key.Enter); // the key that opened the rebind prompt
