@@ -250,6 +250,9 @@ public static class TestTrack
         {
             var position = new Vector3(LoopRadius - RoadWidth * 0.5f - 4f + (i + row * 0.5f) * 1.05f, 0.5f + row * 1.0f, -25f);
             var box = Solid("Crate", new Vector3(1f, 1f, 1f), position, Quaternion.Identity, colours[k++ % colours.Length]);
+            // On the props' layer, so the chase camera looks past them instead of diving in front of them.
+            int propLayer = Layers.NameToLayer(HalvekGames.DYVO.DYVO_Settings.Instance.DYVOPropLayer);
+            if (propLayer >= 0) box.Layer = propLayer;
             var body = box.AddComponent<RigidBody>();
             body.mass = 60f;
         }

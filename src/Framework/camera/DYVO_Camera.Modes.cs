@@ -355,6 +355,9 @@ public partial class DYVO_Camera
             var collider = hit.collider;
             if (collider is null || collider.isTrigger) continue;
             if (BelongsTo(collider.Transform, vehicle.Transform)) continue;
+            // A sweep that starts inside something says nothing about where the view is blocked; taking it would
+            // put the camera at the car's centre, inside the body.
+            if (hit.distance <= 0.05f) continue;
             if (hit.distance >= best) continue;
             best = hit.distance;
             result = hit.point + hit.normal * 0.2f;

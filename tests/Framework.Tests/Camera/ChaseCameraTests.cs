@@ -108,6 +108,22 @@ public class ChaseCameraBehaviourTests : RuntimeTest
     }
 
     [Fact]
+    public void Something_overlapping_the_car_does_not_pull_the_view_into_the_car()
+    {
+        var rig = CameraRig.Build();
+        Runtime.RunSeconds(1f, 1f / 60f);
+
+        // A loose box pressed against the car, around the point the view is checked from.
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = rig.Camera.GetPlayerPosition;
+        crate.AddComponent<Dyvo.Platform.Physics.BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.6f);
+        Runtime.RunFrames(3, 1f / 60f);
+
+        float distance = Vector3.Distance(rig.Camera.Transform.Position, rig.Camera.GetPlayerPosition);
+        Assert.True(distance > 4f, $"camera {distance:0.00} m from the car");
+    }
+
+    [Fact]
     public void The_scroll_wheel_only_shortens_the_chase_distance()
     {
         var backend = Dyvo.Platform.Input.InputDevices.Of(Runtime).UseTestBackend();
