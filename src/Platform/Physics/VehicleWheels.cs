@@ -17,6 +17,7 @@ internal sealed class VehicleWheels
     private const float HoldSpeed = 0.3f;        // m/s: below this a braked tyre holds instead of sliding
     private const float LateralHoldSpeed = 1f;   // m/s: sideways hold fades out up to this speed
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
+    private const float MinGroundFacing = 0.1f;  // cosine: the ground must face the wheel at least this much
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
 
     private readonly PhysicsWorld _world;
@@ -150,6 +151,9 @@ internal sealed class VehicleWheels
         float lift = r * CastLift;
         var start = mount + up * lift;
         bool hit = _world.WheelCast(Body, w.SceneObject.Layer, start, -up, r, lift + travel, out _, out var hitNormal, out float lambda, out var hitCollider);
+        // A surface that does not face the wheel cannot carry it: on its roof a car's casts start inside the
+        // ground and find its face pointing the other way, and the wheels must not keep driving it along.
+        if (hit && Vector3.Dot(hitNormal, up) < MinGroundFacing) hit = false;
         float previousCompression = w.Compression;
 
         if (!hit)

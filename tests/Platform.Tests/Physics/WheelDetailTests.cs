@@ -21,6 +21,20 @@ public class WheelDetailTests : RuntimeTest
     }
 
     [Fact]
+    public void A_car_on_its_roof_gets_no_grip_from_its_wheels_and_cannot_drive()
+    {
+        PhysicsScene.Ground();
+        // Upside down, roof on the ground: the wheels point at the sky and their casts start inside the ground.
+        var car = TestCar.Build(new Vector3(0, 0.2f, 0), Rot.Euler(0f, 0f, 180f));
+        Runtime.Steps(1f);
+        foreach (var w in car.Wheels) w.motorTorque = 800f;
+        Runtime.Steps(3f);
+
+        foreach (var w in car.Wheels) Assert.False(w.isGrounded);
+        Assert.True(car.Speed < 0.5f, $"an upturned car drove off at {car.Speed:0.00} m/s");
+    }
+
+    [Fact]
     public void WheelPoseSitsAtTheTargetSagAndSpinsWithTheRoad()
     {
         PhysicsScene.Ground();
