@@ -119,14 +119,17 @@ public static class TestTrack
 
     // ---- the ground and the road ----
 
+    private const float GroundSize = 6000f;
+
     private static void Ground()
     {
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(1200f, 1f, 1200f);
-        var surface = Visual("Grass", ground.Transform, MeshBuilder.Plane(1200f, 1200f, 60, 60), new Vector3(0f, 0.5f, 0f),
+        // Wide enough that a car held flat out down the start straight runs out of speed long before the edge.
+        ground.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
+        var surface = Visual("Grass", ground.Transform, MeshBuilder.Plane(GroundSize, GroundSize, 100, 100), new Vector3(0f, 0.5f, 0f),
             new Material { Name = "Grass", color = new Color(0.85f, 0.9f, 0.8f) });
-        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = ProceduralTextures.Checker(256, 128, new Color(0.42f, 0.58f, 0.32f), new Color(0.36f, 0.52f, 0.28f));
+        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = ProceduralTextures.Checker(512, 512, new Color(0.42f, 0.58f, 0.32f), new Color(0.36f, 0.52f, 0.28f));
     }
 
     /// <summary>A flat loop of road a few millimetres above the grass: two straights joined by half circles.</summary>
