@@ -23,5 +23,16 @@ public abstract class EngineObject
     /// <summary>Not null and not destroyed: the engine's notion of "exists".</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    /// <summary>
+    /// Hashes by creation order rather than by address, so that sets and maps of engine objects iterate in the
+    /// same order on every run: physics fed from such a set then repeats exactly for the same inputs.
+    /// </summary>
+    public override int GetHashCode() => InstanceId;
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    /// <summary>A new runtime numbers its objects from the start again, so a second run in one process repeats the first.</summary>
+    internal static void RestartNumbering() => _nextId = 0;
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
     public Runtime()
     {
         _current = this;
+        EngineObject.RestartNumbering();
         RunStaticResets();
         Clock = new Clock();
         Routines = new RoutineScheduler(this);
