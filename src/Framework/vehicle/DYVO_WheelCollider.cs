@@ -125,37 +125,23 @@ public partial class DYVO_WheelCollider : DYVO_Component
     }
 
     /// <summary>Forward slip, filtered once per rendered frame so that every reader of a frame sees the same value.</summary>
-    public float ForwardSlip
-    {
-        get
-        {
-            if (PhysicsWheel is null) return 0f;
-            int frame = Time.FrameCount;
-            if (frame != _forwardSlipLastFrame)
-            {
-                _forwardSlipLastFrame = frame;
-                float raw = isGrounded ? wheelHit.forwardSlip : 0f;
-                _filteredForwardSlip += (raw - _filteredForwardSlip) * FilterFraction();
-            }
-            return _filteredForwardSlip;
-        }
-    }
+    public float ForwardSlip =>
+        PhysicsWheel is null ? 0f : FilterOncePerFrame(ref _forwardSlipLastFrame, ref _filteredForwardSlip, wheelHit.forwardSlip);
 
     /// <summary>Sideways slip, filtered once per rendered frame.</summary>
-    public float SidewaysSlip
+    public float SidewaysSlip =>
+        PhysicsWheel is null ? 0f : FilterOncePerFrame(ref _sidewaysSlipLastFrame, ref _filteredSidewaysSlip, wheelHit.sidewaysSlip);
+
+    private float FilterOncePerFrame(ref int lastFrame, ref float filtered, float groundedValue)
     {
-        get
+        int frame = Time.FrameCount;
+        if (frame != lastFrame)
         {
-            if (PhysicsWheel is null) return 0f;
-            int frame = Time.FrameCount;
-            if (frame != _sidewaysSlipLastFrame)
-            {
-                _sidewaysSlipLastFrame = frame;
-                float raw = isGrounded ? wheelHit.sidewaysSlip : 0f;
-                _filteredSidewaysSlip += (raw - _filteredSidewaysSlip) * FilterFraction();
-            }
-            return _filteredSidewaysSlip;
+            lastFrame = frame;
+            float raw = isGrounded ? groundedValue : 0f;
+            filtered += (raw - filtered) * FilterFraction();
         }
+        return filtered;
     }
 
     public float TotalSlip => PhysicsWheel is null ? 0f : MathF.Abs(ForwardSlip) + MathF.Abs(SidewaysSlip);
