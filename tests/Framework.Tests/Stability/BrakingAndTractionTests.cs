@@ -1,5 +1,6 @@
 using Dyvo.Platform;
 using Dyvo.Tests;
+using Dyvo.Framework.Tests.Vehicle;
 using HalvekGames.DYVO;
 using Xunit.Abstractions;
 
@@ -51,7 +52,7 @@ public class BrakingAndTractionTests : RuntimeTest
         script.brakeInput = brakeInput;
         script.direction = direction;
         var cuts = new float[4];
-        AfterAidsProbe.Create(() =>
+        BeforeWheelsProbe.Create(() =>
         {
             for (int i = 0; i < 4; i++) cuts[i] = abs ? rig.Car.Wheels[i].cutBrakeABS : rig.Car.Wheels[i].cutTractionTCS;
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Tests;
+using Dyvo.Framework.Tests.Vehicle;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Stability;
@@ -107,7 +108,7 @@ public class HandlingHelperTests : RuntimeTest
         motion.yawRate = 0.5f;
         float before = 0f, after = 0f, angle = 0f;
         BeforeAidsProbe.Create(() => before = rig.Body.angularVelocity.Y);
-        AfterAidsProbe.Create(() =>
+        BeforeWheelsProbe.Create(() =>
         {
             after = rig.Body.angularVelocity.Y;
             angle = rig.Stability.DriftAngle(rig.Body.velocity);

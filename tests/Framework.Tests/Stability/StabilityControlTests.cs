@@ -1,5 +1,6 @@
 using Dyvo.Platform;
 using Dyvo.Tests;
+using Dyvo.Framework.Tests.Vehicle;
 using HalvekGames.DYVO;
 using Xunit.Abstractions;
 
@@ -119,7 +120,7 @@ public class StabilityControlTests : RuntimeTest
         motion.yawRate = ReferenceYaw(s, 20f, steerDeg) + errorRadS;
 
         var gathered = new float[4];
-        AfterAidsProbe.Create(() => { for (int i = 0; i < 4; i++) gathered[i] = rig.Car.Wheels[i].brakeTorque; });
+        BeforeWheelsProbe.Create(() => { for (int i = 0; i < 4; i++) gathered[i] = rig.Car.Wheels[i].brakeTorque; });
         Runtime.RunFrames(40, StabilityRig.Step);
 
         Assert.True(s.ESPEngaged);
@@ -192,7 +193,7 @@ public class StabilityControlTests : RuntimeTest
             Runtime.RunFrames(10, StabilityRig.Step);
             motion.yawRate = reference + sign * 7f * Deg;
             var cuts = new float[4];
-            AfterAidsProbe.Create(() => { for (int i = 0; i < 4; i++) cuts[i] = rig.Car.Wheels[i].cutTractionESP; });
+            BeforeWheelsProbe.Create(() => { for (int i = 0; i < 4; i++) cuts[i] = rig.Car.Wheels[i].cutTractionESP; });
             Runtime.RunFrames(20, StabilityRig.Step);
             Assert.True(s.ESPEngaged);
             Assert.Equal(sign > 0f, s.debugIsOversteer);
@@ -255,7 +256,7 @@ public class StabilityControlTests : RuntimeTest
         Runtime.RunFrames(3, StabilityRig.Step);
         motion.yawRate = 30f * Deg;
         float cut = -1f;
-        AfterAidsProbe.Create(() => cut = rig.Car.Wheels[0].cutTractionESP);
+        BeforeWheelsProbe.Create(() => cut = rig.Car.Wheels[0].cutTractionESP);
         Runtime.RunFrames(30, StabilityRig.Step);
         Assert.Equal(0f, s.currentStabilityFactor);
         Assert.Equal(0.35f, s.groundedFactor);
@@ -308,7 +309,7 @@ public class StabilityControlTests : RuntimeTest
         rig.Settle();
         rig.Launch(80f);
         float maxCut = 0f;
-        AfterAidsProbe.Create(() => maxCut = MathF.Max(maxCut, MathF.Max(rig.Car.Wheels[0].cutTractionESP, rig.Car.Wheels[1].cutTractionESP)));
+        BeforeWheelsProbe.Create(() => maxCut = MathF.Max(maxCut, MathF.Max(rig.Car.Wheels[0].cutTractionESP, rig.Car.Wheels[1].cutTractionESP)));
 
         int engagements = 0, releases = 0;
         bool was = s.ESPEngaged;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
+using Dyvo.Framework.Tests.Vehicle;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Stability;
@@ -126,23 +127,6 @@ internal sealed class Driver : Component
         var driver = new SceneObject("Driver").AddComponent<Driver>();
         driver.car = car;
         return driver;
-    }
-}
-
-/// <summary>Runs a callback in every physics step after the stability aids and before the wheels apply their torques.</summary>
-[HookOrder(-1)]
-internal sealed class AfterAidsProbe : Component
-{
-    public Action? onStep;
-
-    protected override void OnPhysicsStep() => onStep?.Invoke();
-
-    /// <remarks>Create it after the car: at equal order, hooks run in creation order.</remarks>
-    public static AfterAidsProbe Create(Action onStep)
-    {
-        var probe = new SceneObject("AfterAidsProbe").AddComponent<AfterAidsProbe>();
-        probe.onStep = onStep;
-        return probe;
     }
 }
 

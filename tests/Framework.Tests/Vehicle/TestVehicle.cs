@@ -76,7 +76,10 @@ internal sealed class TelemetryScript : Component
     }
 }
 
-/// <summary>Runs a callback in every physics step after the axles and before the wheels apply their torques.</summary>
+/// <summary>
+/// Runs a callback in every physics step after the axles and the stability aids and before the wheels apply their
+/// torques. Create it after the car: at equal order, hooks run in creation order.
+/// </summary>
 [HookOrder(-1)]
 internal sealed class BeforeWheelsProbe : Component
 {
