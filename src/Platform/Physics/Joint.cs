@@ -26,6 +26,7 @@ public abstract class Joint : Component
     private readonly List<Constraint> _angular = new();
     private bool _built;
     private bool _broken;
+    private (RigidBody Own, RigidBody Other)? _ignoredPair;
 
     /// <summary>Raised once when the joint breaks, with the force (or torque) that broke it.</summary>
     public event Action<float>? Broken;
@@ -87,7 +88,11 @@ public abstract class Joint : Component
             }
             Build(world, own.Body, b2, _linear, _angular);
             _built = true;
-            if (!enableCollision && _connectedBody is not null) world.IgnorePair(own, _connectedBody, true);
+            if (!enableCollision && _connectedBody is not null)
+            {
+                world.IgnorePair(own, _connectedBody, true);
+                _ignoredPair = (own, _connectedBody);
+            }
         }
         ApplySoftLimits(dt);
     }
@@ -132,9 +137,10 @@ public abstract class Joint : Component
         {
             foreach (var c in _linear) if (c.IsValid) world.J.Remove(c);
             foreach (var c in _angular) if (c.IsValid) world.J.Remove(c);
-            var own = OwnBody;
-            if (_built && !enableCollision && own is not null && _connectedBody is not null) world.IgnorePair(own, _connectedBody, false);
+            // Undo the pair that was actually ignored: the connected body or the collision flag may have changed since.
+            if (_ignoredPair is var (a, b)) world.IgnorePair(a, b, false);
         }
+        _ignoredPair = null;
         _linear.Clear();
         _angular.Clear();
         _built = false;

@@ -67,14 +67,33 @@ public sealed partial class PhysicsWorld
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         Flush();
         SetQuery(layerMask, q);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), RayPre, null, out var proxy, out var normal, out float lambda)
-            : J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, RayPre, null, out proxy, out normal, out lambda);
+        bool found = CastRay(origin, direction, maxDistance, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly along a shared edge of two triangles (grid lines and diagonals of a terrain) can slip
+            // between them; the same ray a hair to the side cannot.
+            found = CastRay(origin + EdgeSide(direction) * EdgeNudge, direction, maxDistance, out proxy, out normal, out lambda);
+        }
         _qIgnore = null;
         if (!found || proxy is not IOwnedShape owned) return false;
         hit = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = owned.Owner };
         return true;
     }
+
+    private const float EdgeNudge = 1e-4f;
+
+    /// <summary>A sideways step off the ray that is neither along a grid line nor along a cell diagonal.</summary>
+    private static Vector3 EdgeSide(Vector3 direction)
+    {
+        var a = Vec.Normalized(Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var b = Vector3.Cross(direction, a);
+        return Vec.Normalized(a * 0.8f + b * 0.37f);
+    }
+
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
+        float.IsPositiveInfinity(maxDistance)
+            ? J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), RayPre, null, out proxy, out normal, out lambda)
+            : J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, RayPre, null, out proxy, out normal, out lambda);
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -91,10 +110,12 @@ public sealed partial class PhysicsWorld
         var d = direction.ToJ();
         J.DynamicTree.Query(_proxyScratch, o, d);
         var best = new Dictionary<Collider, RaycastHit>();
+        var nudged = (origin + EdgeSide(direction) * EdgeNudge).ToJ();
         foreach (var proxy in _proxyScratch)
         {
             if (!Accept(proxy) || proxy is not Shape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance || lambda < 0f) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda) && !shape.RayCast(nudged, d, out normal, out lambda)) continue;
+            if (lambda > maxDistance || lambda < 0f) continue;
             var c = ((IOwnedShape)proxy).Owner;
             if (best.TryGetValue(c, out var existing) && existing.distance <= lambda) continue;
             best[c] = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };

@@ -55,7 +55,8 @@ internal sealed class VehicleWheels
         var jb = Body.Body;
         if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
 
-        // Anything that asks the car to move wakes it; a resting car costs nothing.
+        // Anything that asks the car to move wakes it. (The wheels' support forces still keep a parked car awake today,
+        // so a resting car is simulated like a moving one.)
         bool woken = false;
         foreach (var w in Wheels)
         {

@@ -6,6 +6,25 @@ namespace Dyvo.Platform.Tests.Physics;
 
 public class JointTests : RuntimeTest
 {
+    [Fact]
+    public void Moving_a_joint_to_another_body_lets_the_old_pair_collide_again()
+    {
+        var a = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 1f);
+        var b = PhysicsScene.DynamicBox(new Vector3(3, 5, 0), Vector3.One, 1f);
+        var c = PhysicsScene.DynamicBox(new Vector3(-3, 5, 0), Vector3.One, 1f);
+        a.useGravity = b.useGravity = c.useGravity = false;
+        var joint = a.SceneObject.AddComponent<FixedJoint>();
+        joint.connectedBody = b;
+        Runtime.StepPhysics(2);
+        Assert.True(PhysicsWorld.Current.PairIgnored(a, b));
+
+        joint.connectedBody = c;
+        Runtime.StepPhysics(2);
+
+        Assert.False(PhysicsWorld.Current.PairIgnored(a, b));
+        Assert.True(PhysicsWorld.Current.PairIgnored(a, c));
+    }
+
     private static T Attach<T>(RigidBody rb, Action<T>? setup = null) where T : Joint, new()
     {
         var j = rb.SceneObject.AddComponent<T>();

@@ -21,6 +21,22 @@ public class QueryTests : RuntimeTest
     public enum Query { Ray, Sphere, Overlap }
 
     [Theory]
+    [InlineData(10f, 10f)]      // a grid vertex
+    [InlineData(10f, 10.3f)]    // a grid line
+    [InlineData(10.5f, 10.5f)]  // a cell diagonal
+    [InlineData(32f, 32f)]
+    [InlineData(10.3f, 10.6f)]  // inside a triangle
+    public void Rays_hit_terrain_on_its_grid_lines_and_diagonals(float x, float z)
+    {
+        var terrain = new SceneObject("Terrain");
+        terrain.AddComponent<TerrainCollider>().terrainData = new TerrainData(65, new Vector3(64f, 10f, 64f));
+
+        Assert.True(PhysicsWorld.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 20f));
+        Assert.InRange(hit.point.Y, -0.01f, 0.01f);
+        Assert.Single(PhysicsWorld.RaycastAll(new Vector3(x, 5f, z), -Vector3.UnitY, 20f));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 20f)]
     [InlineData(5f, 0f, 2000f)]
     [InlineData(5f, 13.3f, 2000f)]
