@@ -48,6 +48,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter
                 if (cb.isTrigger && !ca.isTrigger) _zones[(cb, ca)] = _stamp + 1;
                 return false;
             }
+            // Pairs the broad phase let through before their layers (or a joint) stopped them colliding.
+            if (!_world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || _world.PairIgnored(ca.Owner, cb.Owner)) return false;
         }
         return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         {
             _layerCollides[layerA] &= ~(1u << layerB);
             _layerCollides[layerB] &= ~(1u << layerA);
+            _filtersChanged = true;
         }
         else
         {
@@ -108,7 +109,47 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     internal void IgnorePair(RigidBody a, RigidBody b, bool ignore)
     {
         var key = a.InstanceId < b.InstanceId ? (a, b) : (b, a);
-        if (ignore) _ignoredPairs.Add(key); else _ignoredPairs.Remove(key);
+        if (ignore) { _ignoredPairs.Add(key); _filtersChanged = true; }
+        else _ignoredPairs.Remove(key);
+    }
+
+    private readonly List<Arbiter> _arbiterScratch = new();
+    private bool _filtersChanged;
+
+    /// <summary>An object moved to another layer: its contacts are checked against the matrix before the next step.</summary>
+    internal void LayerChanged() => _filtersChanged = true;
+
+    /// <summary>
+    /// The broad phase only filters pairs when they first meet: contacts already made between bodies that may no
+    /// longer collide are dropped here, or a box resting on ground it should now fall through would stay put.
+    /// </summary>
+    private void DropFilteredContacts()
+    {
+        _arbiterScratch.Clear();
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.Body;
+            if (jb is null) continue;
+            foreach (var arbiter in jb.Contacts) _arbiterScratch.Add(arbiter);
+        }
+        foreach (var arbiter in _arbiterScratch)
+        {
+            if (!ObjectOf(arbiter.Body1, out var a, out var ra) || !ObjectOf(arbiter.Body2, out var b, out var rb)) continue;
+            if (LayersCollide(a.Layer, b.Layer) && !PairIgnored(ra, rb)) continue;
+            JBody body1 = arbiter.Body1, body2 = arbiter.Body2;   // the arbiter is recycled once removed
+            J.Remove(arbiter);
+            body1.SetActivationState(true);
+            body2.SetActivationState(true);
+        }
+        _arbiterScratch.Clear();
+    }
+
+    private static bool ObjectOf(JBody body, out SceneObject obj, out RigidBody? rigidBody)
+    {
+        // A body carries its RigidBody; the fixed body of a collider without one carries the collider.
+        rigidBody = body.Tag as RigidBody;
+        obj = rigidBody?.SceneObject ?? (body.Tag as Collider)?.SceneObject!;
+        return obj is not null;
     }
 
     internal bool PairIgnored(RigidBody? a, RigidBody? b)
@@ -382,6 +423,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         if (!(dt > 0f) || _shutDown) return;
         RestoreSimulatedPoses();
         Flush();
+        if (_filtersChanged)
+        {
+            _filtersChanged = false;
+            DropFilteredContacts();
+        }
 
         foreach (var c in _statics)
         {

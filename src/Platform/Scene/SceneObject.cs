@@ -42,7 +42,10 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value < 0 || value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            // Contacts already made may no longer be allowed; the physics world rechecks them before its next step.
+            Runtime.Current?.FindModule<Physics.PhysicsWorld>()?.LayerChanged();
         }
     }
 

@@ -21,6 +21,26 @@ public class QueryTests : RuntimeTest
     public enum Query { Ray, Sphere, Overlap }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resting_box_falls_through_the_ground_once_it_may_no_longer_collide_with_it(bool byMatrix)
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.Layer = Near;
+        var box = PhysicsScene.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f);
+        box.SceneObject.Layer = Far;
+        PhysicsWorld.Current.IgnoreLayerCollision(Near, Other);
+        Runtime.Steps(1.5f);
+        Assert.InRange(box.position.Y, 0.45f, 0.55f);
+
+        if (byMatrix) PhysicsWorld.Current.IgnoreLayerCollision(Near, Far);
+        else box.SceneObject.Layer = Other;
+        Runtime.Steps(1f);
+
+        Assert.True(box.position.Y < -1f, $"the box stayed at {box.position.Y:0.00}");
+    }
+
+    [Theory]
     [InlineData(10f, 10f)]      // a grid vertex
     [InlineData(10f, 10.3f)]    // a grid line
     [InlineData(10.5f, 10.5f)]  // a cell diagonal
