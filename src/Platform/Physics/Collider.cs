@@ -13,7 +13,8 @@ public abstract class Collider : Component
     [Authored] private bool _isTrigger;
     [Authored] private SurfaceMaterial? _sharedMaterial;
 
-    internal RigidBody? Owner;        // the body whose shapes include ours, while registered
+    internal RigidBody? Owner;
+    internal System.Numerics.Matrix4x4 BuiltLocalChain;   // local poses from this collider up to its body, and the body's scale, when its shapes were built        // the body whose shapes include ours, while registered
     internal StaticBody? Static;      // our own fixed body when there is no body above us
     internal readonly List<RigidBodyShape> Shapes = new();
 

@@ -355,6 +355,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         {
             ForgetShapes(c);
             int start = _shapeScratch.Count;
+            c.BuiltLocalChain = LocalChain(c.Transform, frame);
             c.BuildShapes(_shapeScratch, ToFrame(c, frame), dynamic: true);
             for (int i = start; i < _shapeScratch.Count; i++)
             {
@@ -382,6 +383,39 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     }
 
     internal const float DefaultFriction = 0.6f;
+
+    /// <summary>A collider moved, turned or scaled relative to its body (or the body's object was scaled): its shapes are stale.</summary>
+    private static bool CollidersMovedInFrame(RigidBody rb)
+    {
+        var frame = rb.Transform;
+        foreach (var c in rb.Colliders)
+        {
+            if (!c.Transform.hasChanged) continue;
+            if (!NearlyEqual(LocalChain(c.Transform, frame), c.BuiltLocalChain)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The local poses from <paramref name="t"/> up to (not including) the body's object, then the body's own scale:
+    /// built from local values only, so it does not drift with the body's place in the world.
+    /// </summary>
+    private static Matrix4x4 LocalChain(Transform t, Transform frame)
+    {
+        var m = Matrix4x4.Identity;
+        for (var p = t; p is not null && p != frame; p = p.Parent)
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+        return m * Matrix4x4.CreateScale(frame.LossyScale);
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps &&
+               MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps &&
+               MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps &&
+               MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
+    }
 
     private void RebuildStatic(Collider c)
     {
@@ -441,6 +475,10 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
         foreach (var c in _statics)
             if (c is TerrainCollider tc && tc.IsStale) RebuildStatic(c);
+
+        foreach (var rb in _bodies)
+            if (CollidersMovedInFrame(rb)) _dirtyBodies.Add(rb);
+        Flush();
 
         foreach (var rb in _bodies)
         {

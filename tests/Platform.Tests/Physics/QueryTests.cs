@@ -20,6 +20,31 @@ public class QueryTests : RuntimeTest
 
     public enum Query { Ray, Sphere, Overlap }
 
+    [Fact]
+    public void A_child_collider_moved_or_a_body_scaled_at_run_time_moves_its_shape()
+    {
+        var root = new SceneObject("Body");
+        root.SetActive(false);
+        var rb = root.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        var child = new SceneObject("Part", root.Transform);
+        child.AddComponent<BoxCollider>().size = Vector3.One;
+        root.SetActive(true);
+        Runtime.StepPhysics(1);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+
+        child.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Runtime.StepPhysics(1);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f));
+        Assert.InRange(rb.worldCenterOfMass.X, 4.9f, 5.1f);
+
+        root.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        Runtime.StepPhysics(1);
+        // The part now sits at x = 20 and spans 4 m.
+        Assert.True(PhysicsWorld.Raycast(new Vector3(21.5f, 5, 0), -Vector3.UnitY, 10f));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
