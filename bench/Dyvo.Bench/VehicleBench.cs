@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
@@ -24,9 +23,7 @@ public sealed class VehicleBench : IBench
     public void Run(TextWriter output)
     {
         output.WriteLine("cars | demo car us/car/step | bare wheels us/car/step | ratio | demo bytes/step | bare bytes/step");
-        var sink = Log.Sink;
-        Log.Sink = null;
-        try
+        using (BenchSupport.QuietLog())
         {
             foreach (int count in new[] { 1, 16, 64, 256 })
             {
@@ -34,10 +31,6 @@ public sealed class VehicleBench : IBench
                 var (bare, bareBytes) = Measure(count, full: false);
                 output.WriteLine($"{count,4} | {demo,20:F1} | {bare,23:F1} | {demo / bare,5:F2} | {bytes,15:F0} | {bareBytes,15:F0}");
             }
-        }
-        finally
-        {
-            Log.Sink = sink;
         }
     }
 
@@ -57,13 +50,7 @@ public sealed class VehicleBench : IBench
         }
         if (full) DYVO_InputManager.Instance.OverrideInputs(new DYVO_Inputs { throttleInput = 0.5f });
 
-        runtime.RunFrames(Warmup, Step);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) runtime.RunFrame(Step);
-        watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (watch.Elapsed.TotalMicroseconds / Measured / count, (double)allocated / Measured);
+        return BenchSupport.TimeFrames(runtime, Warmup, Measured, Step, count);
     }
 
     // The same body and wheel layout as the demo car with nothing of the framework: the physics alone.

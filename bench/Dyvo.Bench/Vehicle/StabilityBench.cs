@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
@@ -25,9 +24,7 @@ public sealed class StabilityBench : IBench
     public void Run(TextWriter output)
     {
         output.WriteLine("cars | with aids us/car/step | without us/car/step | difference | bytes/step with | bytes/step without");
-        var sink = Log.Sink;
-        Log.Sink = null;
-        try
+        using (BenchSupport.QuietLog())
         {
             foreach (int count in new[] { 1, 16, 64 })
             {
@@ -35,10 +32,6 @@ public sealed class StabilityBench : IBench
                 var (without, bareBytes) = Measure(count, aids: false);
                 output.WriteLine($"{count,4} | {with,21:F1} | {without,19:F1} | {with - without,10:F1} | {bytes,15:F0} | {bareBytes,18:F0}");
             }
-        }
-        finally
-        {
-            Log.Sink = sink;
         }
     }
 
@@ -53,7 +46,8 @@ public sealed class StabilityBench : IBench
         for (int i = 0; i < count; i++)
         {
             var position = new Vector3((i % side) * 60f, 0.2f, (i / side) * 60f);
-            DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position }, car =>
+            // The demo car brings its own stability part; the bench adds one only where it measures the aids.
+            DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position, stability = false }, car =>
             {
                 car.Controller.ineffectiveBehavior = true;
                 if (!aids) return;
@@ -64,12 +58,6 @@ public sealed class StabilityBench : IBench
         }
         DYVO_InputManager.Instance.OverrideInputs(new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.5f });
 
-        runtime.RunFrames(Warmup, Step);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) runtime.RunFrame(Step);
-        watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (watch.Elapsed.TotalMicroseconds / Measured / count, (double)allocated / Measured);
+        return BenchSupport.TimeFrames(runtime, Warmup, Measured, Step, count);
     }
 }
