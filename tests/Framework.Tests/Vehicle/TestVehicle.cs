@@ -76,37 +76,28 @@ internal sealed class TelemetryScript : Component
     }
 }
 
+/// <summary>Runs a callback in every physics step, at the hook order of the derived probe.</summary>
+internal abstract class StepProbe<TSelf> : Component where TSelf : StepProbe<TSelf>, new()
+{
+    public Action? onStep;
+
+    protected override void OnPhysicsStep() => onStep?.Invoke();
+
+    public static TSelf Create(Action onStep)
+    {
+        var probe = new SceneObject(typeof(TSelf).Name).AddComponent<TSelf>();
+        probe.onStep = onStep;
+        return probe;
+    }
+}
+
 /// <summary>
-/// Runs a callback in every physics step after the axles and the stability aids and before the wheels apply their
-/// torques. Create it after the car: at equal order, hooks run in creation order.
+/// After the axles and the stability aids, before the wheels apply their torques. Create it after the car: at
+/// equal order, hooks run in creation order.
 /// </summary>
 [HookOrder(-1)]
-internal sealed class BeforeWheelsProbe : Component
-{
-    public Action? onStep;
+internal sealed class BeforeWheelsProbe : StepProbe<BeforeWheelsProbe> { }
 
-    protected override void OnPhysicsStep() => onStep?.Invoke();
-
-    public static BeforeWheelsProbe Create(Action onStep)
-    {
-        var probe = new SceneObject("BeforeWheelsProbe").AddComponent<BeforeWheelsProbe>();
-        probe.onStep = onStep;
-        return probe;
-    }
-}
-
-/// <summary>Runs a callback in every physics step after the differentials and before the axles hand torque on.</summary>
+/// <summary>After the differentials, before the axles hand torque on.</summary>
 [HookOrder(-3)]
-internal sealed class AfterDifferentialsProbe : Component
-{
-    public Action? onStep;
-
-    protected override void OnPhysicsStep() => onStep?.Invoke();
-
-    public static AfterDifferentialsProbe Create(Action onStep)
-    {
-        var probe = new SceneObject("AfterDifferentialsProbe").AddComponent<AfterDifferentialsProbe>();
-        probe.onStep = onStep;
-        return probe;
-    }
-}
+internal sealed class AfterDifferentialsProbe : StepProbe<AfterDifferentialsProbe> { }
