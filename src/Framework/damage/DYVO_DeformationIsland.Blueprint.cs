@@ -110,10 +110,10 @@ public sealed partial class DYVO_DeformationIsland
     {
         var outPairs = new List<ConstraintPair>();
         var outBend = new List<bool>();
-        var added = new HashSet<ulong>();
+        var added = new HashSet<ulong>(EdgeKeyComparer.Instance);
         // First offer of an edge: its opposite particle; a second offer marks it used up.
         const int usedUp = -1;
-        var edgeOpposite = new Dictionary<ulong, int>();
+        var edgeOpposite = new Dictionary<ulong, int>(EdgeKeyComparer.Instance);
 
         void Add(int a, int b, bool bend)
         {
@@ -219,5 +219,16 @@ public sealed partial class DYVO_DeformationIsland
         into.batchStarts = starts;
         into.batchCounts = counts;
         into.batchStretchCounts = stretch;
+    }
+
+    /// <summary>
+    /// Hashes edge keys by multiplying through the whole 64 bits: the default folds the two halves together, and
+    /// the two particle indices of an edge then collide for every pair with the same bitwise difference.
+    /// </summary>
+    private sealed class EdgeKeyComparer : IEqualityComparer<ulong>
+    {
+        public static readonly EdgeKeyComparer Instance = new();
+        public bool Equals(ulong a, ulong b) => a == b;
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 }

@@ -28,16 +28,16 @@ public sealed unsafe partial class DYVO_DeformationIsland
         {
             for (int s = 0; s < substeps; s++)
             {
-                Integrate();
+                Integrate(positions, previousPositions, particleCount, damping);
                 new Span<float>(anchorLambdas, particleCount).Clear();
                 new Span<float>(constraintLambdas, constraintCount).Clear();
                 for (int it = 0; it < iterations; it++)
                 {
-                    ProjectAnchors();
+                    ProjectAnchors(positions, anchors, anchorLambdas, particleCount, anchorAlpha);
                     for (int b = 0; b < batchCount; b++)
-                        ProjectRange(batchStarts[b], batchStarts[b] + batchStretchCounts[b], stretchAlpha);
+                        ProjectRange(positions, pairs, restLengths, constraintLambdas, batchStarts[b], batchStarts[b] + batchStretchCounts[b], stretchAlpha);
                     for (int b = 0; b < batchCount; b++)
-                        ProjectRange(batchStarts[b] + batchStretchCounts[b], batchStarts[b] + batchCounts[b], bendAlpha);
+                        ProjectRange(positions, pairs, restLengths, constraintLambdas, batchStarts[b] + batchStretchCounts[b], batchStarts[b] + batchCounts[b], bendAlpha);
                 }
                 if (applyPlasticity && plasticRate > 0f) FlowPlastically();
                 if (maximumDamage > 0f) ClampToDamageSphere();
@@ -45,47 +45,58 @@ public sealed unsafe partial class DYVO_DeformationIsland
             results[0] = PeakSpeedAndReset();
         }
 
-        private readonly void Integrate()
+        // The hot loops take their buffers as arguments, so the pointers stay in registers while the loops write
+        // through them, and work on plain floats: a vector dot product is slow on some processors, and the
+        // reciprocal is taken before the multiplier's arithmetic so the division overlaps it.
+        private static void Integrate(Vector3* x, Vector3* previous, int count, float damping)
         {
-            for (int i = 0; i < particleCount; i++)
+            for (int i = 0; i < count; i++)
             {
-                Vector3 x = positions[i];
-                Vector3 velocity = x - previousPositions[i];
-                previousPositions[i] = x;
-                positions[i] = x + velocity * damping;
+                Vector3 current = x[i];
+                Vector3 velocity = current - previous[i];
+                previous[i] = current;
+                x[i] = current + velocity * damping;
             }
         }
 
-        private readonly void ProjectAnchors()
+        private static void ProjectAnchors(Vector3* x, Vector3* anchors, float* lambdas, int count, float alpha)
         {
-            float alpha = anchorAlpha;
-            for (int i = 0; i < particleCount; i++)
+            float inverse = 1f / (alpha + 1f);
+            float* p = (float*)x, q = (float*)anchors;
+            for (int i = 0; i < count; i++)
             {
-                Vector3 d = positions[i] - anchors[i];
-                float c = d.Length();
+                float* a = p + i * 3;
+                float* home = q + i * 3;
+                float dx = a[0] - home[0], dy = a[1] - home[1], dz = a[2] - home[2];
+                float c = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
                 if (c < MINIMUM_PROJECTION_LENGTH) continue;
-                float delta = (-c - alpha * anchorLambdas[i]) / (alpha + 1f);
-                anchorLambdas[i] += delta;
-                positions[i] += d * (delta / c);
+                float inverseLength = 1f / c;
+                float delta = (-c - alpha * lambdas[i]) * inverse;
+                lambdas[i] += delta;
+                float s = delta * inverseLength;
+                a[0] += dx * s; a[1] += dy * s; a[2] += dz * s;
             }
         }
 
-        private readonly void ProjectRange(int start, int end, float alpha)
+        private static void ProjectRange(Vector3* x, ConstraintPair* pairs, float* rest, float* lambdas, int start, int end, float alpha)
         {
-            float denominator = 1f / (alpha + 2f);
+            float inverse = 1f / (alpha + 2f);
+            float* p = (float*)x;
             for (int i = start; i < end; i++)
             {
                 ConstraintPair pair = pairs[i];
-                Vector3* a = positions + pair.particleA;
-                Vector3* b = positions + pair.particleB;
-                Vector3 d = *a - *b;
-                float g = d.Length();
+                float* a = p + pair.particleA * 3;
+                float* b = p + pair.particleB * 3;
+                float dx = a[0] - b[0], dy = a[1] - b[1], dz = a[2] - b[2];
+                float g = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
                 if (g < MINIMUM_PROJECTION_LENGTH) continue;
-                float delta = (restLengths[i] - g - alpha * constraintLambdas[i]) * denominator;
-                constraintLambdas[i] += delta;
-                Vector3 correction = d * (delta / g);
-                *a += correction;
-                *b -= correction;
+                float inverseLength = 1f / g;
+                float delta = (rest[i] - g - alpha * lambdas[i]) * inverse;
+                lambdas[i] += delta;
+                float s = delta * inverseLength;
+                dx *= s; dy *= s; dz *= s;
+                a[0] += dx; a[1] += dy; a[2] += dz;
+                b[0] -= dx; b[1] -= dy; b[2] -= dz;
             }
         }
 
