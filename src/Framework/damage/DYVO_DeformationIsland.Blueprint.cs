@@ -132,20 +132,27 @@ public sealed partial class DYVO_DeformationIsland
             if (recorded != opposite) Add(recorded, opposite, bend: true);
         }
 
+        // The lists are read as one: a list whose length is not a multiple of three runs on into the next.
+        int total = 0;
+        foreach (var list in submeshTriangles) total += list.Length;
+        var indices = new int[total];
+        total = 0;
         foreach (var list in submeshTriangles)
         {
-            for (int t = 0; t + 2 < list.Length; t += 3)
-            {
-                int ia = list[t], ib = list[t + 1], ic = list[t + 2];
-                if ((uint)ia >= (uint)vertexCount || (uint)ib >= (uint)vertexCount || (uint)ic >= (uint)vertexCount) continue;
-                int a = vertexToParticle[ia], b = vertexToParticle[ib], c = vertexToParticle[ic];
-                Add(a, b, false);
-                Add(b, c, false);
-                Add(c, a, false);
-                OfferBend(a, b, c);
-                OfferBend(b, c, a);
-                OfferBend(c, a, b);
-            }
+            list.CopyTo(indices, total);
+            total += list.Length;
+        }
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
+            if ((uint)ia >= (uint)vertexCount || (uint)ib >= (uint)vertexCount || (uint)ic >= (uint)vertexCount) continue;
+            int a = vertexToParticle[ia], b = vertexToParticle[ib], c = vertexToParticle[ic];
+            Add(a, b, false);
+            Add(b, c, false);
+            Add(c, a, false);
+            OfferBend(a, b, c);
+            OfferBend(b, c, a);
+            OfferBend(c, a, b);
         }
         pairs = outPairs;
         isBend = outBend;

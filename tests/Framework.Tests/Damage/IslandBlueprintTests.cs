@@ -144,6 +144,14 @@ public class IslandBlueprintTests : RuntimeTest
     }
 
     [Fact]
+    public void Sub_mesh_lists_are_read_as_one_list_of_index_triples()
+    {
+        var split = Blueprint(IslandRig.Input(IslandRig.QuadVertices, new[] { new[] { 0, 1 }, new[] { 2, 0, 2, 3 } }));
+        var whole = Blueprint(IslandRig.Input(IslandRig.QuadVertices, new[] { IslandRig.QuadTriangles }));
+        Assert.Equal(whole.sortedPairs, split.sortedPairs);
+    }
+
+    [Fact]
     public void A_triangle_naming_a_vertex_beyond_the_mesh_is_skipped_and_the_rest_still_build()
     {
         var vertices = IslandRig.QuadVertices;
