@@ -166,54 +166,78 @@ public class IslandStepTests : RuntimeTest
     [Fact]
     public void One_iteration_projects_all_anchors_then_every_batch_stretch_range_then_every_batch_bend_range()
     {
-        var mesh = new Mesh("Quad");
-        mesh.SetVertices(IslandRig.QuadVertices);
-        mesh.SetTriangles(IslandRig.QuadTriangles, 0);
-        var island = IslandRig.Island(mesh);
-        var start = new[] { new Vector3(0.1f, -0.05f, 0.02f), new Vector3(1.2f, 0.1f, 0f), new Vector3(0.9f, 1.15f, -0.1f), new Vector3(-0.1f, 0.8f, 0.05f) };
+        var island = IslandRig.Island(IslandRig.Plate(1f, 3));
+        int n = island.ParticleCount;
+        var random = new Random(11);
+        var start = island.ParticlePositions.ToArray();
+        for (int i = 0; i < n; i++) start[i] += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.1f;
         start.CopyTo(island.ParticlePositions);
         start.CopyTo(island.ParticlePreviousPositions);
+        var anchors = island.ParticleAnchors.ToArray();
+        var pairs = island.ConstraintPairs.ToArray();
+        var rest = island.ConstraintRestLengths.ToArray();
+        var starts = island.BatchStarts.ToArray();
+        var counts = island.BatchCounts.ToArray();
+        var stretch = island.BatchStretchCounts.ToArray();
+        // Bends sit in more than one colour, so running each colour's bends right after its stretches would differ.
+        Assert.True(Enumerable.Range(0, island.BatchCount).Count(b => counts[b] > stretch[b]) > 1);
+
+        const float anchorCompliance = 0.004f, stretchCompliance = 0.0004f, bendCompliance = 0.002f, k = 1f / (0.02f * 0.02f);
         var p = IslandRig.Defaults() with
         {
             iterations = 1, velocityDamping = 0f, plasticRate = 0f, maximumDamage = 0f,
-            anchorCompliance = 0.004f, stretchCompliance = 0.0004f, bendCompliance = 0.002f,
+            anchorCompliance = anchorCompliance, stretchCompliance = stretchCompliance, bendCompliance = bendCompliance,
         };
         island.Wake();
         Assert.True(island.Step(p));
+        var actual = island.ParticlePositions.ToArray();
 
-        // The same sequence by hand: anchors 0..3, stretch of colours 0, 1, 2 (0-1, 2-3 | 1-2, 3-0 | 2-0),
-        // then the bends of every colour (only 1-3, in colour 2).
-        float k = 1f / (0.02f * 0.02f);
-        var x = (Vector3[])start.Clone();
-        for (int i = 0; i < 4; i++) Pull(ref x[i], IslandRig.QuadVertices[i], 0.004f * k);
-        foreach (var (a, b) in new[] { (0, 1), (2, 3), (1, 2), (3, 0), (2, 0) }) Project(x, a, b, 0.0004f * k);
-        Project(x, 1, 3, 0.002f * k);
-        for (int i = 0; i < 4; i++) Assert.True(Vector3.Distance(x[i], island.ParticlePositions[i]) < 1e-6f, $"particle {i}");
-
-        // Interleaving each colour's bends with its stretches instead lands elsewhere: the order is what is pinned.
-        var interleaved = (Vector3[])start.Clone();
-        for (int i = 0; i < 4; i++) Pull(ref interleaved[i], IslandRig.QuadVertices[i], 0.004f * k);
-        foreach (var (a, b) in new[] { (0, 1), (2, 3), (1, 2), (3, 0), (2, 0) }) Project(interleaved, a, b, 0.0004f * k);
-        Project(interleaved, 1, 3, 0.0004f * k);
-        Assert.True(Vector3.Distance(interleaved[1], x[1]) > 1e-4f);
+        // Gauss-Seidel by hand over the island's own batches, in three orders.
+        var pinned = Run(anchorsFirst: true, interleaveBends: false);
+        for (int i = 0; i < n; i++) Assert.True(Vector3.Distance(pinned[i], actual[i]) < 1e-6f, $"particle {i}");
+        Assert.True(Farthest(Run(anchorsFirst: true, interleaveBends: true), pinned) > 1e-4f);
+        Assert.True(Farthest(Run(anchorsFirst: false, interleaveBends: false), pinned) > 1e-4f);
         island.Dispose();
 
-        static void Pull(ref Vector3 x, Vector3 anchor, float alpha)
+        Vector3[] Run(bool anchorsFirst, bool interleaveBends)
         {
-            Vector3 d = x - anchor;
-            float c = d.Length();
-            x += d / c * (-c / (alpha + 1f));
+            var x = (Vector3[])start.Clone();
+            if (anchorsFirst) PullAll(x);
+            for (int b = 0; b < starts.Length; b++)
+            {
+                for (int i = starts[b]; i < starts[b] + stretch[b]; i++) Project(x, i, stretchCompliance * k);
+                if (interleaveBends)
+                    for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, i, bendCompliance * k);
+            }
+            if (!interleaveBends)
+                for (int b = 0; b < starts.Length; b++)
+                    for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, i, bendCompliance * k);
+            if (!anchorsFirst) PullAll(x);
+            return x;
         }
 
-        static void Project(Vector3[] x, int a, int b, float alpha)
+        void PullAll(Vector3[] x)
         {
+            float alpha = anchorCompliance * k;
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 d = x[i] - anchors[i];
+                float c = d.Length();
+                if (c > 0f) x[i] += d / c * (-c / (alpha + 1f));
+            }
+        }
+
+        void Project(Vector3[] x, int i, float alpha)
+        {
+            int a = pairs[i].particleA, b = pairs[i].particleB;
             Vector3 d = x[a] - x[b];
             float g = d.Length();
-            float rest = Vector3.Distance(IslandRig.QuadVertices[a], IslandRig.QuadVertices[b]);
-            float delta = -(g - rest) / (alpha + 2f);
+            float delta = -(g - rest[i]) / (alpha + 2f);
             x[a] += d / g * delta;
             x[b] -= d / g * delta;
         }
+
+        static float Farthest(Vector3[] a, Vector3[] b) => a.Zip(b, Vector3.Distance).Max();
     }
 
     [Fact]
