@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Input;
 using Dyvo.Platform.Storage;
 
 namespace HalvekGames.DYVO;
@@ -47,9 +48,29 @@ public static class DYVO_RebindSaveLoad
             if (!Preferences.HasKey(PreferenceKey)) return;
             Log.Warning($"DYVO: preference '{PreferenceKey}' is not text; the bindings were left as they were.");
         }
-        else if (string.IsNullOrEmpty(json) || asset.LoadBindingOverridesFromJson(json, removeExisting: true)) return;
+        else if (string.IsNullOrEmpty(json)) return;
+        else if (asset.LoadBindingOverridesFromJson(json, removeExisting: true))
+        {
+            KeepNoEmptyPaths(asset);
+            return;
+        }
         // A malformed stored set has been reported by the actions library and left the bindings as they are.
         _afterUnreadLoad = asset.SaveBindingOverridesAsJson();
+    }
+
+    /// <summary>
+    /// The rebinding screens only ever store a control, so an empty path in the stored set is damage: left in
+    /// place it would unbind the control for good, since the next save writes it back.
+    /// </summary>
+    private static void KeepNoEmptyPaths(InputActionAsset asset)
+    {
+        foreach (var action in asset.AllActions)
+            for (int i = 0; i < action.bindings.Count; i++)
+            {
+                if (action.bindings[i].overridePath is not { } path || !string.IsNullOrWhiteSpace(path)) continue;
+                action.RemoveBindingOverride(i);
+                Log.Warning($"DYVO: the stored rebind of '{action.FullName}' binding {i} has an empty path; the binding keeps its own.");
+            }
     }
 
     private static string FreeKey()

@@ -61,12 +61,6 @@ internal static class BindingOverrides
                     unread.Add(e.GetRawText());
                     continue;
                 }
-                if (string.IsNullOrWhiteSpace(path))
-                {
-                    // An empty path would leave the control bound to nothing, and be saved that way.
-                    Log.Warning($"DYVO: binding override {n} for {owner} ('{action}') has an empty path; the binding keeps its own.");
-                    continue;
-                }
                 entries.Add((action, id, path, e.GetRawText()));
             }
         }

@@ -6,6 +6,9 @@ public static class AtomicFile
     /// <summary>Test hook: runs after the temporary file is written and before it is renamed into place.</summary>
     internal static Action<string>? BeforeRename;
 
+    /// <summary>Test hook: runs before an unreadable file is moved aside (a folder that refuses the move throws here).</summary>
+    internal static Action<string>? BeforeMoveAside;
+
     public static bool WriteAllText(string path, string text) => Write(path, stream =>
     {
         using var writer = new StreamWriter(stream, leaveOpen: true);
@@ -52,6 +55,7 @@ public static class AtomicFile
             if (File.Exists(target)) continue;
             try
             {
+                BeforeMoveAside?.Invoke(path);
                 File.Move(path, target, overwrite: false);
                 return target;
             }
