@@ -71,7 +71,7 @@ public class BadStoredInputTests : StoredInputRig
             After: t => Assert.Contains("Vehicle/Hover", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
         ["a rebind with an empty path"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, ""))), "empty path",
             After: t => Assert.DoesNotContain(ThrottleW, t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
-        ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "", After: t => Assert.Single(t.Logs.Errors, e => e.Contains("data folder", StringComparison.Ordinal))),
+        ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
     public static TheoryData<string> RowNames()
@@ -95,7 +95,9 @@ public class BadStoredInputTests : StoredInputRig
         foreach (var line in Logs.Warnings.Concat(Logs.Errors)) _output.WriteLine(line);
         _output.WriteLine($"{speed:0.0} km/h after 2 s");
 
-        if (r.Warning.Length > 0) Assert.Contains(Logs.Warnings.Concat(Logs.Errors), w => w.Contains(r.Warning, StringComparison.Ordinal));
+        // One line says what was wrong and what stands in; nothing else is said.
+        string said = Assert.Single(Logs.Warnings.Concat(Logs.Errors));
+        Assert.Contains(r.Warning, said, StringComparison.Ordinal);
         var pose = Car_!.Root.Transform.Position;
         Assert.True(float.IsFinite(pose.X + pose.Y + pose.Z), $"pose {pose}");
         if (r.ShippedAssets)
@@ -107,6 +109,39 @@ public class BadStoredInputTests : StoredInputRig
         }
         r.After?.Invoke(this);
         if (row != "preferences file unreadable" && row != "data folder is a file") AssertPlayerEntriesSaved();
+    }
+
+    [Theory]
+    [InlineData("suspensionSpringMultiplier", 5.0)]
+    [InlineData("suspensionSpringMultiplier", 0.1)]
+    [InlineData("suspensionDamperMultiplier", 5.0)]
+    [InlineData("suspensionDamperMultiplier", 0.1)]
+    [InlineData("antiRollMinimum", 50000.0)]
+    [InlineData("angularDrag", 10.0)]
+    public void A_preset_value_at_the_edge_of_its_range_is_taken_and_keeps_the_car_on_its_wheels(string field, double value)
+    {
+        Edit(DYVO_Settings.AssetName, s => Preset(s)[field] = value);
+        float speed = DriveSeconds(2f);
+        var pose = Car_!.Root.Transform.Position;
+        _output.WriteLine($"{field} = {value}: {speed:0.0} km/h, at {pose}");
+        Assert.Empty(Logs.Warnings);
+        Assert.InRange(pose.Y, -0.5f, 1.5f);
+        Assert.InRange(speed, 5f, 40f);
+    }
+
+    [Theory]
+    [InlineData("forwardStiffness", 10.0)]
+    [InlineData("sidewaysStiffness", 10.0)]
+    [InlineData("damp", 100.0)]
+    public void A_ground_value_at_the_edge_of_its_range_is_taken_and_keeps_the_car_on_its_wheels(string field, double value)
+    {
+        Edit(DYVO_GroundMaterials.AssetName, g => g["frictions"]![0]![field] = value);
+        float speed = DriveSeconds(2f);
+        var pose = Car_!.Root.Transform.Position;
+        _output.WriteLine($"{field} = {value}: {speed:0.0} km/h, at {pose}");
+        Assert.Empty(Logs.Warnings);
+        Assert.InRange(pose.Y, -0.5f, 1.5f);
+        Assert.True(float.IsFinite(speed));
     }
 
     [Fact]
