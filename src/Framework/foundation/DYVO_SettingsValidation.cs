@@ -109,9 +109,6 @@ internal static class DYVO_SettingsValidation
         (typeof(DYVO_GroundMaterials), nameof(DYVO_GroundMaterials.frictions)),
     };
 
-    /// <summary>The range a stored number must lie in, when it has one beyond being finite.</summary>
-    public static DYVO_ValueRange? RangeOf(Type owner, string field) => Ranges.TryGetValue((owner, field), out var r) ? r : null;
-
     /// <summary>Puts the bad values of loaded settings right from the shipped ones; the number of values mended.</summary>
     public static int Check(DYVO_Settings loaded, DYVO_Settings shipped) => Check(DYVO_Settings.AssetName, loaded, shipped);
 

@@ -84,7 +84,7 @@ internal sealed class DYVO_StoredValueCheck
             float rLo = (float)fMin.GetValue(reference)!, rHi = (float)fMax.GetValue(reference)!;
             fMin.SetValue(value, rLo);
             fMax.SetValue(value, rHi);
-            Warn($"{Join(path, min)}' and '{max}", $"{Show(lo)} and {Show(hi)}", "the wrong way round", $"{Show(rLo)} and {Show(rHi)}");
+            Warn($"{Join(path, min)}' and '{max}", $"{Show(lo)} and {Show(hi)}", "the wrong way round", $"{Show(rLo)} and {Show(rHi)}", fields: true);
         }
     }
 
@@ -95,10 +95,10 @@ internal sealed class DYVO_StoredValueCheck
         if (problem is not null) Mend(f, owner, r, path, Show(v), problem);
     }
 
+    /// <summary>Vectors and colours: every component finite, and inside the field's range when it has one.</summary>
     private void Components(FieldInfo f, object owner, object v, object? r, string path)
     {
-        _ranges.TryGetValue((f.DeclaringType!, f.Name), out var range);
-        bool limited = _ranges.ContainsKey((f.DeclaringType!, f.Name));
+        bool limited = _ranges.TryGetValue((f.DeclaringType!, f.Name), out var range);
         foreach (var c in v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (c.FieldType != typeof(float)) continue;
@@ -179,10 +179,10 @@ internal sealed class DYVO_StoredValueCheck
         });
     }
 
-    private void Warn(string path, string stored, string problem, string replacement)
+    private void Warn(string path, string stored, string problem, string replacement, bool fields = false)
     {
         Mended++;
-        Log.Warning($"DYVO: stored asset '{_asset}': field '{path}' = {stored} is {problem}; using {replacement}.");
+        Log.Warning($"DYVO: stored asset '{_asset}': {(fields ? "fields" : "field")} '{path}' = {stored} {(fields ? "are" : "is")} {problem}; using {replacement}.");
     }
 
     private static string Join(string path, string field) => path.Length == 0 ? field : path + "." + field;

@@ -17,8 +17,8 @@ public static class TolerantJson
     private const int MaxDepth = 16;
 
     /// <summary>
-    /// A copy of <paramref name="reference"/> with every readable field of <paramref name="text"/> laid over it;
-    /// <paramref name="unread"/> hears the path, the stored text and the reason of each field that could not be read. False, with the
+    /// The record in <paramref name="text"/>, with each field that cannot be read taking the value it has in
+    /// <paramref name="reference"/>; <paramref name="unread"/> hears the path, the stored text and the reason of each field that could not be read. False, with the
     /// reason in <paramref name="error"/>, when the text is not a JSON object.
     /// </summary>
     public static bool TryRead<T>(string? text, T reference, Action<string, string, string> unread, out T value, out string? error) where T : class
@@ -42,14 +42,19 @@ public static class TolerantJson
             value = plain;
             return true;
         }
-        value = Json.Clone(reference);
-        ReadFields(value, root, "", unread, 0);
+        value = (T)Read(typeof(T), root, reference, "", unread, 0);
         return true;
     }
 
-    private static void ReadFields(object target, JsonObject node, string path, Action<string, string, string> unread, int depth)
+    /// <summary>
+    /// A new record with the readable fields of <paramref name="node"/>; fields it does not hold keep the
+    /// record's own defaults, as the plain reader leaves them, and fields it holds but cannot read take the
+    /// reference's value.
+    /// </summary>
+    private static object Read(Type type, JsonObject node, object? reference, string path, Action<string, string, string> unread, int depth)
     {
-        foreach (var field in target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        object target = Activator.CreateInstance(type)!;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.IsInitOnly || field.IsDefined(typeof(JsonIgnoreAttribute))) continue;
             if (!node.TryGetPropertyValue(field.Name, out var child)) continue;
@@ -59,17 +64,21 @@ public static class TolerantJson
                 field.SetValue(target, read);
                 continue;
             }
-            object? current = field.GetValue(target);
-            if (depth < MaxDepth && child is JsonObject obj && current is not null && IsRecord(field.FieldType))
-                ReadFields(current, obj, here, unread, depth + 1);
+            object? shipped = reference is null ? null : field.GetValue(reference);
+            if (depth < MaxDepth && child is JsonObject obj && IsRecord(field.FieldType))
+                field.SetValue(target, Read(field.FieldType, obj, shipped, here, unread, depth + 1));
             else if (depth < MaxDepth && child is JsonArray list && field.FieldType.IsArray && IsRecord(field.FieldType.GetElementType()!))
-                field.SetValue(target, ReadArray(field.FieldType.GetElementType()!, list, current as IList, here, unread, depth + 1));
+                field.SetValue(target, ReadArray(field.FieldType.GetElementType()!, list, shipped as IList, here, unread, depth + 1));
             else
+            {
                 unread(here, Shown(child), reason ?? "unreadable");
+                field.SetValue(target, CopyOf(shipped));
+            }
         }
+        return target;
     }
 
-    private static Array ReadArray(Type element, JsonArray list, IList? current, string path, Action<string, string, string> unread, int depth)
+    private static Array ReadArray(Type element, JsonArray list, IList? reference, string path, Action<string, string, string> unread, int depth)
     {
         var result = Array.CreateInstance(element, list.Count);
         for (int i = 0; i < list.Count; i++)
@@ -80,14 +89,21 @@ public static class TolerantJson
                 result.SetValue(read, i);
                 continue;
             }
-            // A broken element is read over the element that stood at its place, else over a new one.
-            object baseline = current is not null && i < current.Count && current[i] is { } old ? Json.Clone(old) : Activator.CreateInstance(element)!;
-            if (list[i] is JsonObject obj) ReadFields(baseline, obj, here, unread, depth);
-            else unread(here, Shown(list[i]), reason ?? "unreadable");
-            result.SetValue(baseline, i);
+            // A broken element is read against the reference's element at its place; one that is not a record at
+            // all takes that element whole, or a new one.
+            object? shipped = reference is not null && i < reference.Count ? reference[i] : null;
+            if (list[i] is JsonObject obj)
+            {
+                result.SetValue(Read(element, obj, shipped, here, unread, depth), i);
+                continue;
+            }
+            unread(here, Shown(list[i]), reason ?? "unreadable");
+            result.SetValue(CopyOf(shipped) ?? Activator.CreateInstance(element), i);
         }
         return result;
     }
+
+    private static object? CopyOf(object? value) => value is null || value.GetType().IsValueType || value is string ? value : Json.Clone(value);
 
     private static bool TryConvert(JsonNode? node, Type type, out object? value, out string? reason)
     {
