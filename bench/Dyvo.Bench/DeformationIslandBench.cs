@@ -75,12 +75,12 @@ public sealed class DeformationIslandBench : IBench
             // Kept awake throughout: the cost of a step does not depend on how much moves.
             settleTime = float.MaxValue, maxAwakeTime = float.MaxValue,
         };
-        const int stepsPerRound = 20, rounds = 101;
+        const int stepsPerRound = 5, rounds = 401;
         var perStep = new double[rounds];
         long allocated = 0;
-        for (int r = -5; r < rounds; r++)
+        for (int r = -20; r < rounds; r++)
         {
-            island.InjectImpact(new Vector3(0.3f, 0f, -0.2f), -Vector3.UnitY, 0.6f, 5f, p.deltaTime);
+            if (r % 4 == 0) island.InjectImpact(new Vector3(0.3f, 0f, -0.2f), -Vector3.UnitY, 0.6f, 5f, p.deltaTime);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             for (int s = 0; s < stepsPerRound; s++) island.Step(p);

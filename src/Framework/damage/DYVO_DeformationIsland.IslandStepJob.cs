@@ -39,10 +39,11 @@ public sealed unsafe partial class DYVO_DeformationIsland
                     for (int b = 0; b < batchCount; b++)
                         ProjectRange(positions, pairs, restLengths, constraintLambdas, batchStarts[b] + batchStretchCounts[b], batchStarts[b] + batchCounts[b], bendAlpha);
                 }
-                if (applyPlasticity && plasticRate > 0f) FlowPlastically();
-                if (maximumDamage > 0f) ClampToDamageSphere();
+                if (applyPlasticity && plasticRate > 0f)
+                    FlowPlastically(positions, previousPositions, anchors, particleCount, pairs, restLengths, constraintCount, plasticYield, plasticRate);
+                if (maximumDamage > 0f) ClampToDamageSphere(positions, previousPositions, anchors, authored, particleCount, maximumDamage);
             }
-            results[0] = PeakSpeedAndReset();
+            results[0] = PeakSpeedAndReset(positions, previousPositions, anchors, authored, particleCount, subDeltaTime);
         }
 
         // The hot loops take their buffers as arguments, so the pointers stay in registers while the loops write
@@ -100,64 +101,69 @@ public sealed unsafe partial class DYVO_DeformationIsland
             }
         }
 
-        private readonly void FlowPlastically()
+        private static void FlowPlastically(Vector3* x, Vector3* previous, Vector3* anchors, int particles,
+            ConstraintPair* pairs, float* rest, int constraints, float yield, float rate)
         {
-            float yield = plasticYield, rate = plasticRate;
-            for (int i = 0; i < particleCount; i++)
+            for (int i = 0; i < particles; i++)
             {
-                Vector3 d = positions[i] - anchors[i];
-                float c = d.Length();
-                if (c <= yield || c < MINIMUM_PROJECTION_LENGTH) previousPositions[i] = positions[i];
+                Vector3 d = x[i] - anchors[i];
+                float c = Norm(d);
+                if (c <= yield || c < MINIMUM_PROJECTION_LENGTH) previous[i] = x[i];
                 else anchors[i] += d * ((c - yield) * rate / c);
             }
-            for (int i = 0; i < constraintCount; i++)
+            for (int i = 0; i < constraints; i++)
             {
                 ConstraintPair pair = pairs[i];
-                float stretch = Vector3.Distance(positions[pair.particleA], positions[pair.particleB]) - restLengths[i];
-                float excess = MathF.Abs(stretch) - yield;
-                if (excess > 0f) restLengths[i] += MathF.CopySign(excess * rate, stretch);
+                float stretch = Norm(x[pair.particleA] - x[pair.particleB]) - rest[i];
+                // Without a branch: within the yield this adds a zero, which leaves the rest length's bits alone.
+                float excess = MathF.Max(MathF.Abs(stretch) - yield, 0f);
+                rest[i] += MathF.CopySign(excess * rate, stretch);
             }
         }
 
-        private readonly void ClampToDamageSphere()
+        private static void ClampToDamageSphere(Vector3* x, Vector3* previous, Vector3* anchors, Vector3* authored, int particles, float limit)
         {
-            float limit = maximumDamage, limitSquared = limit * limit;
-            for (int i = 0; i < particleCount; i++)
+            float limitSquared = limit * limit;
+            for (int i = 0; i < particles; i++)
             {
                 Vector3 home = authored[i];
                 Vector3 anchorOffset = anchors[i] - home;
-                float anchorSquared = anchorOffset.LengthSquared();
+                float anchorSquared = SquaredNorm(anchorOffset);
                 if (anchorSquared > limitSquared) anchors[i] = home + anchorOffset * (limit / MathF.Sqrt(anchorSquared));
-                Vector3 offset = positions[i] - home;
-                float squared = offset.LengthSquared();
+                Vector3 offset = x[i] - home;
+                float squared = SquaredNorm(offset);
                 if (squared > limitSquared)
                 {
                     Vector3 onSphere = home + offset * (limit / MathF.Sqrt(squared));
-                    positions[i] = onSphere;
-                    previousPositions[i] = onSphere;
+                    x[i] = onSphere;
+                    previous[i] = onSphere;
                 }
             }
         }
 
         /// <summary>Peak speed of the sane particles; a blown-up or not-a-number particle goes back to its authored place.</summary>
-        private readonly float PeakSpeedAndReset()
+        private static float PeakSpeedAndReset(Vector3* x, Vector3* previous, Vector3* anchors, Vector3* authored, int particles, float subDeltaTime)
         {
             float peak = 0f, inverseStep = 1f / subDeltaTime;
-            for (int i = 0; i < particleCount; i++)
+            for (int i = 0; i < particles; i++)
             {
-                Vector3 x = positions[i];
-                if (x.LengthSquared() < MAXIMUM_SANE_SQR_DISTANCE)
+                Vector3 position = x[i];
+                if (SquaredNorm(position) < MAXIMUM_SANE_SQR_DISTANCE)
                 {
-                    float speed = Vector3.Distance(x, previousPositions[i]) * inverseStep;
+                    float speed = Norm(position - previous[i]) * inverseStep;
                     if (speed > peak) peak = speed;
                     continue;
                 }
                 Vector3 home = authored[i];
-                positions[i] = home;
-                previousPositions[i] = home;
+                x[i] = home;
+                previous[i] = home;
                 anchors[i] = home;
             }
             return peak;
         }
+
+        private static float SquaredNorm(Vector3 d) => d.X * d.X + d.Y * d.Y + d.Z * d.Z;
+
+        private static float Norm(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
     }
 }
