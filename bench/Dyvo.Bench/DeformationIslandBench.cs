@@ -97,6 +97,21 @@ public sealed class DeformationIslandBench : IBench
             $"median {median:F3} ms (min {perStep.Min():F3}, max {perStep.Max():F3}); {projections / median:N0} pair projections/ms " +
             $"(+{anchors / median:N0} anchor pulls/ms); {(double)allocated / (rounds * stepsPerRound):F1} bytes/step");
 
+        // Through the job system, as the solver runs it: the step job, then the write-back loop after it.
+        var scheduled = new double[rounds];
+        long scheduledBytes = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            island.ScheduleStep(p, out var handle);
+            island.ScheduleWriteBack(handle).Complete();
+            island.FinishStep(p);
+            scheduled[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            scheduledBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        output.WriteLine($"scheduled step + parallel write-back: median {Median(scheduled):F3} ms; {(double)scheduledBytes / rounds:F0} bytes/step on the calling thread (the job system's task objects)");
+
         var target = new Vector3[island.VertexCount];
         var writeBack = new double[rounds];
         for (int r = 0; r < rounds; r++)
