@@ -67,10 +67,10 @@ public sealed partial class DYVO_DeformationIsland
         for (int i = 0; i < candidates.Count; i++)
         {
             var pair = candidates[i];
-            if (Vector3.Distance(particleAuthored[pair.particleA], particleAuthored[pair.particleB]) < MINIMUM_REST_LENGTH) continue;
+            if (Norm(particleAuthored[pair.particleA] - particleAuthored[pair.particleB]) < MINIMUM_REST_LENGTH) continue;
             pairs.Add(pair);
             isBend.Add(bends[i]);
-            rest.Add(Vector3.Distance(particlePositions[pair.particleA], particlePositions[pair.particleB]));
+            rest.Add(Norm(particlePositions[pair.particleA] - particlePositions[pair.particleB]));
         }
 
         int[] colours = ColorConstraints(pairs, particles, out int batches);

@@ -161,9 +161,5 @@ public sealed unsafe partial class DYVO_DeformationIsland
             }
             return peak;
         }
-
-        private static float SquaredNorm(Vector3 d) => d.X * d.X + d.Y * d.Y + d.Z * d.Z;
-
-        private static float Norm(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
     }
 }

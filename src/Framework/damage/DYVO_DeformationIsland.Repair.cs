@@ -131,6 +131,6 @@ public sealed partial class DYVO_DeformationIsland
     {
         var pairs = constraintPairs!.AsSpan();
         var rest = constraintRestLengths!.AsSpan();
-        for (int i = 0; i < constraintCount; i++) rest[i] = Vector3.Distance(shape[pairs[i].particleA], shape[pairs[i].particleB]);
+        for (int i = 0; i < constraintCount; i++) rest[i] = Norm(shape[pairs[i].particleA] - shape[pairs[i].particleB]);
     }
 }

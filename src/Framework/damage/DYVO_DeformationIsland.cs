@@ -184,6 +184,13 @@ public sealed unsafe partial class DYVO_DeformationIsland : IDisposable
         awakeAccumulator = 0f;
     }
 
+    // Lengths everywhere in the island (rest lengths at build, repair and rebind; the step's constraint errors)
+    // come from this one formula, so a shape at its rest lengths has a constraint error of exactly zero and an
+    // island at rest stays bit-still.
+    private static float SquaredNorm(Vector3 d) => d.X * d.X + d.Y * d.Y + d.Z * d.Z;
+
+    private static float Norm(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+
     /// <summary>Floor of value × inverse cell, the product clamped to ±1e9 so a wild coordinate stays an int.</summary>
     public static int FloorToCell(float value, float inverseCell) =>
         (int)MathF.Floor(Math.Clamp(value * inverseCell, -1e9f, 1e9f));

@@ -253,6 +253,27 @@ public class IslandBlueprintTests : RuntimeTest
         Assert.True(island.ParticlePositions.IsEmpty);
     }
 
+    [Fact]
+    public void The_demo_car_body_builds_under_the_cap_with_every_sub_mesh_and_writes_back_unchanged_at_rest()
+    {
+        var mesh = Dyvo.Apps.Content.DemoCarMeshes.Body();
+        var holder = IslandRig.Holder(mesh);
+        var vertices = mesh.vertices;
+        var input = Island.Prefetch(holder, vertices, vertices, Island.BuildParams.Default);
+        Assert.Equal(mesh.subMeshCount, input.submeshTriangles.Length);
+        Assert.Equal(mesh.GetIndexSpan(3).ToArray(), input.submeshTriangles[3]);
+
+        var island = Island.FinalizeBuild(holder, Island.BuildBlueprint(input))!;
+        Assert.InRange(island.ParticleCount, 1000, 6000);
+        Assert.Same(holder, island.BoundMeshHolder);
+        island.Wake();
+        for (int i = 0; i < 5; i++) Assert.True(island.Step(IslandRig.Defaults()));
+        var output = new Vector3[vertices.Length];
+        Assert.True(island.WriteBack(output));
+        Assert.Equal(vertices, output);
+        island.Dispose();
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
