@@ -235,6 +235,9 @@ public class IslandBlueprintTests : RuntimeTest
     [Fact]
     public void The_island_holds_exactly_its_estimated_bytes_and_releases_them_on_dispose_which_may_repeat()
     {
+        // Buffers some failed test left undisposed are freed by finalizers; let those run before counting.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long before = NativeBuffers.LiveBytes;
         var island = IslandRig.Island(MeshBuilder.Sphere(1f, 16, 10));
         Assert.True(island.IsCreated);
