@@ -46,7 +46,8 @@ public sealed class InterfaceInputModule : Component
         _base ??= new BaseEventData(es);
         _base.Reset();
         if (es.currentSelectedGameObject is { } selected) ExecuteEvents.Execute(selected, _base, ExecuteEvents.updateSelectedHandler);
-        if (es.sendNavigationEvents) ProcessKeys(es, devices.Keyboard);
+        // Keys a focused text field took this frame (Enter that submitted it) are not navigation as well.
+        if (es.sendNavigationEvents && !_base.used) ProcessKeys(es, devices.Keyboard);
         ProcessTouches(es, devices.Touchscreen);
         if (devices.Mouse.IsConnected) ProcessMouse(es, devices.Mouse);
     }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Dyvo.Platform.Input;
+using Dyvo.Platform.Interface;
+using Dyvo.Platform.Rendering;
+
+namespace Dyvo.Platform.Tests.Interface;
+
+public class PointerEventTests : InterfaceTestBase
+{
+    private Button MakeButton(string name, Vector2 position, Vector2 size, Transform? parent = null)
+    {
+        var b = DefaultControls.CreateButton(name, parent ?? Root.Transform, name, Color.Gray, Color.White);
+        DefaultControls.Place(b.GetComponent<RectTransform>()!, new Vector2(0f, 0f), size, position);
+        return b;
+    }
+
+    [Fact]
+    public void A_click_reaches_the_topmost_button_under_the_pointer()
+    {
+        var under = MakeButton("Under", new Vector2(100, 100), new Vector2(100, 100));
+        var over = MakeButton("Over", new Vector2(120, 100), new Vector2(100, 100));
+        int underClicks = 0, overClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        over.onClick.AddListener(() => overClicks++);
+        Click(60, 100);   // only Under is here
+        Click(110, 100);  // both: Over is drawn later, so on top
+        Click(400, 400);  // nothing
+        Assert.Equal(1, underClicks);
+        Assert.Equal(1, overClicks);
+    }
+
+    [Fact]
+    public void Canvas_groups_let_clicks_through_and_disable_their_controls()
+    {
+        var under = MakeButton("Under", new Vector2(100, 100), new Vector2(100, 100));
+        var panel = Box("Panel", Vector2.Zero, new Vector2(300, 300), new Vector2(150, 150));
+        panel.SceneObject.AddComponent<Image>();
+        var inner = MakeButton("Inner", new Vector2(100, 100), new Vector2(50, 50), panel.Transform);
+        int underClicks = 0, innerClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        inner.onClick.AddListener(() => innerClicks++);
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+
+        Click(100, 100);
+        Assert.Equal((0, 1), (underClicks, innerClicks));
+
+        group.blocksRaycasts = false;
+        Click(100, 100);
+        Assert.Equal((1, 1), (underClicks, innerClicks));
+
+        group.blocksRaycasts = true;
+        group.interactable = false;
+        Click(100, 100);
+        Assert.Equal((1, 1), (underClicks, innerClicks));
+        Assert.False(inner.IsInteractable());
+        Assert.Equal(SelectionState.Disabled, inner.currentSelectionState);
+    }
+
+    [Fact]
+    public void A_mask_hides_controls_outside_it_from_the_pointer()
+    {
+        var view = Box("View", Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        view.SceneObject.AddComponent<RectMask2D>();
+        // The view spans 50..150 on both axes; the row 130..170 crosses its top edge.
+        var b = MakeButton("Row", new Vector2(50, 100), new Vector2(100, 40), view.Transform);
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        Click(100, 145);   // inside the row and the view
+        Assert.Equal(1, clicks);
+        Click(100, 155);   // inside the row, outside the mask
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Enter_exit_down_up_and_click_arrive_in_order_with_the_button_id()
+    {
+        var target = Box("Target", Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        target.SceneObject.AddComponent<Image>();
+        var trigger = target.SceneObject.AddComponent<EventTrigger>();
+        var log = new List<string>();
+        foreach (var kind in new[] { EventTriggerType.PointerEnter, EventTriggerType.PointerExit, EventTriggerType.PointerDown, EventTriggerType.PointerUp, EventTriggerType.PointerClick })
+        {
+            var entry = new EventTrigger.Entry { eventID = kind };
+            entry.callback.AddListener(d => log.Add($"{kind}:{((PointerEventData)d).pointerId}"));
+            trigger.triggers.Add(entry);
+        }
+        MouseAt(100, 100);
+        Frame();
+        Device.Press(MouseButton.Right);
+        Frame();
+        Device.Release(MouseButton.Right);
+        Frame();
+        MouseAt(500, 500);
+        Frame();
+        Assert.Equal(new[] { "PointerEnter:-1", "PointerDown:-2", "PointerUp:-2", "PointerClick:-2", "PointerExit:-1" }, log);
+    }
+
+    [Fact]
+    public void A_drag_past_the_threshold_begins_moves_and_ends_with_positions_and_deltas()
+    {
+        var target = Box("Target", Vector2.Zero, new Vector2(200, 200), new Vector2(200, 200));
+        target.SceneObject.AddComponent<Image>();
+        var probe = target.SceneObject.AddComponent<DragProbe>();
+        MouseAt(200, 200);
+        Frame();
+        Device.Press(MouseButton.Left);
+        Frame();
+        MouseAt(205, 200);   // 5 px: below the 10 px threshold
+        Frame();
+        Assert.Empty(probe.Log);
+        MouseAt(220, 210);
+        Frame();
+        MouseAt(230, 210);
+        Frame();
+        Device.Release(MouseButton.Left);
+        Frame();
+        Assert.Equal(new[] { "begin", "drag (15,10) from (200,200)", "drag (10,0) from (200,200)", "end" }, probe.Log);
+        Assert.Null(probe.Camera);
+    }
+
+    private sealed class DragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = new();
+        public Camera? Camera;
+        public void OnBeginDrag(PointerEventData e) { Log.Add("begin"); Camera = e.pressEventCamera; }
+        public void OnDrag(PointerEventData e) => Log.Add($"drag ({e.delta.X:0},{e.delta.Y:0}) from ({e.pressPosition.X:0},{e.pressPosition.Y:0})");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void Two_fingers_press_two_buttons_independently()
+    {
+        var left = Box("Left", Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        var right = Box("Right", Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+        var log = new List<string>();
+        foreach (var (rt, name) in new[] { (left, "L"), (right, "R") })
+        {
+            rt.SceneObject.AddComponent<Image>();
+            var trigger = rt.SceneObject.AddComponent<EventTrigger>();
+            foreach (var kind in new[] { EventTriggerType.PointerDown, EventTriggerType.PointerUp })
+            {
+                var entry = new EventTrigger.Entry { eventID = kind };
+                entry.callback.AddListener(d => log.Add($"{name} {kind} {((PointerEventData)d).pointerId}"));
+                trigger.triggers.Add(entry);
+            }
+        }
+        Device.AddTouch(3, new Vector2(100, Screen.height - 100));
+        Frame();
+        Device.AddTouch(7, new Vector2(400, Screen.height - 100));
+        Frame();
+        Device.RemoveTouch(3);
+        Frame();
+        Device.RemoveTouch(7);
+        Frame();
+        Assert.Equal(new[] { "L PointerDown 3", "R PointerDown 7", "L PointerUp 3", "R PointerUp 7" }, log);
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_clears_the_selection()
+    {
+        var a = MakeButton("A", new Vector2(100, 100), new Vector2(100, 100));
+        var floor = Box("Floor", Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+        floor.SceneObject.AddComponent<Image>();
+        Click(100, 100);
+        Assert.Equal(a.SceneObject, Events.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Selected, a.currentSelectionState is SelectionState.Highlighted ? SelectionState.Selected : a.currentSelectionState);
+        Click(400, 100);
+        Assert.Null(Events.currentSelectedGameObject);
+        Events.SetSelectedGameObject(a.SceneObject);
+        Assert.Equal(a.SceneObject, Events.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void The_interface_works_at_time_scale_zero()
+    {
+        Runtime.Clock.TimeScale = 0f;
+        var b = MakeButton("B", new Vector2(100, 100), new Vector2(100, 100));
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        Click(100, 100);
+        Assert.Equal(1, clicks);
+
+        // The pressed tint fades in over real time, not game time.
+        var image = (Image)b.targetGraphic!;
+        MouseAt(100, 100);
+        Device.Press(MouseButton.Left);
+        Frame(12);
+        Assert.Equal(b.colors.pressedColor, image.CurrentTint);
+        Device.Release(MouseButton.Left);
+        Frame();
+
+        // A flung scroll view glides and an elastic one springs back.
+        var scroll = DefaultControls.CreateScrollView("Scroll", Root.Transform, out var content);
+        DefaultControls.Place(scroll.GetComponent<RectTransform>()!, Vector2.Zero, new Vector2(200, 200), new Vector2(700, 300));
+        for (int i = 0; i < 20; i++) DefaultControls.CreateRect("Row" + i, content.Transform).SceneObject.AddComponent<LayoutElement>().preferredHeight = 30;
+        Frame();
+        scroll.velocity = new Vector2(0, 600);
+        Frame(10);
+        Assert.True(content.anchoredPosition.Y > 50f, $"content moved only to {content.anchoredPosition.Y}");
+        Assert.True(scroll.velocity.Y < 600f);
+    }
+}
