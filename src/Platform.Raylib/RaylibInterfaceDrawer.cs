@@ -57,8 +57,10 @@ public sealed class RaylibInterfaceDrawer : IDraw2D, IInterfaceDraw, IFontMetric
     {
         if (indices.Length < 3) return;
         uint id = texture is not null && _textures(texture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        // Triangles go in as quads with the last corner repeated: the batch then keeps the texture it is given
+        // (a change of drawing mode would reset it) and joins glyphs, rectangles and widgets into one call.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             // Raylib culls triangles wound the other way round, and flips and negative scales reverse ours.
@@ -66,10 +68,10 @@ public sealed class RaylibInterfaceDrawer : IDraw2D, IInterfaceDraw, IFontMetric
             ref readonly var b = ref vertices[indices[i + 1]];
             ref readonly var c = ref vertices[indices[i + 2]];
             float cross = (b.position.X - a.position.X) * (c.position.Y - a.position.Y) - (b.position.Y - a.position.Y) * (c.position.X - a.position.X);
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             Vertex(a);
-            if (cross < 0f) { Vertex(b); Vertex(c); }
-            else { Vertex(c); Vertex(b); }
+            if (cross < 0f) { Vertex(b); Vertex(c); Vertex(c); }
+            else { Vertex(c); Vertex(b); Vertex(b); }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
