@@ -150,39 +150,36 @@ public sealed class Text : MaskableGraphic, ILayoutElement
         return MathF.Max(best, w);
     }
 
-    private int CountLines(float size, float width)
-    {
-        int n = 0;
-        Walk(size, width, (_, _, _) => n++);
-        return n;
-    }
+    private int CountLines(float size, float width) => Walk(size, width, null);
 
     private void BreakLines(float size, float width)
     {
         _lines.Clear();
-        Walk(size, width, (s, start, length) => _lines.Add(start == 0 && length == s.Length ? s : s.Substring(start, length)));
+        Walk(size, width, _lines);
     }
 
-    /// <summary>Calls <paramref name="line"/> with (text, start, length) for each line the text breaks into.</summary>
-    private void Walk(float size, float width, Action<string, int, int> line)
+    /// <summary>Breaks the text into lines, adding them to <paramref name="sink"/> when given; returns the count.</summary>
+    private int Walk(float size, float width, List<string>? sink)
     {
         string t = _text;
-        if (t.Length == 0) return;
+        if (t.Length == 0) return 0;
         var m = FontMetrics.Current;
         bool b = bold;
-        int start = 0;
+        int start = 0, count = 0;
         while (start <= t.Length)
         {
             int end = t.IndexOf('\n', start);
             if (end < 0) end = t.Length;
-            WrapParagraph(t, start, end, size, width, m, b, line);
+            count += WrapParagraph(t, start, end, size, width, m, b, sink);
             start = end + 1;
         }
+        return count;
     }
 
-    private static void WrapParagraph(string t, int start, int end, float size, float width, IFontMetrics m, bool b, Action<string, int, int> line)
+    private static int WrapParagraph(string t, int start, int end, float size, float width, IFontMetrics m, bool b, List<string>? sink)
     {
-        if (start == end) { line(t, start, 0); return; }
+        if (start == end) { Emit(t, start, 0, sink); return 1; }
+        int count = 0;
         int lineStart = start;
         while (lineStart < end)
         {
@@ -196,13 +193,18 @@ public sealed class Text : MaskableGraphic, ILayoutElement
                 w += a;
                 i++;
             }
-            if (i >= end) { line(t, lineStart, end - lineStart); return; }
+            count++;
+            if (i >= end) { Emit(t, lineStart, end - lineStart, sink); return count; }
             int cut = lastBreak > lineStart ? lastBreak : i;
-            line(t, lineStart, TrimEnd(t, lineStart, cut) - lineStart);
+            Emit(t, lineStart, TrimEnd(t, lineStart, cut) - lineStart, sink);
             lineStart = cut;
             while (lineStart < end && t[lineStart] == ' ') lineStart++;
         }
+        return count;
     }
+
+    private static void Emit(string t, int start, int length, List<string>? sink) =>
+        sink?.Add(start == 0 && length == t.Length ? t : t.Substring(start, length));
 
     private static int TrimEnd(string t, int start, int end)
     {
