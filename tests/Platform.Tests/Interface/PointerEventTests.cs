@@ -200,3 +200,66 @@ public class PointerEventTests : InterfaceTestBase
         Assert.True(scroll.velocity.Y < 600f);
     }
 }
+
+public class CanvasOrderTests : InterfaceTestBase
+{
+    [Fact]
+    public void The_higher_sorting_order_is_drawn_later_and_hit_first()
+    {
+        var top = DefaultControls.CreateCanvas("Top", new Vector2(1280, 720), sortingOrder: 10);
+        top.GetComponent<CanvasScaler>()!.uiScaleMode = ScaleMode.ConstantPixelSize;
+        var below = DefaultControls.CreateButton("Below", Root.Transform, "below", Color.Gray, Color.White);
+        var above = DefaultControls.CreateButton("Above", top.Transform, "above", Color.Gray, Color.White);
+        DefaultControls.Place(below.GetComponent<RectTransform>()!, new Vector2(0.5f), new Vector2(100, 100), Vector2.Zero);
+        DefaultControls.Place(above.GetComponent<RectTransform>()!, new Vector2(0.5f), new Vector2(100, 100), Vector2.Zero);
+        int belowClicks = 0, aboveClicks = 0;
+        below.onClick.AddListener(() => belowClicks++);
+        above.onClick.AddListener(() => aboveClicks++);
+        Click(640, 360);
+        Assert.Equal((0, 1), (belowClicks, aboveClicks));
+        Assert.Equal(new[] { "below", "above" }, Drawn.Texts);
+        top.sortingOrder = -5;
+        Click(640, 360);
+        Assert.Equal((1, 1), (belowClicks, aboveClicks));
+        Assert.Equal(new[] { "above", "below" }, Drawn.Texts);
+    }
+
+    private sealed class Graph : MaskableGraphic
+    {
+        public readonly Texture2D Texture = Texture2D.Solid(Color.White);
+        public int Builds;
+        public override Texture? mainTexture => Texture;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Builds++;
+            vh.Clear();
+            var r = rectTransform.rect;
+            // A zig-zag line of three quads across the rectangle.
+            for (int i = 0; i < 3; i++)
+            {
+                float x0 = r.xMin + r.width * i / 3f, x1 = r.xMin + r.width * (i + 1) / 3f;
+                vh.AddRect(Rect.MinMax(x0, r.yMin + i * 5f, x1, r.yMin + i * 5f + 2f), color, new Rect(0, 0, 1, 1));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_custom_graphic_builds_its_mesh_only_when_marked_dirty_or_resized()
+    {
+        var rt = Box("Graph", new Vector2(0.5f), new Vector2(300, 100), Vector2.Zero);
+        var graph = rt.SceneObject.AddComponent<Graph>();
+        Frame(3);
+        Assert.Equal(1, graph.Builds);
+        Assert.Equal(12, graph.Mesh.currentVertCount);
+        int calls = Drawn.Calls;
+        Assert.True(calls >= 1);
+        graph.SetVerticesDirty();
+        Frame();
+        Assert.Equal(2, graph.Builds);
+        rt.sizeDelta = new Vector2(200, 100);
+        Frame();
+        Assert.Equal(3, graph.Builds);
+        Assert.Equal(-100f, graph.Mesh.GetPosition(0).X, 3);
+    }
+}
