@@ -7,12 +7,24 @@ namespace Dyvo.Platform.Interface;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    [Authored] private float _alpha = 1f;
+    [Authored] private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
+
     /// <summary>Opacity multiplier (0 .. 1).</summary>
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    public float alpha { get => _alpha; set => _alpha = Mathx.Clamp01(value); }
+    public bool interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; RefreshControls(); } }
+    public bool blocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
     /// <summary>Groups above this one are not consulted.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups == value) return; _ignoreParentGroups = value; RefreshControls(); } }
+
+    /// <summary>Controls below show their disabled look at once when the group stops them (and back).</summary>
+    private void RefreshControls()
+    {
+        foreach (var s in GetComponentsInChildren<Selectable>()) s.RefreshState();
+    }
+
+    protected internal override void OnEnabled() => RefreshControls();
+    protected internal override void OnDisabled() => RefreshControls();
 
     /// <summary>Whether the groups on <paramref name="so"/> and above let its widgets be used and hit.</summary>
     internal static void Evaluate(SceneObject so, out bool interactable, out bool blocksRaycasts)

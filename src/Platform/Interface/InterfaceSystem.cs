@@ -16,6 +16,7 @@ public sealed class InterfaceSystem : IRuntimeModule
     private bool _dirty = true;
     private int _width, _height;
     private long _structure;
+    private int _checkedFrame = -1;
 
     public static InterfaceSystem Of(Runtime runtime) => runtime.GetModule(_ => new InterfaceSystem());
 
@@ -49,6 +50,10 @@ public sealed class InterfaceSystem : IRuntimeModule
     public void UpdateLayout(bool force)
     {
         if (_layout.Running) return;
+        // Event handling, the late-frame pass and every canvas ask; the tree walk below is needed once a frame.
+        int frame = Runtime.Current?.Clock.FrameCount ?? 0;
+        if (!force && !_dirty && frame == _checkedFrame) return;
+        _checkedFrame = frame;
         if (Screen.width != _width || Screen.height != _height)
         {
             _width = Screen.width;

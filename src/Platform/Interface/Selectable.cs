@@ -120,6 +120,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     public virtual void OnDeselect(BaseEventData eventData) { hasSelection = false; Refresh(false); }
     public virtual void OnMove(AxisEventData eventData) { }
 
+    /// <summary>Shows the look of the current state (after a canvas group above changed).</summary>
+    public void RefreshState() => Refresh(instant: false);
+
     /// <summary>Shows the look of the current state.</summary>
     protected void Refresh(bool instant)
     {

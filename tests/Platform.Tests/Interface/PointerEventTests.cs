@@ -163,7 +163,7 @@ public class PointerEventTests : InterfaceTestBase
         floor.SceneObject.AddComponent<Image>();
         Click(100, 100);
         Assert.Equal(a.SceneObject, Events.currentSelectedGameObject);
-        Assert.Equal(SelectionState.Selected, a.currentSelectionState is SelectionState.Highlighted ? SelectionState.Selected : a.currentSelectionState);
+        Assert.Equal(SelectionState.Selected, a.currentSelectionState);
         Click(400, 100);
         Assert.Null(Events.currentSelectedGameObject);
         Events.SetSelectedGameObject(a.SceneObject);
@@ -261,5 +261,47 @@ public class CanvasOrderTests : InterfaceTestBase
         Frame();
         Assert.Equal(3, graph.Builds);
         Assert.Equal(-100f, graph.Mesh.GetPosition(0).X, 3);
+    }
+}
+
+public class CameraCanvasTests : InterfaceTestBase
+{
+    [Fact]
+    public void A_camera_canvas_fills_its_cameras_viewport_and_takes_clicks_there()
+    {
+        var camObject = new SceneObject("Right Camera");
+        var camera = camObject.AddComponent<Camera>();
+        camera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var canvas = DefaultControls.CreateCanvas("Camera Canvas", new Vector2(640, 720));
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        var button = DefaultControls.CreateButton("Corner", canvas.Transform, "corner", Color.Gray, Color.White);
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.pivot = Vector2.Zero;
+        DefaultControls.Place(rt, Vector2.Zero, new Vector2(100, 50), Vector2.Zero);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Frame();
+        // The viewport is the right half: 640 wide at a scale of one, starting at x 640.
+        Assert.Equal(1f, canvas.scaleFactor, 4);
+        Assert.Equal(Rect.MinMax(640, 0, 740, 50), WorldRect(rt));
+        Click(660, 20);
+        Click(20, 20);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_group_that_stops_its_controls_shows_them_disabled_at_once()
+    {
+        var panel = Box("Panel", new Vector2(0.5f), new Vector2(200, 200), Vector2.Zero);
+        var button = DefaultControls.CreateButton("B", panel.Transform, "b", Color.White, Color.White);
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        Frame();
+        group.interactable = false;
+        Frame(12);
+        Assert.Equal(button.colors.disabledColor, button.targetGraphic!.CurrentTint);
+        group.interactable = true;
+        Frame(12);
+        Assert.Equal(button.colors.normalColor, button.targetGraphic.CurrentTint);
     }
 }

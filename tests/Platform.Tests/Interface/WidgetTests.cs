@@ -276,3 +276,49 @@ public class WidgetTests : InterfaceTestBase
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
     }
 }
+
+public class ScrollElasticityTests : InterfaceTestBase
+{
+    [Fact]
+    public void Elastic_content_pulled_past_its_end_gives_way_less_than_the_pointer_and_springs_back()
+    {
+        var scroll = DefaultControls.CreateScrollView("Scroll", Root.Transform, out var content);
+        DefaultControls.Place(scroll.GetComponent<RectTransform>()!, Vector2.Zero, new Vector2(200, 200), new Vector2(300, 300));
+        for (int i = 0; i < 10; i++) DefaultControls.CreateRect("Row" + i, content.Transform).SceneObject.AddComponent<LayoutElement>().preferredHeight = 40;
+        Frame();
+        MouseAt(300, 300);
+        Frame();
+        Device.Press(MouseButton.Left);
+        Frame();
+        MouseAt(300, 280);
+        Frame();
+        MouseAt(300, 180);   // pulls the top of the list 100 down past the view's top edge
+        Frame();
+        float pulled = content.anchoredPosition.Y;
+        Assert.True(pulled < 0f && pulled > -100f, $"content at {pulled}");
+        Device.Release(MouseButton.Left);
+        Frame(60);
+        Assert.Equal(0f, content.anchoredPosition.Y, 1);
+    }
+}
+
+public class DropdownImageTests : InterfaceTestBase
+{
+    [Fact]
+    public void An_option_with_an_image_shows_it_in_the_caption_and_in_its_row()
+    {
+        var dropdown = DefaultControls.CreateDropdown("Dropdown", Root.Transform, Array.Empty<string>());
+        var caption = DefaultControls.CreatePanel("Caption Image", dropdown.Transform, Color.White);
+        dropdown.captionImage = caption;
+        var sprite = Sprite.Create(Texture2D.Solid(Color.Red));
+        dropdown.AddOptions(new[] { new OptionData("Plain"), new OptionData("Pictured", sprite) });
+        Assert.False(caption.enabled);
+        dropdown.value = 1;
+        Assert.True(caption.enabled);
+        Assert.Same(sprite, caption.sprite);
+        dropdown.Show();
+        var row = dropdown.List!.Transform.FindDeep("Item 1: Pictured")!;
+        Assert.Same(sprite, row.Find("Item Image")!.SceneObject.GetComponent<Image>()!.sprite);
+        Assert.NotNull(row.Find("Item Checkmark"));
+    }
+}
