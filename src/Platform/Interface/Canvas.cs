@@ -30,8 +30,6 @@ public sealed class Canvas : Component, IOverlay
     public int sortingOrder;
     /// <summary>The camera of a camera-mode canvas and the eye of a world-space one (null: the main camera).</summary>
     public Camera? worldCamera;
-    /// <summary>Distance in front of the camera of a camera-mode canvas, metres; orders camera canvases (far first).</summary>
-    public float planeDistance = 100f;
     private float _scaleFactor = 1f;
     private readonly Draw2DInterfaceAdapter _adapter = new(new NullDraw2D());
 

@@ -70,9 +70,6 @@ public sealed class RectTransform : Component
     /// <summary>The parent's rectangle, or null at the top of an interface tree.</summary>
     public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
-    /// <summary>Local position in the parent's space (pivot point), z kept from the transform.</summary>
-    public Vector3 localPosition { get => Transform.LocalPosition; }
-
     /// <summary>Sets the size along one axis (0 = x, 1 = y) keeping the anchors, as layout does.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
