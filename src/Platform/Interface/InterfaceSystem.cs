@@ -12,6 +12,7 @@ public sealed class InterfaceSystem : IRuntimeModule
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
     private readonly List<GraphicRaycaster> _raycasters = new();
+    private readonly List<Selectable> _selectables = new();
     private readonly LayoutRebuilder _layout = new();
     private bool _dirty = true;
     private int _width, _height;
@@ -35,6 +36,10 @@ public sealed class InterfaceSystem : IRuntimeModule
     internal void Add(GraphicRaycaster r) { if (!_raycasters.Contains(r)) _raycasters.Add(r); }
     internal void Remove(GraphicRaycaster r) => _raycasters.Remove(r);
     public IReadOnlyList<GraphicRaycaster> Raycasters => _raycasters;
+    internal void Add(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
+    internal void Remove(Selectable s) => _selectables.Remove(s);
+    /// <summary>Every enabled control, for keyboard navigation.</summary>
+    public IReadOnlyList<Selectable> Selectables => _selectables;
     internal void Add(EventSystem e) { if (!_eventSystems.Contains(e)) _eventSystems.Add(e); }
     internal void Remove(EventSystem e) => _eventSystems.Remove(e);
 

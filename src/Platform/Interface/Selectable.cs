@@ -118,7 +118,51 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void OnSelect(BaseEventData eventData) { hasSelection = true; Refresh(false); }
     public virtual void OnDeselect(BaseEventData eventData) { hasSelection = false; Refresh(false); }
-    public virtual void OnMove(AxisEventData eventData) { }
+    /// <summary>With automatic navigation an arrow key selects the nearest control that way.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        if (eventData.used || navigation.mode == NavigationMode.None) return;
+        var next = FindSelectable(eventData.moveVector);
+        if (next is null) return;
+        eventData.eventSystem?.SetSelectedGameObject(next.SceneObject, eventData);
+        eventData.Use();
+    }
+
+    /// <summary>
+    /// The interactable, navigable control whose centre lies most nearly along <paramref name="direction"/> from
+    /// this one's (screen pixels): nearer and straighter ahead wins; nothing behind or beside counts.
+    /// </summary>
+    public Selectable? FindSelectable(System.Numerics.Vector2 direction)
+    {
+        if (direction == System.Numerics.Vector2.Zero || Runtime.Current is not { } rt) return null;
+        direction = System.Numerics.Vector2.Normalize(direction);
+        var from = ScreenCentre(this);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var other in InterfaceSystem.Of(rt).Selectables)
+        {
+            if (other == this || !other.IsActiveAndEnabled || !other.IsInteractable() || other.navigation.mode == NavigationMode.None) continue;
+            var d = ScreenCentre(other) - from;
+            float along = System.Numerics.Vector2.Dot(d, direction);
+            if (along <= 0f) continue;
+            // Distance counts, and sideways distance twice over, so a control straight ahead beats a nearer one off to the side.
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = other; }
+        }
+        return best;
+    }
+
+    private static System.Numerics.Vector2 ScreenCentre(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt is null) return default;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        var world = (c[0] + c[2]) * 0.5f;
+        var canvas = s.GetComponentInParent<Canvas>()?.rootCanvas;
+        return canvas is { renderMode: RenderMode.WorldSpace } ? RectTransformUtility.WorldToScreenPoint(canvas.EventCamera, world) : new System.Numerics.Vector2(world.X, world.Y);
+    }
 
     /// <summary>Shows the look of the current state (after a canvas group above changed).</summary>
     public void RefreshState() => Refresh(instant: false);
@@ -164,10 +208,15 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnabled() => Refresh(instant: true);
+    protected internal override void OnEnabled()
+    {
+        InterfaceSystem.Of(Runtime.Require()).Add(this);
+        Refresh(instant: true);
+    }
 
     protected internal override void OnDisabled()
     {
+        Runtime.Current?.FindModule<InterfaceSystem>()?.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
         Refresh(instant: true);
     }

@@ -118,7 +118,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         int axis = Axis;
         bool along = axis == 0 ? eventData.moveDir is MoveDirection.Left or MoveDirection.Right : eventData.moveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!along) return;
+        if (!along) { base.OnMove(eventData); return; }
         bool up = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
         if (Reversed) up = !up;
         float step = _wholeNumbers ? 1f : (_maxValue - _minValue) * 0.1f;

@@ -28,7 +28,12 @@ public sealed class TextField : Selectable, IUpdateSelectedHandler, IPointerClic
     /// <summary>Caret width, canvas units.</summary>
     public float caretWidth = 1.5f;
 
+    /// <summary>A held key starts repeating after this long, then repeats at this interval (seconds of real time).</summary>
+    private const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+
     private bool _focused;
+    private Key _heldKey;
+    private float _nextRepeat;
     private string _textOnFocus = "";
     private int _anchor, _focus;
     private TextFieldCaret? _caret;
@@ -129,22 +134,36 @@ public sealed class TextField : Selectable, IUpdateSelectedHandler, IPointerClic
             eventData.Use();
             return;
         }
+        float now = Runtime.Require().Clock.UnscaledTime;
         if (ctrl && keyboard.WasPressedThisFrame(Key.A)) { _anchor = 0; _focus = _text.Length; Show(); }
-        if (keyboard.WasPressedThisFrame(Key.LeftArrow)) MoveCaret(_focus - 1, shift);
-        if (keyboard.WasPressedThisFrame(Key.RightArrow)) MoveCaret(_focus + 1, shift);
+        if (Typed(keyboard, Key.LeftArrow, now)) MoveCaret(_focus - 1, shift);
+        if (Typed(keyboard, Key.RightArrow, now)) MoveCaret(_focus + 1, shift);
         if (keyboard.WasPressedThisFrame(Key.Home)) MoveCaret(0, shift);
         if (keyboard.WasPressedThisFrame(Key.End)) MoveCaret(_text.Length, shift);
         if (readOnly) return;
-        if (keyboard.WasPressedThisFrame(Key.Backspace)) Erase(back: true);
-        if (keyboard.WasPressedThisFrame(Key.Delete)) Erase(back: false);
+        if (Typed(keyboard, Key.Backspace, now)) Erase(back: true);
+        if (Typed(keyboard, Key.Delete, now)) Erase(back: false);
         if (ctrl) return;
         for (var key = Key.A; key <= Key.NumpadPeriod; key++)
         {
-            if (!keyboard.WasPressedThisFrame(key)) continue;
             char c = KeyText.Char(key, shift);
-            if (c != '\0') Insert(c);
+            if (c != '\0' && Typed(keyboard, key, now)) Insert(c);
         }
         eventData.Use();
+    }
+
+    /// <summary>Pressed this frame, or held down long enough to repeat (the last key pressed repeats, as on a desktop).</summary>
+    private bool Typed(Keyboard keyboard, Key key, float now)
+    {
+        if (keyboard.WasPressedThisFrame(key))
+        {
+            _heldKey = key;
+            _nextRepeat = now + RepeatDelay;
+            return true;
+        }
+        if (key != _heldKey || !keyboard.IsDown(key) || now < _nextRepeat) return false;
+        _nextRepeat = MathF.Max(_nextRepeat + RepeatInterval, now);
+        return true;
     }
 
     private void MoveCaret(int to, bool extend)

@@ -322,3 +322,61 @@ public class DropdownImageTests : InterfaceTestBase
         Assert.NotNull(row.Find("Item Checkmark"));
     }
 }
+
+public class KeyboardTests : InterfaceTestBase
+{
+    [Fact]
+    public void A_held_backspace_repeats_after_half_a_second_of_real_time()
+    {
+        Runtime.Clock.TimeScale = 0f;
+        var field = DefaultControls.CreateTextField("Field", Root.Transform, "");
+        field.text = "abcdefghij";
+        field.onFocusSelectAll = false;
+        field.ActivateInputField();
+        Device.Press(Key.Backspace);
+        Frame(24);   // 0.4 s: one delete only
+        Assert.Equal("abcdefghi", field.text);
+        Frame(24);   // to 0.8 s: from 0.5 s on it repeats every 0.05 s, about six more
+        Assert.InRange(field.text.Length, 2, 4);
+        int left = field.text.Length;
+        Device.Release(Key.Backspace);
+        Frame(30);
+        Assert.Equal(left, field.text.Length);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_the_selection_to_the_nearest_control_that_way()
+    {
+        Button Make(string name, Vector2 at)
+        {
+            var b = DefaultControls.CreateButton(name, Root.Transform, name, Color.Gray, Color.White);
+            DefaultControls.Place(b.GetComponent<RectTransform>()!, Vector2.Zero, new Vector2(80, 30), at);
+            return b;
+        }
+        var a = Make("A", new Vector2(100, 300));
+        var right = Make("Right", new Vector2(300, 300));
+        var farRightHigh = Make("High", new Vector2(200, 400));
+        var below = Make("Below", new Vector2(100, 200));
+        var off = Make("Off", new Vector2(100, 100));
+        off.navigation = new Navigation { mode = NavigationMode.None };
+        Frame();
+        Events.SetSelectedGameObject(a.SceneObject);
+        Tap(Key.RightArrow);
+        Assert.Equal(right.SceneObject, Events.currentSelectedGameObject);
+        Tap(Key.LeftArrow);
+        Assert.Equal(a.SceneObject, Events.currentSelectedGameObject);
+        Tap(Key.DownArrow);
+        Assert.Equal(below.SceneObject, Events.currentSelectedGameObject);
+        Tap(Key.DownArrow);   // the only control below does not navigate
+        Assert.Equal(below.SceneObject, Events.currentSelectedGameObject);
+        _ = farRightHigh;
+    }
+
+    private void Tap(Key key)
+    {
+        Device.Press(key);
+        Frame();
+        Device.Release(key);
+        Frame();
+    }
+}
