@@ -37,6 +37,8 @@ public sealed class TextField : Selectable, IUpdateSelectedHandler, IPointerClic
     private string _textOnFocus = "";
     private int _anchor, _focus;
     private TextFieldCaret? _caret;
+    private float _scroll, _labelX;
+    private bool _labelXTaken;
 
     public UIEvent<string> onValueChanged { get; } = new();
     /// <summary>Raised with the text when editing ends (Enter, Escape, focus lost).</summary>
@@ -213,6 +215,34 @@ public sealed class TextField : Selectable, IUpdateSelectedHandler, IPointerClic
             if (_caret is not null) { _caret.field = this; _caret.SetVerticesDirty(); }
         }
         if (placeholder is not null && placeholder.enabled != (_text.Length == 0)) placeholder.enabled = _text.Length == 0;
+        KeepCaretInView();
+    }
+
+    /// <summary>How far the label is shifted left so the caret stays inside the text area, canvas units.</summary>
+    public float horizontalScroll => _scroll;
+
+    /// <summary>
+    /// Slides a left-aligned label sideways inside its (clipping) text area when the text is wider than the area,
+    /// so the caret stays in view; text that fits sits at its authored place.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        if (textComponent is not { } label || (int)label.alignment % 3 != 0) return;
+        var rt = label.rectTransform;
+        var area = rt.ParentRect;
+        if (area is null) return;
+        if (!_labelXTaken) { _labelX = rt.anchoredPosition.X; _labelXTaken = true; }
+        float size = label.fontSize;
+        float width = MathF.Max(0f, area.rect.width - caretWidth);
+        float caret = FontMetrics.Width(_text, 0, _focus, size, label.bold);
+        float total = FontMetrics.Width(_text, size, label.bold);
+        float scroll = _scroll;
+        if (caret - scroll > width) scroll = caret - width;
+        if (caret - scroll < 0f) scroll = caret;
+        scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, total - width));
+        if (scroll == _scroll) return;
+        _scroll = scroll;
+        rt.anchoredPosition = new Vector2(_labelX - scroll, rt.anchoredPosition.Y);
     }
 
     internal void BuildCaret(VertexHelper vh, Text label)

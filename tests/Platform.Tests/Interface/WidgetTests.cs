@@ -380,3 +380,23 @@ public class KeyboardTests : InterfaceTestBase
         Frame();
     }
 }
+
+public class TextFieldScrollTests : InterfaceTestBase
+{
+    [Fact]
+    public void Text_wider_than_the_field_slides_so_the_caret_stays_in_view()
+    {
+        var field = DefaultControls.CreateTextField("Field", Root.Transform, "");
+        DefaultControls.Place(field.GetComponent<RectTransform>()!, new Vector2(0.5f), new Vector2(120, 32), Vector2.Zero);
+        Frame();
+        field.ActivateInputField();
+        // 30 characters of 8.8 units (size 16) are 264 wide in a 100-wide text area.
+        field.text = new string('m', 30);
+        field.caretPosition = 30;
+        Assert.Equal(264f - (100f - field.caretWidth), field.horizontalScroll, 3);
+        field.caretPosition = 0;
+        Assert.Equal(0f, field.horizontalScroll, 3);
+        field.text = "short";
+        Assert.Equal(0f, field.horizontalScroll, 3);
+    }
+}
