@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Dyvo.Platform.Jobs;
 
 namespace HalvekGames.DYVO;
@@ -79,11 +80,62 @@ public sealed unsafe partial class DYVO_DeformationIsland
             }
         }
 
+        /// <summary>
+        /// Projects constraints start..end-1 in order. The pairs of one colour share no particle (the greedy
+        /// colouring never needs its palette's last, catch-all colour: a pair's two particles have used at most
+        /// 2 × (largest degree − 1) colours before it), so four consecutive pairs of a range are independent and
+        /// are projected side by side, lane by lane with the same operations as one at a time: the result is
+        /// bit for bit that of the sequence.
+        /// </summary>
         private static void ProjectRange(Vector3* x, ConstraintPair* pairs, float* rest, float* lambdas, int start, int end, float alpha)
         {
             float inverse = 1f / (alpha + 2f);
             float* p = (float*)x;
-            for (int i = start; i < end; i++)
+            int i = start;
+            if (Vector128.IsHardwareAccelerated)
+            {
+                var alphas = Vector128.Create(alpha);
+                var inverses = Vector128.Create(inverse);
+                var minimum = Vector128.Create(MINIMUM_PROJECTION_LENGTH);
+                for (; i + 4 <= end; i += 4)
+                {
+                    float* a0 = p + pairs[i].particleA * 3, b0 = p + pairs[i].particleB * 3;
+                    float* a1 = p + pairs[i + 1].particleA * 3, b1 = p + pairs[i + 1].particleB * 3;
+                    float* a2 = p + pairs[i + 2].particleA * 3, b2 = p + pairs[i + 2].particleB * 3;
+                    float* a3 = p + pairs[i + 3].particleA * 3, b3 = p + pairs[i + 3].particleB * 3;
+                    var ax = Vector128.Create(a0[0], a1[0], a2[0], a3[0]);
+                    var ay = Vector128.Create(a0[1], a1[1], a2[1], a3[1]);
+                    var az = Vector128.Create(a0[2], a1[2], a2[2], a3[2]);
+                    var bx = Vector128.Create(b0[0], b1[0], b2[0], b3[0]);
+                    var by = Vector128.Create(b0[1], b1[1], b2[1], b3[1]);
+                    var bz = Vector128.Create(b0[2], b1[2], b2[2], b3[2]);
+                    var dx = ax - bx;
+                    var dy = ay - by;
+                    var dz = az - bz;
+                    var g = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
+                    // Skipped lanes as in the sequence: below the minimum length (a not-a-number length goes on).
+                    var skip = Vector128.LessThan(g, minimum);
+                    var inverseLength = Vector128<float>.One / g;
+                    var lambda = Vector128.Load(lambdas + i);
+                    var delta = (Vector128.Load(rest + i) - g - alphas * lambda) * inverses;
+                    Vector128.ConditionalSelect(skip, lambda, lambda + delta).Store(lambdas + i);
+                    var scale = Vector128.ConditionalSelect(skip, Vector128<float>.Zero, delta * inverseLength);
+                    var cx = dx * scale;
+                    var cy = dy * scale;
+                    var cz = dz * scale;
+                    ax += cx; ay += cy; az += cz;
+                    bx -= cx; by -= cy; bz -= cz;
+                    a0[0] = ax.GetElement(0); a0[1] = ay.GetElement(0); a0[2] = az.GetElement(0);
+                    a1[0] = ax.GetElement(1); a1[1] = ay.GetElement(1); a1[2] = az.GetElement(1);
+                    a2[0] = ax.GetElement(2); a2[1] = ay.GetElement(2); a2[2] = az.GetElement(2);
+                    a3[0] = ax.GetElement(3); a3[1] = ay.GetElement(3); a3[2] = az.GetElement(3);
+                    b0[0] = bx.GetElement(0); b0[1] = by.GetElement(0); b0[2] = bz.GetElement(0);
+                    b1[0] = bx.GetElement(1); b1[1] = by.GetElement(1); b1[2] = bz.GetElement(1);
+                    b2[0] = bx.GetElement(2); b2[1] = by.GetElement(2); b2[2] = bz.GetElement(2);
+                    b3[0] = bx.GetElement(3); b3[1] = by.GetElement(3); b3[2] = bz.GetElement(3);
+                }
+            }
+            for (; i < end; i++)
             {
                 ConstraintPair pair = pairs[i];
                 float* a = p + pair.particleA * 3;

@@ -164,9 +164,9 @@ public class IslandStepTests : RuntimeTest
     }
 
     [Fact]
-    public void One_iteration_projects_all_anchors_then_every_batch_stretch_range_then_every_batch_bend_range()
+    public void Each_iteration_projects_all_anchors_then_every_batch_stretch_range_then_every_batch_bend_range()
     {
-        var island = IslandRig.Island(IslandRig.Plate(1f, 3));
+        var island = IslandRig.Island(IslandRig.Plate(1f, 6));
         int n = island.ParticleCount;
         var random = new Random(11);
         var start = island.ParticlePositions.ToArray();
@@ -182,62 +182,78 @@ public class IslandStepTests : RuntimeTest
         // Bends sit in more than one colour, so running each colour's bends right after its stretches would differ.
         Assert.True(Enumerable.Range(0, island.BatchCount).Count(b => counts[b] > stretch[b]) > 1);
 
-        const float anchorCompliance = 0.004f, stretchCompliance = 0.0004f, bendCompliance = 0.002f, k = 1f / (0.02f * 0.02f);
-        var p = IslandRig.Defaults() with
+        const float anchorCompliance = 0.004f, stretchCompliance = 0.0004f, bendCompliance = 0.002f, h = 0.02f;
+        const int iterations = 2;
+        var p = IslandRig.Defaults(h) with
         {
-            iterations = 1, velocityDamping = 0f, plasticRate = 0f, maximumDamage = 0f,
+            iterations = iterations, velocityDamping = 0f, plasticRate = 0f, maximumDamage = 0f,
             anchorCompliance = anchorCompliance, stretchCompliance = stretchCompliance, bendCompliance = bendCompliance,
         };
         island.Wake();
         Assert.True(island.Step(p));
         var actual = island.ParticlePositions.ToArray();
 
-        // Gauss-Seidel by hand over the island's own batches, in three orders.
-        var pinned = Run(anchorsFirst: true, interleaveBends: false);
-        for (int i = 0; i < n; i++) Assert.True(Vector3.Distance(pinned[i], actual[i]) < 1e-6f, $"particle {i}");
-        Assert.True(Farthest(Run(anchorsFirst: true, interleaveBends: true), pinned) > 1e-4f);
-        Assert.True(Farthest(Run(anchorsFirst: false, interleaveBends: false), pinned) > 1e-4f);
+        // The Gauss-Seidel sequence by hand, one constraint at a time over the island's own batches, in the same
+        // arithmetic: the step must match it bit for bit, however it schedules the work inside a colour.
+        Assert.Equal(Run(anchorsFirst: true, interleaveBends: false), actual);
+        Assert.NotEqual(Run(anchorsFirst: true, interleaveBends: true), actual);
+        Assert.NotEqual(Run(anchorsFirst: false, interleaveBends: false), actual);
         island.Dispose();
 
         Vector3[] Run(bool anchorsFirst, bool interleaveBends)
         {
+            float k = 1f / (h * h);
             var x = (Vector3[])start.Clone();
-            if (anchorsFirst) PullAll(x);
-            for (int b = 0; b < starts.Length; b++)
+            var anchorLambda = new float[n];
+            var lambda = new float[pairs.Length];
+            for (int it = 0; it < iterations; it++)
             {
-                for (int i = starts[b]; i < starts[b] + stretch[b]; i++) Project(x, i, stretchCompliance * k);
-                if (interleaveBends)
-                    for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, i, bendCompliance * k);
-            }
-            if (!interleaveBends)
+                if (anchorsFirst) PullAll(x, anchorLambda, k * anchorCompliance);
                 for (int b = 0; b < starts.Length; b++)
-                    for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, i, bendCompliance * k);
-            if (!anchorsFirst) PullAll(x);
+                {
+                    for (int i = starts[b]; i < starts[b] + stretch[b]; i++) Project(x, lambda, i, k * stretchCompliance);
+                    if (interleaveBends)
+                        for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, lambda, i, k * bendCompliance);
+                }
+                if (!interleaveBends)
+                    for (int b = 0; b < starts.Length; b++)
+                        for (int i = starts[b] + stretch[b]; i < starts[b] + counts[b]; i++) Project(x, lambda, i, k * bendCompliance);
+                if (!anchorsFirst) PullAll(x, anchorLambda, k * anchorCompliance);
+            }
             return x;
         }
 
-        void PullAll(Vector3[] x)
+        void PullAll(Vector3[] x, float[] lambda, float alpha)
         {
-            float alpha = anchorCompliance * k;
+            float inverse = 1f / (alpha + 1f);
             for (int i = 0; i < n; i++)
             {
-                Vector3 d = x[i] - anchors[i];
-                float c = d.Length();
-                if (c > 0f) x[i] += d / c * (-c / (alpha + 1f));
+                float dx = x[i].X - anchors[i].X, dy = x[i].Y - anchors[i].Y, dz = x[i].Z - anchors[i].Z;
+                float c = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+                if (c < 1e-9f) continue;
+                float inverseLength = 1f / c;
+                float delta = (-c - alpha * lambda[i]) * inverse;
+                lambda[i] += delta;
+                float s = delta * inverseLength;
+                x[i] = new Vector3(x[i].X + dx * s, x[i].Y + dy * s, x[i].Z + dz * s);
             }
         }
 
-        void Project(Vector3[] x, int i, float alpha)
+        void Project(Vector3[] x, float[] lambda, int i, float alpha)
         {
+            float inverse = 1f / (alpha + 2f);
             int a = pairs[i].particleA, b = pairs[i].particleB;
-            Vector3 d = x[a] - x[b];
-            float g = d.Length();
-            float delta = -(g - rest[i]) / (alpha + 2f);
-            x[a] += d / g * delta;
-            x[b] -= d / g * delta;
+            float dx = x[a].X - x[b].X, dy = x[a].Y - x[b].Y, dz = x[a].Z - x[b].Z;
+            float g = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+            if (g < 1e-9f) return;
+            float inverseLength = 1f / g;
+            float delta = (rest[i] - g - alpha * lambda[i]) * inverse;
+            lambda[i] += delta;
+            float s = delta * inverseLength;
+            dx *= s; dy *= s; dz *= s;
+            x[a] = new Vector3(x[a].X + dx, x[a].Y + dy, x[a].Z + dz);
+            x[b] = new Vector3(x[b].X - dx, x[b].Y - dy, x[b].Z - dz);
         }
-
-        static float Farthest(Vector3[] a, Vector3[] b) => a.Zip(b, Vector3.Distance).Max();
     }
 
     [Fact]
