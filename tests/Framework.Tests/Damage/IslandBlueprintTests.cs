@@ -160,10 +160,12 @@ public class IslandBlueprintTests : RuntimeTest
         Assert.Empty(BendPairs(blueprint));
     }
 
-    [Fact]
-    public void No_two_pairs_of_one_colour_share_a_particle_and_every_pair_is_kept_once()
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("car body")]   // decimated: clusters of uneven degree
+    public void No_two_pairs_of_one_colour_share_a_particle_and_every_pair_is_kept_once(string shape)
     {
-        var mesh = MeshBuilder.Sphere(1f, 32, 20);
+        var mesh = shape == "sphere" ? MeshBuilder.Sphere(1f, 32, 20) : Dyvo.Apps.Content.DemoCarMeshes.Body();
         var vertices = mesh.vertices;
         var blueprint = Blueprint(Island.Prefetch(IslandRig.Holder(mesh), vertices, vertices, Island.BuildParams.Default));
         Assert.True(blueprint.batchCount > 1);
