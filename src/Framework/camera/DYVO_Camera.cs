@@ -14,7 +14,7 @@ namespace HalvekGames.DYVO;
 /// holds the rendering camera. Hood, wheel, fixed and cinematic views borrow anchor objects and parent the rig
 /// under them. The rig moves after every frame update, on scaled frame time, and holds still while time stops.
 /// </summary>
-[HookOrder(5)]
+[HookOrder(DYVO_HookOrder.Camera)]
 public partial class DYVO_Camera : DYVO_GenericComponent
 {
     public enum CameraMode

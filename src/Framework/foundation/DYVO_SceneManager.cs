@@ -12,7 +12,7 @@ namespace HalvekGames.DYVO;
 /// work. Applies the settings' physics step and frame-rate cap at creation, raises the vehicle-changed events,
 /// and carries the player-registration, behaviour, mobile-scheme, camera and transport operations.
 /// </summary>
-[HookOrder(-50)]
+[HookOrder(DYVO_HookOrder.SceneManager)]
 public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 {
     [NotAuthored] public DYVO_CarController? activePlayerVehicle;

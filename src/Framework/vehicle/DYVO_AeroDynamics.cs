@@ -10,7 +10,7 @@ namespace HalvekGames.DYVO;
 /// not come from the wheels: downforce at each wheel, air drag, a constant rolling resistance, and optionally
 /// the reset of a vehicle left on its side or roof. Speeds are in m/s, forces in newtons.
 /// </summary>
-[HookOrder(-3)]
+[HookOrder(DYVO_HookOrder.AeroDynamics)]
 public class DYVO_AeroDynamics : DYVO_Component
 {
     public enum InertiaTensorMode { Multiplier = 0, AbsoluteOverride = 1 }
@@ -52,7 +52,9 @@ public class DYVO_AeroDynamics : DYVO_Component
         set => com = value;
     }
 
-    public void Reload() => autoResetTimer = 0f;
+    protected override void RegisterWith(DYVO_CarController car) => car.AeroDynamics = this;
+
+    public override void Reload() => autoResetTimer = 0f;
 
     /// <summary>Authoring reset: the marker is placed again from the drawn body.</summary>
     public void OnValidateAuthoring() => RecalculateCOM();

@@ -9,7 +9,7 @@ namespace HalvekGames.DYVO;
 /// the steer angle, turns brake and handbrake inputs into torques, applies the anti-roll bar and hands motor,
 /// steering, brake and handbrake values to its wheels. Motor torque comes only from its differential.
 /// </summary>
-[HookOrder(-2)]
+[HookOrder(DYVO_HookOrder.Axle)]
 public class DYVO_Axle : DYVO_Component
 {
     public Transform? leftWheelModel;
@@ -50,7 +50,16 @@ public class DYVO_Axle : DYVO_Component
         _motorTorqueFresh = true;
     }
 
-    public void Reload()
+    /// <summary>Joins the axle manager's list once; an axle without a manager switches off.</summary>
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        var manager = car.AxleManager;
+        if (manager is null) { enabled = false; return; }
+        var list = manager.Axles;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    public override void Reload()
     {
         throttleInput = brakeInput = steerInput = handbrakeInput = 0f;
         steerAngle = 0f;

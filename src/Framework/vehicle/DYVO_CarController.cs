@@ -10,7 +10,7 @@ namespace HalvekGames.DYVO;
 /// averages the vehicle-side inputs back from the axles and gathers the drivetrain telemetry that cameras, sound,
 /// interface, AI and add-ons read. It applies no force itself: the parts do that in their own steps, after it.
 /// </summary>
-[HookOrder(-10)]
+[HookOrder(DYVO_HookOrder.CarController)]
 public partial class DYVO_CarController : DYVO_MainComponent
 {
     public bool canControl = true;

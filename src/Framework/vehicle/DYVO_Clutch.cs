@@ -7,7 +7,7 @@ namespace HalvekGames.DYVO;
 /// follows throttle, speed and engine revolutions at its own rate and presses fully while shifting or under a
 /// hard handbrake. Passes the engine's torque on scaled by engagement.
 /// </summary>
-[HookOrder(-6)]
+[HookOrder(DYVO_HookOrder.Clutch)]
 public class DYVO_Clutch : DYVO_Component
 {
     public bool overrideClutch;
@@ -34,7 +34,9 @@ public class DYVO_Clutch : DYVO_Component
 
     public void DisableOverride() => overrideClutch = false;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Clutch = this;
+
+    public override void Reload()
     {
         receivedTorqueAsNM = producedTorqueAsNM = 0f;
         clutchInput = clutchInputRaw = 1f;

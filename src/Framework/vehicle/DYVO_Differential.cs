@@ -7,7 +7,7 @@ namespace HalvekGames.DYVO;
 /// one connected axle by their speed difference and its type, handing both shares straight to that axle (which
 /// marks the axle powered). The open and limited types move torque from the faster wheel toward the slower one.
 /// </summary>
-[HookOrder(-4)]
+[HookOrder(DYVO_HookOrder.Differential)]
 public class DYVO_Differential : DYVO_Component
 {
     public enum DifferentialType { Open = 0, Limited = 1, FullLocked = 2, Direct = 3 }
@@ -44,7 +44,9 @@ public class DYVO_Differential : DYVO_Component
 
     public void DisableOverride() => overrideDifferential = false;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.UpdateDifferentials();
+
+    public override void Reload()
     {
         receivedTorqueAsNM = producedTorqueAsNM = 0f;
         leftWheelRPM = rightWheelRPM = 0f;

@@ -11,7 +11,7 @@ namespace HalvekGames.DYVO;
 /// limiter and launch control; engine braking straight to the driven wheels; and the automatic final drive that
 /// lets the vehicle reach <see cref="maximumSpeed"/>. Sends its torque to the clutch every physics step.
 /// </summary>
-[HookOrder(-7)]
+[HookOrder(DYVO_HookOrder.Engine)]
 public class DYVO_Engine : DYVO_Component
 {
     public bool overrideEngineRPM;
@@ -117,7 +117,9 @@ public class DYVO_Engine : DYVO_Component
 
     public void Multiply(float factor) => multiplier *= factor;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Engine = this;
+
+    public override void Reload()
     {
         if (_startRoutine is not null) { StopRoutine(_startRoutine); _startRoutine = null; }
         engineStarting = false;

@@ -8,7 +8,7 @@ namespace HalvekGames.DYVO;
 /// torque passes during one), automatic shifting in two modes, and per-gear target speeds. Multiplies the
 /// clutch's torque by the current ratio and gives every active differential an equal share.
 /// </summary>
-[HookOrder(-5)]
+[HookOrder(DYVO_HookOrder.Gearbox)]
 public class DYVO_Gearbox : DYVO_Component
 {
     public enum GearState { Park = 0, InReverseGear = 1, Neutral = 2, InForwardGear = 3 }
@@ -184,7 +184,9 @@ public class DYVO_Gearbox : DYVO_Component
 
     public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Gearbox = this;
+
+    public override void Reload()
     {
         if (_shiftRoutine is not null) { StopRoutine(_shiftRoutine); _shiftRoutine = null; }
         shiftingNow = false;

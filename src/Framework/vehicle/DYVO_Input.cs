@@ -66,6 +66,10 @@ public partial class DYVO_Input : DYVO_Component
 
     public void DisableOverrideInputs() => overridePlayerInputs = false;
 
+    protected override void RegisterWith(DYVO_CarController car) => car.Inputs = this;
+
+    public override void Reload() => ResetInputs();
+
     public void ResetInputs()
     {
         inputs = new DYVO_Inputs();

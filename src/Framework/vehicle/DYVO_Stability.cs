@@ -12,7 +12,7 @@ namespace HalvekGames.DYVO;
 /// braking aids work only through the wheels' one-step cuts and brake torque; the helpers push the body.
 /// A full handbrake switches every aid off through <see cref="currentStabilityFactor"/>.
 /// </summary>
-[HookOrder(-1)]
+[HookOrder(DYVO_HookOrder.Stability)]
 public partial class DYVO_Stability : DYVO_Component
 {
     public enum ESPMode
@@ -174,7 +174,9 @@ public partial class DYVO_Stability : DYVO_Component
     }
 
     /// <summary>Clears the run-time state; the part base calls it on every enable and disable.</summary>
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Stability = this;
+
+    public override void Reload()
     {
         ABSEngaged = ESPEngaged = ESPIndicatorEngaged = TCSEngaged = false;
         groundedFactor = 0f;

@@ -12,6 +12,7 @@ namespace HalvekGames.DYVO;
 /// them into the physics wheel's motor and brake torque and clears them. The same step reads the ground under
 /// the tyre, sets the tyre's grip from it, lays skid marks, heats the tyre and drives the skid sound.
 /// </summary>
+[HookOrder(DYVO_HookOrder.WheelCollider)]
 public partial class DYVO_WheelCollider : DYVO_Component
 {
     public const float WHEEL_TEMPERATURE_INCREASE_RATE = 25f;
@@ -250,7 +251,7 @@ public partial class DYVO_WheelCollider : DYVO_Component
         p.suspensionSpring = s;
     }
 
-    public void Reload()
+    public override void Reload()
     {
         wheelRotation = bumpForce = oldForce = 0f;
         steerInput = handbrakeInput = 0f;
