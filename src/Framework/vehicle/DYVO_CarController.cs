@@ -305,7 +305,7 @@ public partial class DYVO_CarController : DYVO_MainComponent
         float slip = GetAverageWheelSlip(PoweredAxles);
 
         var rigid = Rigid;
-        if (rigid is not null) speed = Transform.InverseTransformDirection(rigid.velocity).Z * 3.6f;
+        if (rigid is not null) speed = DYVO_Units.KmhFromMs(Transform.InverseTransformDirection(rigid.velocity).Z);
 
         tractionWheelRPM2EngineRPM = gearInput_V * GetAverageDrivenWheelEngineRPM(MathF.Abs(currentGearRatio)) * (1f - clutchInput_V);
 
@@ -376,12 +376,12 @@ public partial class DYVO_CarController : DYVO_MainComponent
 
     /// <summary>Mean rim speed of the driven wheels, km/h.</summary>
     public float GetAverageDrivenWheelSpeed() =>
-        AverageOverDrivenWheels(false, 0f, static (_, _, p) => MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI * 60f / 1000f);
+        AverageOverDrivenWheels(false, 0f, static (_, _, p) => DYVO_Units.KmhFromMetresPerMinute(MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI));
 
     /// <summary>Speed, km/h, of the driven wheels at the given engine revolutions through a gear ratio magnitude.</summary>
     public float GetAverageDrivenWheelTargetSpeed(float engineRpm, float gearRatioMagnitude) =>
         engineRpm <= 0f || gearRatioMagnitude <= 0f ? 0f : AverageOverDrivenWheels(true, engineRpm / gearRatioMagnitude,
-            static (shaftRpm, d, p) => shaftRpm / d.finalDriveRatio * p.radius * 2f * MathF.PI * 60f / 1000f);
+            static (shaftRpm, d, p) => DYVO_Units.KmhFromMetresPerMinute(shaftRpm / d.finalDriveRatio * p.radius * 2f * MathF.PI));
 
     /// <summary>Mean signed revolutions of the driven wheels.</summary>
     public float GetAverageDrivenWheelRPMSigned() => AverageOverDrivenWheels(false, 0f, static (_, _, p) => p.rpm);

@@ -534,7 +534,7 @@ public class DYVO_Engine : DYVO_Component
         float last = gearbox.gearRatios[^1];
         if (last > 0f && maximumSpeed > 0f)
         {
-            float ratio = meanCircumference * (maxEngineRPM / last) * 60f / 1000f / maximumSpeed;
+            float ratio = DYVO_Units.KmhFromMetresPerMinute(meanCircumference * (maxEngineRPM / last)) / maximumSpeed;
             foreach (var d in diffs)
             {
                 if (!_maxSpeedLoggedOnce && MathF.Abs(d.finalDriveRatio - ratio) > 0.01f && DYVO_Settings.Instance.verboseLog)
@@ -561,7 +561,7 @@ public class DYVO_Engine : DYVO_Component
         foreach (var d in diffs) sum += d.finalDriveRatio;
         float meanRatio = sum / diffs.Count;
         if (!(last > 0f) || !(meanRatio > 0f)) return;
-        maximumSpeed = maximumSpeed_Old = meanCircumference * (maxEngineRPM / last / meanRatio) * 60f / 1000f;
+        maximumSpeed = maximumSpeed_Old = DYVO_Units.KmhFromMetresPerMinute(meanCircumference * (maxEngineRPM / last / meanRatio));
     }
 
     private bool GatherDrive(out DYVO_CarController car, out DYVO_Gearbox gearbox, out List<DYVO_Differential> diffs, out float meanCircumference)

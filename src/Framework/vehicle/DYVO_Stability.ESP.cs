@@ -28,7 +28,7 @@ public partial class DYVO_Stability
         }
         if (!espGeometryCached) CacheESPGeometry();
 
-        float v = car.absoluteSpeed / 3.6f;
+        float v = DYVO_Units.MsFromKmh(car.absoluteSpeed);
         float steerDeg = front.steerAngle;
         float yawRate = rigid.angularVelocity.Y;
         Vector3 u = Transform.InverseTransformDirection(rigid.velocity);
@@ -55,7 +55,7 @@ public partial class DYVO_Stability
         }
 
         // Reference yaw rate of a steady turn, capped by what the road can hold.
-        float limit = estimatedMu * 9.81f / v;
+        float limit = estimatedMu * DYVO_Units.StandardGravity / v;
         float reference = v * (steerDeg * Mathx.Deg2Rad) / (espWheelbase + v * v * understeerGradient);
         reference = Mathx.Clamp(reference, -limit, limit);
         Smooth(ref _filteredYawRef, reference, Mathx.Clamp01(dt / MathF.Max(yawRateTimeConstant + dt, 0.0001f)));

@@ -173,9 +173,9 @@ public partial class DYVO_Stability : DYVO_Component
         CacheESPGeometry();
     }
 
-    /// <summary>Clears the run-time state; the part base calls it on every enable and disable.</summary>
     protected override void RegisterWith(DYVO_CarController car) => car.Stability = this;
 
+    /// <summary>Clears the run-time state; the part base calls it on every enable and disable.</summary>
     public override void Reload()
     {
         ABSEngaged = ESPEngaged = ESPIndicatorEngaged = TCSEngaged = false;

@@ -15,19 +15,37 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.WheelCollider)]
 public partial class DYVO_WheelCollider : DYVO_Component
 {
+    /// <summary>Tyre heating while skidding, degrees C per second per unit of total slip (typically 25).</summary>
     public const float WHEEL_TEMPERATURE_INCREASE_RATE = 25f;
+    /// <summary>Tyre cooling, degrees C per second, always acting (typically 4).</summary>
     public const float WHEEL_TEMPERATURE_DECREASE_RATE = 4f;
+    /// <summary>Coldest tyre, degrees C: the ambient the tyre cools back to.</summary>
     public const float MIN_WHEEL_TEMPERATURE = 20f;
+    /// <summary>Hottest tyre, degrees C.</summary>
     public const float MAX_WHEEL_TEMPERATURE = 125f;
+    /// <summary>Wheel mass as a fraction of the body mass with fixed wheel settings: body kg divided by this.</summary>
     public const float WHEEL_MASS_DIVIDER = 25f;
+    /// <summary>Height of the suspension force's application point above the tyre's contact point, m.</summary>
     public const float WHEEL_FORCE_APP_POINT_DISTANCE = 0.1f;
+    /// <summary>Suspension travel with fixed wheel settings, m.</summary>
     public const float WHEEL_SUSPENSION_DISTANCE = 0.2f;
+    /// <summary>Suspension spring rate with fixed wheel settings, N/m.</summary>
     public const float WHEEL_SPRING_VALUE = 50000f;
+    /// <summary>Suspension damper rate with fixed wheel settings, N s/m.</summary>
     public const float WHEEL_DAMPER_VALUE = 3500f;
+    /// <summary>Longitudinal slip at the tyre's peak grip with fixed wheel settings (ratio, 0-1).</summary>
     public const float FORWARD_FRICTION_EXTREMUM_SLIP = 0.4f;
+    /// <summary>Lateral slip at the tyre's peak grip with fixed wheel settings (ratio, 0-1).</summary>
     public const float SIDEWAYS_FRICTION_EXTREMUM_SLIP = 0.35f;
+    /// <summary>Brake torque below which the wheel is left unbraked, N m.</summary>
     public const float MIN_TORQUE_THRESHOLD = 5f;
+    /// <summary>Wheel speed below which the rim speed reads 0, rpm.</summary>
     public const float SPEED_THRESHOLD_CHECK = 0.01f;
+    /// <summary>
+    /// km/h per metre per minute (60 / 1000) folded into one factor. The rim speed has always been computed with
+    /// it; <see cref="DYVO_Units.KmhFromMetresPerMinute"/> multiplies by 60 and divides by 1000, which rounds
+    /// differently in the last bit, so the two are kept apart rather than letting the wheel's readings move.
+    /// </summary>
     public const float CIRCUMFERENCE_MULTIPLIER = 0.06f;
     public const float RPM_TO_DEGREES_MULTIPLIER = 6f;
     public const float HANDBRAKE_DIVISOR = 5f;
