@@ -342,8 +342,12 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 
     // ---- background-task probe ----
 
+    /// <summary>The background work the last probe started (null while multithreading is off), for tests to join.</summary>
+    internal Task? BackgroundProbe { get; private set; }
+
     private IEnumerator ProbeBackgroundTasks()
     {
+        BackgroundProbe = null;
         asyncAttempted = asyncReceived = false;
         _asyncAttempted = _asyncReceived = false;
         if (!DYVOSettings.multithreading)
@@ -351,7 +355,7 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
             multithreadingSupported = false;
             yield break;
         }
-        _ = Task.Run(async () =>
+        BackgroundProbe = Task.Run(async () =>
         {
             _asyncAttempted = true;
             await Task.Run(() => { }).ConfigureAwait(false);
