@@ -293,9 +293,7 @@ public class DYVO_Engine : DYVO_Component
         if (car is null || clutch is null) return 0f;
         if (clutch.forceToPressClutch) return 1f;
         float c = clutch.clutchInput;
-        if ((clutch.pressClutchWhileShiftingGears && car.shiftingNow) ||
-            (clutch.pressClutchWhileHandbraking && (car.handbrakeInput_P >= 0.75f || car.handbrakeInput_V >= 0.75f)))
-            c = 1f;
+        if (clutch.PressedByRule(car)) c = 1f;
         return Mathx.Clamp01(c);
     }
 
