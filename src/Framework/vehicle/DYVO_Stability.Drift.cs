@@ -9,7 +9,50 @@ namespace HalvekGames.DYVO;
 // wheels' drift multipliers while the rear slides.
 public partial class DYVO_Stability
 {
-    private const float DriftMinWheelLoad = 10f;   // N
+    // ---- settings ----
+
+    /// <summary>Yaw acceleration at full steer, before speed and ground factors, rad/s^2 (0-5).</summary>
+    public float driftYawTorqueMultiplier = 0.7f;
+    /// <summary>Share of the yaw that throttle adds by swinging the tail out, factor (0-2).</summary>
+    public float driftThrottleYawFactor = 0.55f;
+    /// <summary>Yaw multiplier while counter-steering against the slide (1 = none, 1-5).</summary>
+    public float driftCounterSteerRecoveryBoost = 2f;
+    /// <summary>Cap on the body's yaw rate during a drift, deg/s (0 = no cap).</summary>
+    public float driftMaxAngularVelocity = 65f;
+    /// <summary>Forward push per unit of rear sideways slip at full wheelspin, N (0-5000).</summary>
+    public float driftForwardForceMultiplier = 1500f;
+    /// <summary>Sideways push per unit of rear sideways slip at full wheelspin, N (0-5000).</summary>
+    public float driftSidewaysForceMultiplier = 1750f;
+    /// <summary>Forward push that keeps a drift going at full intensity and throttle, N (0-3000).</summary>
+    public float driftMomentumMaintenanceForce = 800f;
+    /// <summary>Speed from which the drift forces start, km/h (0-driftFullForceSpeed).</summary>
+    public float driftMinSpeed = 20f;
+    /// <summary>Speed from which the drift forces are whole, km/h.</summary>
+    public float driftFullForceSpeed = 80f;
+    /// <summary>Rate at which drift intensity, torque and forces follow their targets, 1/s (0-50).</summary>
+    public float driftForceSmoothing = 8f;
+    /// <summary>Rear sideways grip left at full drift intensity, factor (0-1).</summary>
+    public float driftRearSidewaysStiffnessMin = 0.5f;
+    /// <summary>Rear forward grip left at full drift intensity, factor (0-1).</summary>
+    public float driftRearForwardStiffnessMin = 0.9f;
+    /// <summary>Front sideways grip left at full drift intensity (reached at half of it), factor (0-1).</summary>
+    public float driftFrontSidewaysStiffnessMin = 0.7f;
+    /// <summary>Rate at which grip falls while drifting (intensity above 0.1), 1/s (0-50).</summary>
+    public float driftFrictionResponseSpeed = 12f;
+    /// <summary>Rate at which grip comes back after a drift, 1/s (0-50).</summary>
+    public float driftFrictionRecoverySpeed = 10f;
+
+    // ---- run-time state ----
+
+    // Drift intensity from the rear wheels' sideways slip (0-1), and its smoothed value.
+    [NotAuthored] public float driftIntensity;
+    [NotAuthored] public float smoothedDriftIntensity;
+    // Smoothed yaw acceleration (rad/s^2) and pushes (N) of the last step.
+    [NotAuthored] public Vector3 smoothedDriftTorque;
+    [NotAuthored] public Vector3 smoothedDriftForwardForce;
+    [NotAuthored] public Vector3 smoothedDriftSidewaysForce;
+
+    private const float DriftMinWheelLoad = 10f;   // N: a rear wheel lighter than this does not count
 
     private void Drift(DYVO_CarController car, float dt)
     {

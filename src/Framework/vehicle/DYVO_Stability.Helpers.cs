@@ -8,6 +8,50 @@ namespace HalvekGames.DYVO;
 // front grip relief while counter-steering, angular damping by speed, and the drift-angle limit.
 public partial class DYVO_Stability
 {
+    // ---- settings ----
+
+    /// <summary>Strength of the steering helper's grip and steering forces, factor (0-1).</summary>
+    public float steerHelperStrength = 0.025f;
+    /// <summary>Strength of the front grip relief of the traction helper, factor (0-1).</summary>
+    public float tractionHelperStrength = 0.05f;
+    /// <summary>Angular damping per km/h, in thousandths, that the angular-drag helper aims for (0-1).</summary>
+    public float angularDragHelperStrength = 0.075f;
+    /// <summary>Helper strength at standstill, factor (0-1).</summary>
+    public float minSpeedHelperStrength = 0.2f;
+    /// <summary>Helper strength from <see cref="fullHelperSpeed"/> on, factor (0-1).</summary>
+    public float maxSpeedHelperStrength = 1f;
+    /// <summary>Speed at which the helpers reach full strength, km/h (1-300).</summary>
+    public float fullHelperSpeed = 80f;
+    /// <summary>Steer angle below which the steering helper adds no steering force, degrees (0-10).</summary>
+    public float minSteerAngleForAssist = 1f;
+    /// <summary>Speed from which the steering force fades in, km/h (0-steerAssistMaxSpeed).</summary>
+    public float steerAssistMinSpeed = 10f;
+    /// <summary>Speed at which the steering force is whole, km/h.</summary>
+    public float steerAssistMaxSpeed = 60f;
+    /// <summary>Speed above which the helpers weaken while a wheel is off the ground, km/h (0-300).</summary>
+    public float highSpeedThreshold = 60f;
+    /// <summary>Speed span above the threshold over which they lose 60 % of their strength, km/h (1-300).</summary>
+    public float highSpeedSafetyRange = 80f;
+    /// <summary>Rate at which a wheel's helper forces follow their targets, 1/s (twice this to fade out).</summary>
+    public float steerHelperForceSmoothing = 15f;
+    /// <summary>Body slide angle beyond which the drift-angle limiter damps the spin, degrees (0-90).</summary>
+    public float maxDriftAngle = 30f;
+    /// <summary>Spin damping rate of the drift-angle limiter past the angle, 1/s (0-20).</summary>
+    public float driftAngleCorrectionFactor = 2f;
+
+    // ---- run-time state ----
+
+    // Landing fade: the grounded scaling and wheel count of the last step.
+    [NotAuthored] public float previousGroundedScaling = 1f;
+    [NotAuthored] public int previousGroundedWheelCount = 4;
+    // Per wheel, N, smoothed toward their targets.
+    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedLateralForces = new();
+    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedSteerForces = new();
+    // Share of the weight on the wheels, smoothed (0-1).
+    [NotAuthored] public float wheelForceFactor;
+    // The front sideways stiffness factor the traction helper hands the front axle (0-1).
+    [NotAuthored] public float smoothedTractionStiffness = 1f;
+
     /// <summary>Share of the vehicle's weight that rests on its grounded wheels, 0..1.</summary>
     public float GetWheelForceFactor()
     {
