@@ -12,20 +12,32 @@ public class DYVO_Differential : DYVO_Component
 {
     public enum DifferentialType { Open = 0, Limited = 1, FullLocked = 2, Direct = 3 }
 
+    // ---- settings ----
+
+    /// <summary>The shares are held by <see cref="OverrideDifferential"/>; the slip between the wheels is not measured.</summary>
     public bool overrideDifferential;
+    /// <summary>Open and limited move torque from the faster wheel to the slower; locked and direct split evenly.</summary>
     public DifferentialType differentialType = DifferentialType.Limited;
+    /// <summary>How much of the open transfer a limited differential holds back, percent (0-100).</summary>
     public float limitedSlipRatio = 80f;
+    /// <summary>Final drive, gearbox output turns per wheel turn (above 0; typically 2.5-5).</summary>
     public float finalDriveRatio = 3.73f;
+    /// <summary>The one axle this differential drives.</summary>
+    public DYVO_Axle? connectedAxle;
+
+    // ---- run-time state ----
+
     [NotAuthored] public float receivedTorqueAsNM;
     [NotAuthored] public float producedTorqueAsNM;
+    // The wheels' speeds (rpm), their relative difference (0-1) and each side's signed share given away.
     [NotAuthored] public float leftWheelRPM;
     [NotAuthored] public float rightWheelRPM;
     [NotAuthored] public float wheelSlipRatio;
     [NotAuthored] public float leftWheelSlipRatio;
     [NotAuthored] public float rightWheelSlipRatio;
+    // Torque handed to each wheel this step, N m.
     [NotAuthored] public float outputLeft;
     [NotAuthored] public float outputRight;
-    public DYVO_Axle? connectedAxle;
 
     public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
 
