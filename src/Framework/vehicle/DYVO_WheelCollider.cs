@@ -47,67 +47,91 @@ public partial class DYVO_WheelCollider : DYVO_Component
     /// differently in the last bit, so the two are kept apart rather than letting the wheel's readings move.
     /// </summary>
     public const float CIRCUMFERENCE_MULTIPLIER = 0.06f;
+    /// <summary>Degrees per second of spin per rpm (360 / 60), for the drawn model.</summary>
     public const float RPM_TO_DEGREES_MULTIPLIER = 6f;
+    /// <summary>A full handbrake takes 1/this of the sideways grip (5: a fifth).</summary>
     public const float HANDBRAKE_DIVISOR = 5f;
+    /// <summary>Rim speed over the gear's target speed by more than this factor cuts the motor torque (1.02).</summary>
     public const float GEAR_SPEED_TOLERANCE = 1.02f;
+    /// <summary>Delay before the skid sound's source is made, s.</summary>
     public const float AUDIO_SOURCE_CREATION_DELAY = 0.02f;
+    /// <summary>Skid volume (0-1) below which a fading sound is cut to silence.</summary>
     public const float SKID_VOLUME_THRESHOLD = 0.02f;
+    /// <summary>Skid volume (0-1) at or below which a playing sound stops.</summary>
     public const float MIN_AUDIO_VOLUME_TO_STOP = 0.05f;
+    /// <summary>Engine-braking torque of a 0-1 feedback intensity of 1, N m.</summary>
     public const float LegacyFeedbackTorqueNm = 500f;
 
-    [NotAuthored] private PhysicsWheel? _physicsWheel;
+    // ---- settings ----
+
+    /// <summary>The axle this wheel belongs to; the axle writes it every step.</summary>
     public DYVO_Axle? connectedAxle;
-    [NotAuthored] public WheelHit wheelHit;
+    /// <summary>Drawn model placed and turned to match the physics wheel each frame.</summary>
+    public Transform? wheelModel;
+    /// <summary>The drawn model follows the physics wheel.</summary>
     public bool alignWheels = true;
-    [NotAuthored] public float BaseSuspensionSpring;
-    [NotAuthored] public float BaseSuspensionDamper;
+    /// <summary>Tyre width, for skid marks, m (0.1-0.5).</summary>
+    public float width = 0.25f;
+    /// <summary>Camber of the drawn model, degrees (-10-10; mirrored on the left).</summary>
+    public float camber;
+    /// <summary>Caster of the drawn model, degrees (-10-10; mirrored on the left).</summary>
+    public float caster;
+    /// <summary>Sideways offset of the drawn model toward the vehicle's centre, m (-0.2-0.2).</summary>
+    public float offset;
+    /// <summary>Factor on the ground's forward and sideways stiffness (1 = as the ground gives, 0-2).</summary>
+    public float grip = 1f;
+    /// <summary>The wheel lays skid marks while it slides past the ground's slip.</summary>
+    public bool drawSkid = true;
+    /// <summary>Distance to the other axle, for steering geometry, m (1-5).</summary>
+    public float wheelbase = 2.55f;
+    /// <summary>Distance to the other wheel of the axle, m (0.5-3).</summary>
+    public float trackWidth = 1.5f;
+
+    // ---- run-time state ----
+
+    [NotAuthored] private PhysicsWheel? _physicsWheel;
+    [NotAuthored] public WheelHit wheelHit;
     [NotAuthored] public bool isGrounded;
     [NotAuthored] public bool isSkidding;
+    // Index into the ground materials of the ground under the tyre.
     [NotAuthored] public int groundIndex;
+    [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
+    [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
+    [NotAuthored] public int lastSkidmark = -1;
+    // Suspension as the physics wheel had it at start, N/m and N s/m.
+    [NotAuthored] public float BaseSuspensionSpring;
+    [NotAuthored] public float BaseSuspensionDamper;
+    // What the parts asked of this step (torques N m, inputs 0-1), turned into the physics wheel's torques and
+    // cleared by the wheel's own step.
     [NotAuthored] public float motorTorque;
     [NotAuthored] public float brakeTorque;
     [NotAuthored] public float steerInput;
     [NotAuthored] public float handbrakeInput;
     [NotAuthored] public float engineBrakeTorqueNm;
-    public Transform? wheelModel;
+    // One-step cuts from the aids (0-1).
+    [NotAuthored] public float cutTractionESP;
+    [NotAuthored] public float cutTractionTCS;
+    [NotAuthored] public float cutBrakeABS;
+    // Drift assistance's grip factors (0-1).
+    [NotAuthored] public bool driftMode;
+    [NotAuthored] public float driftForwardStiffnessMultiplier = 1f;
+    [NotAuthored] public float driftSidewaysStiffnessMultiplier = 1f;
+    // Readings: rim speed (km/h), filtered revolutions and slips, the drawn model's spin (degrees), tyre heat (degrees C).
     [NotAuthored] public float wheelRPM2Speed;
     [NotAuthored] public float _filteredRpm;
-    public float width = 0.25f;
-    [NotAuthored] public float wheelRotation;
-    public float camber;
-    public float caster;
-    public float offset;
-    public float grip = 1f;
-    [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float _filteredForwardSlip;
     [NotAuthored] public int _forwardSlipLastFrame = -1;
     [NotAuthored] public float _filteredSidewaysSlip;
     [NotAuthored] public int _sidewaysSlipLastFrame = -1;
+    [NotAuthored] public float wheelRotation;
+    [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float bumpForce;
     [NotAuthored] public float oldForce;
-    public bool drawSkid = true;
-    [NotAuthored] public int lastSkidmark = -1;
-    [NotAuthored] public float cutTractionESP;
-    [NotAuthored] public float cutTractionTCS;
-    [NotAuthored] public float cutBrakeABS;
+    [NotAuthored] public bool toeErrorApplied;
+    // Skid sound.
     [NotAuthored] public AudioSource? skidAudioSource;
     [NotAuthored] public AudioClip? skidClip;
     [NotAuthored] public float skidVolume;
-    public bool deflated;
-    public float deflatedRadiusMultiplier = 0.8f;
-    public float deflatedStiffnessMultiplier = 0.25f;
-    [NotAuthored] public float damageSteerBias;
-    [NotAuthored] public float deflationT;
-    [NotAuthored] public float deflationWobble;
-    [NotAuthored] public float defRadius = -1f;
-    [NotAuthored] public bool driftMode;
-    [NotAuthored] public float driftForwardStiffnessMultiplier = 1f;
-    [NotAuthored] public float driftSidewaysStiffnessMultiplier = 1f;
-    public float wheelbase = 2.55f;
-    public float trackWidth = 1.5f;
-    [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
-    [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
-    [NotAuthored] public bool toeErrorApplied;
 
     /// <summary>The physics wheel on this object; the framework never creates one.</summary>
     public PhysicsWheel? PhysicsWheel
@@ -131,7 +155,12 @@ public partial class DYVO_WheelCollider : DYVO_Component
     // Blend of a filtered value toward its raw value that is the same per second whatever the step length.
     private static float FilterFraction() => Mathx.Clamp01(1f - MathF.Pow(0.85f, Time.DeltaTime / 0.02f));
 
-    /// <summary>The physics wheel's revolutions, smoothed on every read while the wheel touches the ground.</summary>
+    /// <summary>
+    /// The physics wheel's revolutions, smoothed while the wheel touches the ground. Beware: the smoothing step
+    /// runs on every read, not once per step, so two reads in one step filter twice and a reader that skips steps
+    /// filters less. Read it once where a step needs it and keep the value; the raw figure is
+    /// <c>PhysicsWheel.rpm</c>. (The slips below filter once per frame instead.)
+    /// </summary>
     public float WheelRPM
     {
         get
