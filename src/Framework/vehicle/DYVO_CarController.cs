@@ -13,20 +13,38 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.CarController)]
 public partial class DYVO_CarController : DYVO_MainComponent
 {
+    // ---- settings ----
+
+    /// <summary>The player's inputs reach the vehicle; without it the input filter's disable brakes apply.</summary>
     public bool canControl = true;
+    /// <summary>Something other than the player drives (an AI driver, a replay); the player is not in control.</summary>
     public bool externalControl;
+    /// <summary>The scene manager leaves this vehicle out of its automatic player-vehicle registration.</summary>
     public bool neverAutoRegister;
+    /// <summary>The next vehicle enabled takes <see cref="neverAutoRegister"/> and clears this.</summary>
     public static bool pendingNeverAutoRegister;
+    /// <summary>Contact impulse from which a contact counts as an impact, N s (0-100000).</summary>
     public float impactMinImpulse = 1f;
+    /// <summary>Shortest time between two impact events, s (0-10).</summary>
     public float impactCooldown = 0.5f;
-    [NotAuthored] public float _lastImpactTime = -999f;
+    /// <summary>No behaviour preset is applied to this vehicle.</summary>
     public bool ineffectiveBehavior;
+    /// <summary>This vehicle uses the preset at <see cref="customBehaviorIndex"/> instead of the selected one.</summary>
     public bool useCustomBehavior;
+    /// <summary>Index in the settings' preset list of the preset this vehicle uses (-1 = none).</summary>
     public int customBehaviorIndex = -1;
+    /// <summary>This vehicle uses <see cref="wheelSubstepProfile"/> instead of the settings' profile.</summary>
     public bool overrideWheelSubstepProfile;
+    /// <summary>How finely the physics wheels sub-step, when overridden.</summary>
     public DYVO_WheelSubstepProfile wheelSubstepProfile = DYVO_WheelSubstepProfile.Realistic;
 
-    // Telemetry, rewritten every physics step.
+    // ---- run-time state ----
+
+    // Time of the last impact event, s since start; far in the past until the first.
+    [NotAuthored] public float _lastImpactTime = -999f;
+
+    // Telemetry, rewritten every physics step; ResetVehicle puts every field back to its initialiser. Speeds are
+    // km/h, revolutions rpm, torques N m, the steer angle degrees, inputs 0-1 (steering -1-1).
     [NotAuthored] public float engineRPM;
     [NotAuthored] public float minEngineRPM = 800f;
     [NotAuthored] public float maxEngineRPM = 8000f;
