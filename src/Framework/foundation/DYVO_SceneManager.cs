@@ -20,8 +20,11 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
     [NotAuthored] public DYVO_UIManager? activePlayerCanvas;
     [NotAuthored] public Camera? activeMainCamera;
     [NotAuthored] public DYVO_CarController? lastActivePlayerVehicle;
+    /// <summary>Each vehicle enabled becomes the player's vehicle (unless it opts out).</summary>
     public bool registerLastVehicleAsPlayer = true;
+    /// <summary>The interface hides while there is no player vehicle.</summary>
     public bool disableUIWhenNoPlayerVehicle;
+    /// <summary>The start-up probe saw background tasks run and report back.</summary>
     public static bool multithreadingSupported;
     [NotAuthored] public List<DYVO_CarController> allVehicles = new();
     [NotAuthored] public TerrainCollider[]? allTerrains;

@@ -15,6 +15,7 @@ public class DYVO_AeroDynamics : DYVO_Component
 {
     public enum InertiaTensorMode { Multiplier = 0, AbsoluteOverride = 1 }
 
+    /// <summary>Smallest inertia tensor component applied, kg m^2; keeps the solver away from zero.</summary>
     public const float MinInertiaComponent = 0.0001f;
 
     // ---- settings: mass ----
