@@ -53,6 +53,12 @@ public partial class DYVO_Stability
     [NotAuthored] public Vector3 smoothedDriftSidewaysForce;
 
     private const float DriftMinWheelLoad = 10f;   // N: a rear wheel lighter than this does not count
+    private const float YawCapRate = 5f;              // 1/s the yaw rate is pulled back under the cap
+    private const float FullWheelspinPerSlip = 4f;    // rear forward slip of 0.25 counts as full wheelspin
+    private const float IntensityPerRootSlip = 1.5f;  // drift intensity per square root of rear sideways slip
+    private const float CounterSteerSidePush = 0.4f;  // share of the sideways push left while counter-steering
+    private const float DriftingFrom = 0.1f;          // drift intensity (0-1) from which grip falls rather than returns
+    private const float FrontGripShare = 0.5f;        // the front loses grip at half the drift intensity
 
     private void Drift(DYVO_CarController car, float dt)
     {
@@ -96,13 +102,13 @@ public partial class DYVO_Stability
             var w = rigid.angularVelocity;
             if (MathF.Abs(w.Y) > limit)
             {
-                w.Y += (MathF.Sign(w.Y) * limit - w.Y) * Blend(dt, 5f);
+                w.Y += (MathF.Sign(w.Y) * limit - w.Y) * Blend(dt, YawCapRate);
                 rigid.angularVelocity = w;
             }
         }
 
         float share = leftCounts && rightCounts ? 1f : 0.5f;
-        float spin = Mathx.Clamp01(MathF.Abs(forwardSlip) * 4f);
+        float spin = Mathx.Clamp01(MathF.Abs(forwardSlip) * FullWheelspinPerSlip);
         float scale = speedFactor * direction * groundedFactor * share;
 
         Vector3 forwardTarget = Transform.Forward * ((MathF.Abs(sidewaysSlip) * driftForwardForceMultiplier * spin
@@ -120,7 +126,7 @@ public partial class DYVO_Stability
     private static bool RearWheelCounts(DYVO_WheelCollider? wheel) => TryGroundHit(wheel, out var hit) && hit.force > DriftMinWheelLoad;
 
     /// <summary>Drift intensity from the rear wheels' mean sideways slip, 0..1.</summary>
-    public static float DriftIntensityTarget(float sidewaysSlip) => Mathx.Clamp01(MathF.Sqrt(MathF.Abs(sidewaysSlip)) * 1.5f);
+    public static float DriftIntensityTarget(float sidewaysSlip) => Mathx.Clamp01(MathF.Sqrt(MathF.Abs(sidewaysSlip)) * IntensityPerRootSlip);
 
     /// <summary>Share of the drift forces by speed: 0 at <see cref="driftMinSpeed"/>, 1 from <see cref="driftFullForceSpeed"/>.</summary>
     public float DriftSpeedFactor(float speed) =>
@@ -143,7 +149,7 @@ public partial class DYVO_Stability
         if (steer != 0f && MathF.Sign(steer) == slipSign && MathF.Abs(sidewaysSlip) > 0.1f)
         {
             boost = driftCounterSteerRecoveryBoost;
-            sideFactor = 0.4f;
+            sideFactor = CounterSteerSidePush;
         }
         return boost * steer * direction - slipSign * driftThrottleYawFactor * driftIntensity * MathF.Abs(throttle) * direction;
     }
@@ -154,7 +160,7 @@ public partial class DYVO_Stability
         if (!Alive(AxleManager)) return;
         var axles = AxleManager!.Axles;
         if (axles.Count == 0) return;
-        float k = Blend(dt, driftIntensity > 0.1f ? driftFrictionResponseSpeed : driftFrictionRecoverySpeed);
+        float k = Blend(dt, driftIntensity > DriftingFrom ? driftFrictionResponseSpeed : driftFrictionRecoverySpeed);
         for (int i = 0; i < axles.Count; i++)
         {
             var axle = axles[i];
@@ -170,7 +176,7 @@ public partial class DYVO_Stability
             }
             else
             {
-                float intensity = Mathx.Clamp01(driftIntensity * 0.5f);
+                float intensity = Mathx.Clamp01(driftIntensity * FrontGripShare);
                 forwardTarget = 1f;
                 sidewaysTarget = 1f + (driftFrontSidewaysStiffnessMin - 1f) * intensity;
             }

@@ -84,6 +84,10 @@ public partial class DYVO_Stability
     private const float EspMinSpeed = 4f;           // m/s: below this the reference fades and nothing brakes
     private const float SideslipFilterRate = 12f;   // 1/s
     private const float YawRefDecayRate = 5f;       // 1/s below the minimum speed
+    private const float SideslipFromSpeed = 0.5f;   // m/s of forward speed below which sideslip reads 0
+    private const float TractionCutGain = 4f;       // torque cut per unit of severity at full intensity
+    private const float OversteerCutShare = 0.5f;   // share of the cut kept while oversteering
+    private const float FrontDriveOversteerCutShare = 0.4f; // and of that again on a front-driven car
 
     private void UpdateESP(DYVO_CarController car, float dt)
     {
@@ -107,7 +111,7 @@ public partial class DYVO_Stability
         Vector3 u = Transform.InverseTransformDirection(rigid.velocity);
 
         // Sideslip of the body, filtered, and its rate.
-        float rawSideslip = MathF.Abs(u.Z) > 0.5f ? MathF.Atan2(u.X, MathF.Abs(u.Z)) : 0f;
+        float rawSideslip = MathF.Abs(u.Z) > SideslipFromSpeed ? MathF.Atan2(u.X, MathF.Abs(u.Z)) : 0f;
         Smooth(ref _sideslipAngle, rawSideslip, Blend(dt, SideslipFilterRate));
         _sideslipRate = (_sideslipAngle - _prevSideslipAngle) / MathF.Max(dt, 0.0001f);
         _prevSideslipAngle = _sideslipAngle;
@@ -208,12 +212,12 @@ public partial class DYVO_Stability
     {
         if (espMode == ESPMode.Sport) return;
         float severity = Mathx.Clamp01((errorDeg - band) / MathF.Max(band, 1f));
-        float cut = ESPIntensity * currentStabilityFactor * severity * 4f;
+        float cut = ESPIntensity * currentStabilityFactor * severity * TractionCutGain;
         if (oversteer)
         {
-            cut *= 0.5f;
+            cut *= OversteerCutShare;
             // Cutting the driven front of an oversteering car would take away the grip that pulls it straight.
-            if (front.isPower && !rear.isPower) cut *= 0.4f;
+            if (front.isPower && !rear.isPower) cut *= FrontDriveOversteerCutShare;
         }
         if (cut <= 0.001f) return;
         for (int i = 0; i < poweredAxles.Count; i++)
