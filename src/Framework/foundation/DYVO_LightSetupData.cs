@@ -5,13 +5,13 @@ namespace HalvekGames.DYVO;
 /// <summary>Default values for setting up new lights; held by the settings.</summary>
 public class DYVO_LightSetupData
 {
-    /// <summary>Headlight intensity of a new light, factor (0-10).</summary>
+    /// <summary>Headlight intensity of a new light, factor (0-100).</summary>
     public float defaultIntensityForHeadlights = 2.5f;
-    /// <summary>Brake light intensity of a new light, factor (0-10).</summary>
+    /// <summary>Brake light intensity of a new light, factor (0-100).</summary>
     public float defaultIntensityForBrakeLights = 1f;
-    /// <summary>Reverse light intensity of a new light, factor (0-10).</summary>
+    /// <summary>Reverse light intensity of a new light, factor (0-100).</summary>
     public float defaultIntensityForReverseLights = 1f;
-    /// <summary>Indicator intensity of a new light, factor (0-10).</summary>
+    /// <summary>Indicator intensity of a new light, factor (0-100).</summary>
     public float defaultIntensityForIndicatorLights = 1f;
     /// <summary>Colour of a new headlight (RGBA, 0-1).</summary>
     public Color headlightColor = new(1f, 1f, 0.9f, 1f);

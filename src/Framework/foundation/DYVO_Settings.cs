@@ -30,11 +30,11 @@ public partial class DYVO_Settings
     public bool multithreading = true;
     /// <summary>The deformation solvers share one time budget per step.</summary>
     public bool deformationBudgetEnabled = true;
-    /// <summary>Deformation solve time all solvers share per physics step, ms (0-100).</summary>
+    /// <summary>Deformation solve time all solvers share per physics step, ms (0-1000).</summary>
     public float deformationBudgetMs = 10.0f;
-    /// <summary>Deformation-island builds that may run at once, count (1-64).</summary>
+    /// <summary>Deformation-island builds that may run at once, count (0-64).</summary>
     public int deformationBuildBudget = 4;
-    /// <summary>Memory cap of all deformation buffers, MB (1-4096).</summary>
+    /// <summary>Memory cap of all deformation buffers, MB (0-65536).</summary>
     public float deformationMemoryCapMB = 96.0f;
     /// <summary>Index in <see cref="behaviorTypes"/> of the preset that overrides every vehicle without its own.</summary>
     public int behaviorSelectedIndex;
@@ -44,11 +44,11 @@ public partial class DYVO_Settings
     public bool overrideFixedTimeStep = true;
     /// <summary>Fixed physics step, s (0.001-0.1; typically 0.02).</summary>
     public float fixedTimeStep = 0.02f;
-    /// <summary>Highest spin of a vehicle body, rad/s (0-100), when applied.</summary>
+    /// <summary>Highest spin of a vehicle body when applied, rad/s (0.1-1000).</summary>
     public float maxAngularVelocity = 6.0f;
     /// <summary>The controller caps each vehicle body's spin at <see cref="maxAngularVelocity"/> at start.</summary>
     public bool applyMaxAngularVelocity;
-    /// <summary>Target frame rate, frames per second (10-1000).</summary>
+    /// <summary>Target frame rate, frames per second (-1 to 1000; -1 = unlimited).</summary>
     public int maxFPS = 120;
     /// <summary>Steering curve a new input filter takes over (km/h to share of full lock); none keeps the built-in one.</summary>
     public AnimationCurve? defaultSteeringCurve;
@@ -74,7 +74,7 @@ public partial class DYVO_Settings
     public MobileController mobileController = MobileController.TouchScreen;
     /// <summary>The input manager reads the touch controls instead of the input actions.</summary>
     public bool mobileControllerEnabled;
-    /// <summary>Tilt steering: steering added per unit of the device's tilt reading (0-10).</summary>
+    /// <summary>Tilt steering: steering added per unit of the device's tilt reading (0-100).</summary>
     public float gyroSensitivity = 2.5f;
     /// <summary>Props move their objects to the prop layer.</summary>
     public bool setLayers = true;
