@@ -21,13 +21,13 @@ public sealed partial class DYVO_DeformationIsland
         /// <summary>Constraint iterations per sub-step (taken as at least 1).</summary>
         public int iterations;
 
-        /// <summary>Fraction of velocity kept per 0.02 s of simulated time (0..1); 0.94 is the usual value.</summary>
+        /// <summary>Fraction of velocity kept per 0.02 s of simulated time, factor (0-1); typically 0.94.</summary>
         public float velocityDamping;
 
         /// <summary>Compliance of the pull toward the anchors, m/N (at least 0).</summary>
         public float anchorCompliance;
 
-        /// <summary>Factor on the anchor compliance (≤ 0 counts as 1); 0.1 during repair, else 1.</summary>
+        /// <summary>Multiplier on the anchor compliance (≤ 0 counts as 1 = none); 0.1 during repair.</summary>
         public float anchorComplianceScale;
 
         /// <summary>Compliance of stretch constraints, m/N (at least 0).</summary>
@@ -39,7 +39,7 @@ public sealed partial class DYVO_DeformationIsland
         /// <summary>Deformation tolerated before plastic flow, m (at least 0).</summary>
         public float plasticYield;
 
-        /// <summary>Fraction of the excess over the yield that becomes permanent per 0.02 s (0..1).</summary>
+        /// <summary>Fraction of the excess over the yield that becomes permanent per 0.02 s, factor (0-1).</summary>
         public float plasticRate;
 
         /// <summary>Largest distance of a particle or anchor from its authored place, m; ≤ 0 disables the clamp.</summary>
