@@ -16,7 +16,7 @@ public sealed partial class DYVO_DeformationIsland
         var map = new int[positions.Length];
         var recorded = new List<Vector3>();
         var nextInCell = new List<int>();
-        var cells = new Dictionary<CellKey, (int Head, int Tail)>();
+        var cells = new Dictionary<CellKey, (int Head, int Tail)>(positions.Length);
         for (int v = 0; v < positions.Length; v++)
         {
             Vector3 x = positions[v];
