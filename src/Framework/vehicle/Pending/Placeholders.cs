@@ -15,16 +15,36 @@ public partial class DYVO_UIManager : DYVO_GenericComponent;
 
 // ---- damage ----
 
-public partial class DYVO_Damage : DYVO_Component
-{
-    public void Reload() { }
-    public void MarkDamaged() { }
-    public void OnCollision(Contact collision) { }
-}
-
 public partial class DYVO_DamageMechanics : DYVO_Component;
 
-public partial class DYVO_DeformationSolver : DYVO_Component;
+/// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
+public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
+{
+    public bool instantRepair;
+    public float repairSettleTimeout = 6f;
+    public bool OwnsMeshes => false;
+    public bool IslandsBuilt => false;
+    public bool HasLiveIslands => false;
+    public bool IsFullySettled => true;
+    bool IDYVO_DeformationSolver.InstantRepair => instantRepair;
+    float IDYVO_DeformationSolver.RepairSettleTimeout => repairSettleTimeout;
+    public void InjectImpact(System.Numerics.Vector3 point, System.Numerics.Vector3 normal, float impulse) { }
+    public void BeginRepair() { }
+    public bool RestoreRepairSnapshot() => false;
+    public bool SnapToAuthored() => false;
+    public void BakeAndSleepAll() { }
+    public bool RebindToLoadedState() => false;
+}
+
+public partial class DYVO_DetachablePart : DYVO_Component
+{
+    public Collider[] partColliders = Array.Empty<Collider>();
+    public float strength = 100f;
+    public bool broken;
+    public void OnCollision(float amount) { }
+    public void OnRepair() { }
+    public void RestoreState(float savedStrength, bool savedBroken) { }
+}
 
 // ---- add-ons and effects ----
 
@@ -38,6 +58,7 @@ public partial class DYVO_Audio : DYVO_Component
 
 public partial class DYVO_Lights : DYVO_Component
 {
+    public List<DYVO_Light> lights = new();
     public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
     public void Reload() { }
     public void RegisterLight(DYVO_Light light) { }
@@ -45,7 +66,10 @@ public partial class DYVO_Lights : DYVO_Component
 
 public partial class DYVO_Light : DYVO_Component
 {
+    public bool broken;
     public void Reload() { }
+    public void OnCollision(float impulse) { }
+    public void OnRepair() { }
 }
 
 public partial class DYVO_Particles : DYVO_Component
