@@ -168,4 +168,27 @@ public class SnapshotTests : DamageTest
         Resting(name: "Other", position: new Vector3(-10f, 0.2f, 0f));
         Assert.Single(Logs.Warnings, w => w.Contains("share the damage snapshot key 'Twin_DamageData'"));
     }
+
+    [Fact]
+    public void A_load_that_replaces_the_authored_shape_rebuilds_the_nearest_vertex_trees()
+    {
+        var car = DentedAndSaved();
+        var damage = DamageOf(car);
+        Assert.NotNull(damage.octrees![0]);
+        // The same body authored 3 m further forward (as a re-authored mesh with the same vertex count would be).
+        var root = JsonNode.Parse(Preferences.GetString(Key))!.AsObject();
+        foreach (var key in new[] { "originalMeshData", "damagedMeshData" })
+            foreach (var vertex in root[key]![0]!["meshVerts"]!.AsArray())
+                vertex!["z"] = (float)vertex["z"]! + 3f;
+        Preferences.SetString(Key, root.ToJsonString());
+        damage.Load();
+        var shifted = damage.originalMeshData![0].meshVerts;
+
+        // A hit at the shifted nose is 3 m from every vertex the old tree knew, but on the new authored shape.
+        int nose = 0;
+        for (int i = 1; i < shifted.Length; i++) if (shifted[i].Z > shifted[nose].Z) nose = i;
+        var before = (Vector3[])damage.damagedMeshData![0].meshVerts.Clone();
+        Hit(car, shifted[nose], 40000f);
+        Assert.NotEqual(before[nose], damage.damagedMeshData[0].meshVerts[nose]);
+    }
 }
