@@ -181,4 +181,40 @@ public class RepairTests : DamageTest
         Assert.Equal(DYVO_Damage.RepairRoute.None, damage.LastRepairRoute);
         Assert.Equal(0, _repairedEvents);
     }
+
+    [Fact]
+    public void A_load_during_a_springing_repair_abandons_it_then_rebinds_the_islands_to_the_loaded_dents()
+    {
+        var car = Damaged();
+        var damage = DamageOf(car);
+        damage.Save();
+        var solver = AddSolver(car);
+        solver.live = true;
+        damage.repairNow = true;
+        Frames(2);
+        Assert.True(damage.RepairPending);
+        damage.Load();
+        Assert.False(damage.RepairPending);
+        Assert.Equal(new[] { "begin", "bake", "rebind" }, solver.calls);
+        Assert.Equal(DYVO_Damage.RepairRoute.None, damage.LastRepairRoute);
+        Assert.Equal(0, _repairedEvents);
+    }
+
+    [Fact]
+    public void Switching_the_part_off_drops_requests_in_flight_and_bakes_the_islands()
+    {
+        var car = Damaged();
+        var solver = AddSolver(car);
+        solver.live = true;
+        var damage = DamageOf(car);
+        damage.repairNow = true;
+        Frames(1);
+        Assert.True(damage.RepairPending);
+        damage.enabled = false;
+        Assert.False(damage.RepairPending);
+        Assert.False(damage.repairNow);
+        Assert.False(damage.deformingNow);
+        Assert.Null(damage.cancellationTokenSource);
+        Assert.Equal(new[] { "begin", "bake" }, solver.calls);
+    }
 }
