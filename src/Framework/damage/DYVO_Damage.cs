@@ -49,9 +49,13 @@ public partial class DYVO_Damage : DYVO_Component
 
     /// <summary>Key stem of the damage snapshot ("&lt;saveName&gt;_DamageData"); every vehicle needs its own.</summary>
     public string saveName = "";
+    /// <summary>The deformable body meshes (gathered at start unless installation is by hand).</summary>
     public MeshFilter?[]? meshHolders;
+    /// <summary>Lights that impacts can break.</summary>
     public DYVO_Light?[]? lights;
+    /// <summary>Detachable parts that impacts weaken.</summary>
     public DYVO_DetachablePart?[]? parts;
+    /// <summary>Wheels that impacts push out of place; each moves its own entry of the wheel data.</summary>
     public DYVO_WheelCollider?[]? wheels;
 
     /// <summary>Gather meshes, parts, lights and wheels at start instead of using the authored lists.</summary>
@@ -70,6 +74,7 @@ public partial class DYVO_Damage : DYVO_Component
     public float deformationRadius = 0.75f;
     /// <summary>Strength of mesh deformation, direct and soft-body, factor (0..).</summary>
     public float deformationMultiplier = 1f;
+    /// <summary>Direction rule of the direct dent; Legacy suits meshes whose frame is the vehicle's.</summary>
     public DeformationDirectionMode deformationDirectionMode = DeformationDirectionMode.Legacy;
     /// <summary>Scaled impulses below this are ignored, units of 7,500 N s (0..10).</summary>
     public float minimumCollisionImpulse = 0.5f;
@@ -118,16 +123,19 @@ public partial class DYVO_Damage : DYVO_Component
     public bool wheelDetachment = true;
     /// <summary>No wheel comes off within this long after start, s of game time (0..).</summary>
     public float spawnDetachGrace = 1f;
+    /// <summary>Break lights near the contact.</summary>
     public bool lightDamage = true;
     /// <summary>Reach of light damage, m (0..).</summary>
     public float lightDamageRadius = 0.75f;
     /// <summary>Strength of light damage, factor (0..).</summary>
     public float lightDamageMultiplier = 1f;
+    /// <summary>Weaken detachable parts near the contact.</summary>
     public bool partDamage = true;
     /// <summary>Reach of part damage, m (0..).</summary>
     public float partDamageRadius = 1f;
     /// <summary>Strength of part damage, factor (0..).</summary>
     public float partDamageMultiplier = 1f;
+    /// <summary>Keep the health of the four body zones.</summary>
     public bool trackZoneHealth = true;
     /// <summary>Create a mechanical-damage part at start.</summary>
     public bool mechanicalDamage;
