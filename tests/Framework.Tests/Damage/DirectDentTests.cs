@@ -227,4 +227,25 @@ public class DirectDentTests : DamageTest
         Assert.Equal(new[] { car.BodyMesh }, DamageOf(car).meshHolders);
         Assert.Contains(Logs.Warnings, w => w == "Skipping non-readable mesh 'Panel' for damage deformation. Enable 'Read/Write' in the mesh Import Settings to include this mesh.");
     }
+
+    [Fact]
+    public async Task The_scanning_nearest_vertex_agrees_with_the_tree_and_runs_on_a_task_too()
+    {
+        var car = Resting(position: new Vector3(3f, 0.2f, -2f));
+        var damage = DamageOf(car);
+        var body = car.BodyMesh;
+        Hit(car, new Vector3(0f, 0.5f, 2.1f), 15000f);   // builds the tree from the authored body
+        var world = car.Root.Transform.TransformPoint(new Vector3(0.4f, 0.9f, 1.7f));
+        var local = body.Transform.InverseTransformPoint(world);
+        var authored = damage.originalMeshData![0].meshVerts;
+        Assert.Equal(authored[NearestIndex(authored, local)], damage.NearestVertexWithOctree(0, local));
+        Frames(1);
+        // The scan reads the drawn mesh, dents included, in the body's frame as it is now (the car settles).
+        var drawn = body.sharedMesh!.vertices;
+        var expected = drawn[NearestIndex(drawn, body.Transform.InverseTransformPoint(world))];
+        Assert.Equal(expected, damage.NearestVertexRaw(body.Transform, body, world));
+        Assert.Equal(expected, await damage.NearestVertex(body.Transform, body, world));
+        Assert.Equal(Vector3.Zero, damage.NearestVertexWithOctree(5, local));
+        Assert.Single(Logs.Warnings, w => w == "Invalid Octree or mesh index.");
+    }
 }
