@@ -120,4 +120,20 @@ public class CollisionIntakeTests : DamageTest
         Assert.True(moved > 20, $"{moved} vertices moved");
         Assert.True(frontMost > 1.5f, "the dent is at the nose");
     }
+
+    [Fact]
+    public void Asked_for_at_start_the_part_adds_mechanical_damage_and_a_solver_once()
+    {
+        var car = Resting(c => { c.Damage!.mechanicalDamage = true; c.Damage.softBodyDeformation = true; });
+        var damage = DamageOf(car);
+        var mechanics = damage.Transform.Find("DYVO_DamageMechanics")?.SceneObject.GetComponent<DYVO_DamageMechanics>();
+        var solver = damage.Transform.Find("DYVO_DeformationSolver")?.SceneObject.GetComponent<DYVO_DeformationSolver>();
+        Assert.NotNull(mechanics);
+        Assert.NotNull(solver);
+        Assert.Same(car.Controller, mechanics!.CarController);
+        Assert.Same(solver, car.Controller.DeformationSolver);
+        Assert.Single(car.Root.GetComponentsInChildren<DYVO_DamageMechanics>(true));
+        // The stand-in solver owns nothing yet, so the body is still dented directly.
+        Assert.False(damage.SolverOwnsMeshes());
+    }
 }
