@@ -42,11 +42,7 @@ public partial class DYVO_Damage : DYVO_Component
     private const float MaxScaledImpulse = 10f;
     private const float DirectionEpsilon = 1e-5f;
 
-    [NotAuthored] public bool initialized;
-    /// <summary>Per-object mesh copies made for deformation; destroyed with the component.</summary>
-    [NotAuthored] public List<Mesh> instancedMeshes = new();
-    [NotAuthored] public CancellationTokenSource? cancellationTokenSource = new();
-
+    // What can be damaged and how it is gathered.
     /// <summary>Key stem of the damage snapshot ("&lt;saveName&gt;_DamageData"); every vehicle needs its own.</summary>
     public string saveName = "";
     /// <summary>The deformable body meshes (gathered at start unless installation is by hand).</summary>
@@ -57,96 +53,107 @@ public partial class DYVO_Damage : DYVO_Component
     public DYVO_DetachablePart?[]? parts;
     /// <summary>Wheels that impacts push out of place; each moves its own entry of the wheel data.</summary>
     public DYVO_WheelCollider?[]? wheels;
-
     /// <summary>Gather meshes, parts, lights and wheels at start instead of using the authored lists.</summary>
     public bool automaticInstallation = true;
-    /// <summary>Layers of the other object that cause damage (bit mask).</summary>
-    public int damageFilter = Layers.AllLayers;
-    /// <summary>Farthest a vertex may move from its authored place, and the wheel-detach distance, m (0 = no limit, no detach).</summary>
-    public float maximumDamage = 0.75f;
     /// <summary>Include inactive objects when gathering.</summary>
     public bool processInactiveObjects;
+    /// <summary>Layers of the other object that cause damage (bit mask).</summary>
+    public int damageFilter = Layers.AllLayers;
+
+    // The body's dents.
     /// <summary>Dent the body meshes.</summary>
     public bool meshDeformation = true;
     /// <summary>Create a soft-body solver at start.</summary>
     public bool softBodyDeformation;
-    /// <summary>Reach of the direct dent, m (0.01..).</summary>
+    /// <summary>Farthest a vertex may move from its authored place, and the wheel-detach distance, m (0-5; 0 = no limit, no detach).</summary>
+    public float maximumDamage = 0.75f;
+    /// <summary>Reach of the direct dent, m (0.01-5).</summary>
     public float deformationRadius = 0.75f;
-    /// <summary>Strength of mesh deformation, direct and soft-body, factor (0..).</summary>
+    /// <summary>Strength of mesh deformation, direct and soft-body, multiplier (1 = as hit; 0-10).</summary>
     public float deformationMultiplier = 1f;
     /// <summary>Direction rule of the direct dent; Legacy suits meshes whose frame is the vehicle's.</summary>
     public DeformationDirectionMode deformationDirectionMode = DeformationDirectionMode.Legacy;
-    /// <summary>Scaled impulses below this are ignored, units of 7,500 N s (0..10).</summary>
+    /// <summary>Scaled impulses below this are ignored, units of 7,500 N s (0-10).</summary>
     public float minimumCollisionImpulse = 0.5f;
-    /// <summary>Distance from the authored place above which a vertex or wheel still counts as damaged, m (0..).</summary>
+    /// <summary>Distance from the authored place above which a vertex or wheel still counts as damaged, m (0-0.1).</summary>
     public float minimumVertDistanceForDamagedMesh = 0.002f;
 
-    [NotAuthored] public OriginalMeshVerts[]? originalMeshData;
-    [NotAuthored] public OriginalMeshVerts[]? damagedMeshData;
-    [NotAuthored] public OriginalWheelPos[]? originalWheelData;
-    [NotAuthored] public OriginalWheelPos[]? damagedWheelData;
-    [NotAuthored] public DamageData? damageData = new();
-
-    /// <summary>A repair is requested; acted on in the next frame while the vehicle is damaged.</summary>
-    [NotAuthored] public bool repairNow;
-    [NotAuthored] public bool repaired = true;
-    [NotAuthored] public bool repairPending;
-    [NotAuthored] public int damageStamp;
-    [NotAuthored] public int repairStamp;
-    [NotAuthored] public RepairRoute lastRepairRoute;
-    [NotAuthored] public float lastRepairSeconds;
-    [NotAuthored] public float repairElapsed;
-    [NotAuthored] public bool deformingNow;
-    [NotAuthored] public bool deformed;
-
+    // Normals and bounds after every vertex write.
     /// <summary>Recompute normals after the vertices change.</summary>
     public bool recalculateNormals = true;
     /// <summary>Keep authored normals on vertices that barely moved.</summary>
     public bool preserveAuthoredNormals = true;
-    /// <summary>Distance over which a moved vertex's normal blends from authored to recomputed, m (0.0001..).</summary>
+    /// <summary>Distance over which a moved vertex's normal blends from authored to recomputed, m (0.0001-1).</summary>
     public float normalDeformBlendRange = 0.1f;
     /// <summary>Average normals across texture seams (vertices sharing a position and an authored normal).</summary>
     public bool weldSeamNormals = true;
-    [NotAuthored] public Vector3[][]? authoredNormals;
-    [NotAuthored] public int[][][]? seamNormalGroups;
-    [NotAuthored] public List<Vector3> normalBuffer = new();
     /// <summary>Recompute mesh bounds after the vertices change.</summary>
     public bool recalculateBounds = true;
 
+    // Wheels, lights, parts and zones.
     /// <summary>Push wheels out of place.</summary>
     public bool wheelDamage = true;
-    /// <summary>Reach of wheel damage from the contact to the wheel, m (0..).</summary>
+    /// <summary>Reach of wheel damage from the contact to the wheel, m (0-10).</summary>
     public float wheelDamageRadius = 2f;
-    /// <summary>Strength of wheel displacement, factor (0..).</summary>
+    /// <summary>Strength of wheel displacement, multiplier (1 = as hit; 0-10).</summary>
     public float wheelDamageMultiplier = 1f;
     /// <summary>Tear off wheels pushed beyond <see cref="maximumDamage"/>.</summary>
     public bool wheelDetachment = true;
-    /// <summary>No wheel comes off within this long after start, s of game time (0..).</summary>
+    /// <summary>No wheel comes off within this long after start, s of game time (0-10).</summary>
     public float spawnDetachGrace = 1f;
     /// <summary>Break lights near the contact.</summary>
     public bool lightDamage = true;
-    /// <summary>Reach of light damage, m (0..).</summary>
+    /// <summary>Reach of light damage, m (0-5).</summary>
     public float lightDamageRadius = 0.75f;
-    /// <summary>Strength of light damage, factor (0..).</summary>
+    /// <summary>Strength of light damage, multiplier (1 = as hit; 0-10).</summary>
     public float lightDamageMultiplier = 1f;
     /// <summary>Weaken detachable parts near the contact.</summary>
     public bool partDamage = true;
-    /// <summary>Reach of part damage, m (0..).</summary>
+    /// <summary>Reach of part damage, m (0-5).</summary>
     public float partDamageRadius = 1f;
-    /// <summary>Strength of part damage, factor (0..).</summary>
+    /// <summary>Strength of part damage, multiplier (1 = as hit; 0-10).</summary>
     public float partDamageMultiplier = 1f;
     /// <summary>Keep the health of the four body zones.</summary>
     public bool trackZoneHealth = true;
+    /// <summary>Health points lost per unit of scaled impulse, points (0-100).</summary>
+    public float zoneDamageMultiplier = 3f;
     /// <summary>Create a mechanical-damage part at start.</summary>
     public bool mechanicalDamage;
-    /// <summary>Health points lost per unit of scaled impulse, points (0..).</summary>
-    public float zoneDamageMultiplier = 3f;
-    /// <summary>Health of Front, Rear, Left and Right, points (0..100).</summary>
+
+    // The captured authored state, the dents and the snapshot record.
+    [NotAuthored] public bool initialized;
+    /// <summary>Per-object mesh copies made for deformation; destroyed with the component.</summary>
+    [NotAuthored] public List<Mesh> instancedMeshes = new();
+    [NotAuthored] public OriginalMeshVerts[]? originalMeshData;
+    [NotAuthored] public OriginalMeshVerts[]? damagedMeshData;
+    [NotAuthored] public OriginalWheelPos[]? originalWheelData;
+    [NotAuthored] public OriginalWheelPos[]? damagedWheelData;
+    [NotAuthored] public Vector3[][]? authoredNormals;
+    [NotAuthored] public int[][][]? seamNormalGroups;
+    [NotAuthored] public DYVO_Octree?[]? octrees;
+    [NotAuthored] public DamageData? damageData = new();
+
+    // Damage and repair in flight.
+    /// <summary>Health of Front, Rear, Left and Right, points (0-100).</summary>
     [NotAuthored] public float[]? zoneHealth = { 100f, 100f, 100f, 100f };
     /// <summary>The last damaging contact: its world point and normal.</summary>
     [NotAuthored] public ContactPoint contactPoint;
-    [NotAuthored] public DYVO_Octree?[]? octrees;
+    [NotAuthored] public bool deformingNow;
+    [NotAuthored] public bool deformed;
+    [NotAuthored] public int damageStamp;
+    /// <summary>A repair is requested; acted on in the next frame while the vehicle is damaged.</summary>
+    [NotAuthored] public bool repairNow;
+    [NotAuthored] public bool repaired = true;
+    [NotAuthored] public bool repairPending;
+    [NotAuthored] public int repairStamp;
+    [NotAuthored] public RepairRoute lastRepairRoute;
+    [NotAuthored] public float lastRepairSeconds;
+    [NotAuthored] public float repairElapsed;
     [NotAuthored] public float _spawnTime = -999f;
+
+    // Reused across hits and frames.
+    [NotAuthored] public List<Vector3> normalBuffer = new();
+    [NotAuthored] public CancellationTokenSource? cancellationTokenSource = new();
 
     // One warning each per component.
     private bool _warnedZone, _warnedSharedKey, _warnedOctree;
@@ -157,6 +164,22 @@ public partial class DYVO_Damage : DYVO_Component
     public float LastRepairSeconds => lastRepairSeconds;
 
     private string VehicleName => CarController?.SceneObject.Name ?? SceneObject.Name;
+
+    protected override void RegisterWith(DYVO_CarController car) => car.Damage = this;
+
+    /// <summary>Run by the part base at every enable and disable: drops requests in flight.</summary>
+    public override void Reload()
+    {
+        repairNow = false;
+        deformingNow = false;
+        repairPending = false;
+        var solver = Solver;
+        if (solver is not null && solver.IslandsBuilt) solver.BakeAndSleepAll();
+        cancellationTokenSource?.Cancel();
+        cancellationTokenSource?.Dispose();
+        cancellationTokenSource = null;
+        contactPoint = default;
+    }
 
     protected override void OnStart()
     {
@@ -284,20 +307,6 @@ public partial class DYVO_Damage : DYVO_Component
             Log.Warning("Vehicles '" + VehicleName + "' and '" + other.VehicleName + "' share the damage snapshot key '" + saveName + DYVO_DamageData.KeySuffix + "'; their saves overwrite each other. Give each vehicle its own saveName.", this);
             return;
         }
-    }
-
-    /// <summary>Run by the part base at every enable and disable: drops requests in flight.</summary>
-    public void Reload()
-    {
-        repairNow = false;
-        deformingNow = false;
-        repairPending = false;
-        var solver = Solver;
-        if (solver is not null && solver.IslandsBuilt) solver.BakeAndSleepAll();
-        cancellationTokenSource?.Cancel();
-        cancellationTokenSource?.Dispose();
-        cancellationTokenSource = null;
-        contactPoint = default;
     }
 
     protected override void OnDestroyed()

@@ -12,9 +12,9 @@ namespace HalvekGames.DYVO;
 public sealed class DYVO_Octree
 {
     public DYVO_OctreeNode root;
-    /// <summary>Deepest level a leaf may split to (levels, 1..).</summary>
+    /// <summary>Deepest level a leaf may split to levels (1-20).</summary>
     public int maxDepth = 20;
-    /// <summary>Vertices a leaf holds before it splits (count, 1..).</summary>
+    /// <summary>Vertices a leaf holds before it splits count (1 and up).</summary>
     public int maxVerticesPerNode = 5000;
 
     public DYVO_Octree(MeshFilter? holder) => root = new DYVO_OctreeNode(holder);

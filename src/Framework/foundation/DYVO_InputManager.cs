@@ -9,7 +9,7 @@ namespace HalvekGames.DYVO;
 /// record from the player controls (or, on touch devices, from the touch controls); the vehicles' input
 /// filters read that record. Button actions become the static button events. Survives scene loads.
 /// </summary>
-[HookOrder(-50)]
+[HookOrder(DYVO_HookOrder.InputManager)]
 public partial class DYVO_InputManager : DYVO_Singleton<DYVO_InputManager>
 {
     [NotAuthored] public bool eventsSubscribed;
