@@ -63,7 +63,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 nextPosition
     {
         get { Sync(); return _position; }
-        set { Sync(); Place(value); }
+        set { Sync(); Place(value, moveObject: updatePosition); }
     }
 
     /// <summary>Whether the simulated position stands on the mesh.</summary>
@@ -125,7 +125,8 @@ public sealed class NavMeshAgent : Component
     {
         _world = NavigationWorld.Current;
         _meshVersion = _world.version;
-        Place(Transform.Position);
+        // Where the object stands; it is not moved until a position is written.
+        Place(Transform.Position, moveObject: false);
     }
 
     protected internal override void OnDisabled()
@@ -143,11 +144,11 @@ public sealed class NavMeshAgent : Component
         _meshVersion = _world.version;
         _polygon = _targetPolygon = _plannedStart = _plannedEnd = -1;
         _path.ClearCorners();
-        Place(_requested);
+        Place(_requested, moveObject: false);
         if (_hasDestination) SetDestination(_destination);
     }
 
-    private void Place(Vector3 point)
+    private void Place(Vector3 point, bool moveObject)
     {
         _requested = point;
         var mesh = _world?.navMesh;
@@ -157,7 +158,7 @@ public sealed class NavMeshAgent : Component
         {
             if (poly == _polygon && onMesh == _position) return;
             _position = onMesh;
-            if (updatePosition && IsActiveAndEnabled) Transform.Position = onMesh;
+            if (moveObject) Transform.Position = onMesh;
         }
         else _position = point;
         _polygon = poly;

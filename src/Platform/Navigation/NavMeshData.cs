@@ -130,6 +130,24 @@ public sealed class NavMeshData
         return hit.hit;
     }
 
+    /// <summary>
+    /// A path from <paramref name="from"/> to <paramref name="to"/>, both first drawn onto the mesh within the
+    /// box of half size <paramref name="halfExtents"/>, into <paramref name="path"/>. Partial when the two are on
+    /// parts of the mesh that do not meet (the path then ends at the reachable point nearest the destination);
+    /// invalid, with no corners, when either is off the mesh.
+    /// </summary>
+    public NavMeshPathStatus CalculatePath(Vector3 from, Vector3 to, Vector3 halfExtents, NavMeshPath path)
+    {
+        if (!SamplePosition(from, halfExtents, out var start) || !SamplePosition(to, halfExtents, out var end))
+        {
+            path.ClearCorners();
+            return NavMeshPathStatus.PathInvalid;
+        }
+        path.status = Query.FindCorridor(start.polygon, start.position, end.polygon, end.position, path, out var reached);
+        Query.StringPull(path, start.position, path.status == NavMeshPathStatus.PathComplete ? end.position : reached);
+        return path.status;
+    }
+
     /// <summary>Whether a point stands on the mesh: over it within <paramref name="above"/>, under it within <paramref name="below"/>.</summary>
     public bool IsOnMesh(Vector3 point, float above, float below) => FindPolygon(point, above, below, out _);
 
