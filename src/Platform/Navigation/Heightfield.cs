@@ -51,6 +51,9 @@ internal sealed class Heightfield
         var v = source.vertices;
         var t = source.triangles;
         bool walkableSource = source.kind == NavMeshSourceKind.Walkable;
+        float floor = float.MaxValue;
+        if (source.solid)
+            foreach (var p in v) floor = MathF.Min(floor, p.Y);
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
@@ -61,11 +64,12 @@ internal sealed class Heightfield
                 float len = n.Length();
                 walkable = len > 1e-12f && n.Y / len >= _walkableNormalY;
             }
-            RasterizeTriangle(a, b, c, walkable);
+            RasterizeTriangle(a, b, c, walkable, floor);
         }
     }
 
-    private void RasterizeTriangle(Vector3 a, Vector3 b, Vector3 c, bool walkable)
+    /// <summary>One triangle; <paramref name="floor"/> is where a solid source's spans reach down to (MaxValue for open ones).</summary>
+    private void RasterizeTriangle(Vector3 a, Vector3 b, Vector3 c, bool walkable, float floor)
     {
         float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
         float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
@@ -99,6 +103,7 @@ internal sealed class Heightfield
                 if (m < 3) continue;
                 float lo = cell[0].Y, hi = cell[0].Y;
                 for (int k = 1; k < m; k++) { lo = MathF.Min(lo, cell[k].Y); hi = MathF.Max(hi, cell[k].Y); }
+                lo = MathF.Min(lo, floor);
                 if (hi < Origin.Y || lo > top) continue;
                 bool flag = walkable && CentreOnTriangle(a, b, c, xLo + CellSize * 0.5f, zLo + CellSize * 0.5f);
                 int sMin = Math.Clamp((int)MathF.Floor((lo - Origin.Y) / CellHeight), 0, MaxHeight - 1);

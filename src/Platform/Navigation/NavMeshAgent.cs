@@ -199,18 +199,31 @@ public sealed class NavMeshAgent : Component
     // ---- planning ----
 
     /// <summary>
-    /// Keeps the corridor when the ends moved only a little: the agent entered a polygon further along it
-    /// (drop what lies behind), or the destination moved to a polygon on it (cut it there) or next to its end
-    /// (add that polygon).
+    /// Keeps the corridor when the ends moved only a little: the agent entered a polygon on it (drop what lies
+    /// behind) or next to it (the corners cut across a neighbour: join it there), or the destination moved to a
+    /// polygon on the corridor or next to it (cut the corridor there and add that polygon).
     /// </summary>
     private void FollowCorridor(NavMeshData mesh)
     {
         if (_plannedStart != _polygon)
         {
             int i = _path.CorridorIndexOf(_polygon);
-            if (i >= 0) { _path.TrimCorridor(i); _plannedStart = _polygon; }
+            if (i >= 0) _path.TrimCorridor(i);
+            else
+            {
+                // The furthest corridor polygon the agent's polygon touches.
+                int link = -1;
+                for (i = _path.CorridorCount - 1; i >= 0 && link < 0; i--) link = mesh.LinkBetween(_polygon, _path.Corridor[i]);
+                if (link < 0) return;
+                int at = i + 1;   // the corridor polygon touched; the agent's polygon goes just before it
+                if (at > 0) _path.TrimCorridor(at - 1);
+                else _path.InsertFirst();
+                _path.Corridor[0] = _polygon;
+                _path.CorridorLinks[0] = link;
+            }
+            _plannedStart = _polygon;
         }
-        if (_plannedEnd == _targetPolygon || _plannedStart != _polygon || _path.status != NavMeshPathStatus.PathComplete) return;
+        if (_plannedEnd == _targetPolygon || _path.status != NavMeshPathStatus.PathComplete) return;
         int j = _path.CorridorIndexOf(_targetPolygon);
         if (j >= 0)
         {
@@ -218,11 +231,13 @@ public sealed class NavMeshAgent : Component
             _plannedEnd = _targetPolygon;
             return;
         }
-        int n = _path.CorridorCount;
-        int link = mesh.LinkBetween(_path.Corridor[n - 1], _targetPolygon);
-        if (link < 0) return;
+        // The first corridor polygon the destination's polygon touches.
+        int n = _path.CorridorCount, joint = -1;
+        for (j = 0; j < n && joint < 0; j++) joint = mesh.LinkBetween(_path.Corridor[j], _targetPolygon);
+        if (joint < 0) return;
+        n = j;          // polygons 0 .. j-1 stay, the destination's follows
         _path.EnsureCorridor(n + 1);
-        _path.CorridorLinks[n - 1] = link;
+        _path.CorridorLinks[n - 1] = joint;
         _path.Corridor[n] = _targetPolygon;
         _path.CorridorLinks[n] = -1;
         _path.CorridorCount = n + 1;

@@ -13,12 +13,15 @@ public enum NavMeshSourceKind
 
 /// <summary>
 /// One piece of scene geometry for a bake, as world-space triangles wound clockwise seen from their front
-/// (the engine's convention: the front normal is (b − a) × (c − a)).
+/// (the engine's convention: the front normal is (b − a) × (c − a)). A solid source (a box, a convex hull, a
+/// terrain) is filled down to its lowest point, so nothing inside it or under its top counts as open ground;
+/// an open surface (a drawn road strip, a bridge deck) is taken as its triangles alone.
 /// </summary>
 public sealed class NavMeshBuildSource
 {
-    public NavMeshBuildSource(string name, Vector3[] vertices, int[] triangles, NavMeshSourceKind kind)
+    public NavMeshBuildSource(string name, Vector3[] vertices, int[] triangles, NavMeshSourceKind kind, bool solid = false)
     {
+        this.solid = solid;
         this.name = name;
         this.vertices = vertices;
         this.triangles = triangles;
@@ -29,6 +32,7 @@ public sealed class NavMeshBuildSource
     public Vector3[] vertices { get; }
     public int[] triangles { get; }
     public NavMeshSourceKind kind { get; }
+    public bool solid { get; }
 
     public int triangleCount => triangles.Length / 3;
 

@@ -102,6 +102,7 @@ public static class NavMeshBuilder
         var x0 = new List<int>(); var z0 = new List<int>(); var ws = new List<int>(); var hs = new List<int>();
         var heightStart = new List<int>();
         var heights = new List<float>();
+        var flat = new List<bool>();
         int max = settings.maxPolygonCells;
         var row = new int[max];
         var next = new int[max];
@@ -133,6 +134,12 @@ public static class NavMeshBuilder
                         }
                         if (j + 1 < h) first = chf.OpenNeighbour(first, 2);
                     }
+                    // A level polygon keeps one height instead of one per cell.
+                    int start = heightStart[id];
+                    bool level = true;
+                    for (int k = start + 1; k < heights.Count && level; k++) level = heights[k] == heights[start];
+                    if (level) heights.RemoveRange(start + 1, heights.Count - start - 1);
+                    flat.Add(level);
                     x0.Add(x); z0.Add(z); ws.Add(w); hs.Add(h);
                 }
             }
@@ -193,7 +200,7 @@ public static class NavMeshBuilder
         }
         linkStart[count] = linkTo.Count;
         return new NavMeshData(settings, origin, cs, chf.Width, chf.Depth,
-            x0.ToArray(), z0.ToArray(), ws.ToArray(), hs.ToArray(), heightStart.ToArray(), heights.ToArray(),
+            x0.ToArray(), z0.ToArray(), ws.ToArray(), hs.ToArray(), heightStart.ToArray(), flat.ToArray(), heights.ToArray(),
             linkStart, linkTo.ToArray(), linkSide.ToArray(), linkA.ToArray(), linkB.ToArray());
     }
 

@@ -17,8 +17,9 @@ public sealed class NavMeshData
     internal readonly float CellSize;
     internal readonly int GridWidth, GridDepth;
 
-    // Polygons: rectangle in cells and the offset of its row-major cell heights.
+    // Polygons: rectangle in cells and the offset of its row-major cell heights (a single one when level).
     internal readonly int[] X0, Z0, W, H, HeightStart;
+    internal readonly bool[] Level;
     internal readonly float[] Heights;
 
     // Links of polygon p: LinkStart[p] .. LinkStart[p + 1] - 1. A link's ends lie on the shared side, A at
@@ -31,7 +32,7 @@ public sealed class NavMeshData
     private readonly int[] _bucketStart, _bucketPolygons;
 
     internal NavMeshData(NavMeshBuildSettings settings, Vector3 origin, float cellSize, int gridWidth, int gridDepth,
-        int[] x0, int[] z0, int[] w, int[] h, int[] heightStart, float[] heights,
+        int[] x0, int[] z0, int[] w, int[] h, int[] heightStart, bool[] level, float[] heights,
         int[] linkStart, int[] linkTo, byte[] linkSide, Vector3[] linkA, Vector3[] linkB)
     {
         this.settings = settings;
@@ -39,7 +40,7 @@ public sealed class NavMeshData
         CellSize = cellSize;
         GridWidth = gridWidth;
         GridDepth = gridDepth;
-        X0 = x0; Z0 = z0; W = w; H = h; HeightStart = heightStart; Heights = heights;
+        X0 = x0; Z0 = z0; W = w; H = h; HeightStart = heightStart; Level = level; Heights = heights;
         LinkStart = linkStart; LinkTo = linkTo; LinkSide = linkSide; LinkA = linkA; LinkB = linkB;
 
         _bucketsX = Math.Max(1, (gridWidth + BucketCells - 1) / BucketCells);
@@ -59,7 +60,7 @@ public sealed class NavMeshData
             GetRect(p, out float xa, out float za, out float xb, out float zb);
             min = Vector3.Min(min, new Vector3(xa, float.MaxValue, za));
             max = Vector3.Max(max, new Vector3(xb, float.MinValue, zb));
-            for (int i = 0; i < w[p] * h[p]; i++)
+            for (int i = 0; i < (level[p] ? 1 : w[p] * h[p]); i++)
             {
                 float y = heights[heightStart[p] + i];
                 min.Y = MathF.Min(min.Y, y);
@@ -82,7 +83,7 @@ public sealed class NavMeshData
 
     /// <summary>Bytes held by the mesh and its search scratch.</summary>
     public long byteSize =>
-        polygonCount * (6L * 4) + Heights.Length * 4L + LinkTo.Length * (4L + 1 + 24) + LinkStart.Length * 4L
+        polygonCount * (6L * 4 + 1) + Heights.Length * 4L + LinkTo.Length * (4L + 1 + 24) + LinkStart.Length * 4L
         + (_bucketStart.Length + _bucketPolygons.Length) * 4L + Query.ByteSize;
 
     /// <summary>The path search of this mesh; main thread only.</summary>
@@ -181,6 +182,7 @@ public sealed class NavMeshData
     /// <summary>Surface height at a plan point, between the cell centres of the polygon (held level past the outer ones).</summary>
     internal float HeightAt(int p, float x, float z)
     {
+        if (Level[p]) return Heights[HeightStart[p]];
         int w = W[p], h = H[p];
         float fx = Math.Clamp((x - Origin.X) / CellSize - X0[p] - 0.5f, 0f, w - 1);
         float fz = Math.Clamp((z - Origin.Z) / CellSize - Z0[p] - 0.5f, 0f, h - 1);

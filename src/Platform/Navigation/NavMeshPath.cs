@@ -20,12 +20,13 @@ public enum NavMeshPathStatus
 /// </summary>
 public sealed class NavMeshPath
 {
-    internal Vector3[] Corners = new Vector3[16];
+    // Sized for a drive across a town, so most paths never grow them.
+    internal Vector3[] Corners = new Vector3[32];
     internal int CornerCount;
 
     // The polygons crossed, and the link from each to the next.
-    internal int[] Corridor = new int[32];
-    internal int[] CorridorLinks = new int[32];
+    internal int[] Corridor = new int[256];
+    internal int[] CorridorLinks = new int[256];
     internal int CorridorCount;
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
@@ -92,6 +93,15 @@ public sealed class NavMeshPath
         CorridorCount -= count;
         Array.Copy(Corridor, count, Corridor, 0, CorridorCount);
         Array.Copy(CorridorLinks, count, CorridorLinks, 0, CorridorCount);
+    }
+
+    /// <summary>Makes room for one polygon before the corridor.</summary>
+    internal void InsertFirst()
+    {
+        EnsureCorridor(CorridorCount + 1);
+        Array.Copy(Corridor, 0, Corridor, 1, CorridorCount);
+        Array.Copy(CorridorLinks, 0, CorridorLinks, 1, CorridorCount);
+        CorridorCount++;
     }
 
     /// <summary>Index of <paramref name="polygon"/> in the corridor, or −1.</summary>

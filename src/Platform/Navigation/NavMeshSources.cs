@@ -83,7 +83,7 @@ public static class NavMeshSources
             {
                 var vertices = new Vector3[m.vertices.Length];
                 for (int i = 0; i < vertices.Length; i++) vertices[i] = Vector3.Transform(m.vertices[i], toWorld);
-                return new NavMeshBuildSource(name, vertices, (int[])m.triangles.Clone(), kind);
+                return new NavMeshBuildSource(name, vertices, (int[])m.triangles.Clone(), kind, solid: ((MeshCollider)collider).convex);
             }
             case TerrainCollider { terrainData: { } data }:
                 return Terrain(name, data, toWorld, kind);
@@ -115,7 +115,7 @@ public static class NavMeshSources
             triangles[k++] = q0; triangles[k++] = q1; triangles[k++] = q2;
             triangles[k++] = q0; triangles[k++] = q2; triangles[k++] = q3;
         }
-        return new NavMeshBuildSource(name, vertices, triangles, kind);
+        return new NavMeshBuildSource(name, vertices, triangles, kind, solid: true);
     }
 
     private static NavMeshBuildSource Terrain(string name, TerrainData data, Matrix4x4 toWorld, NavMeshSourceKind kind)
@@ -127,6 +127,6 @@ public static class NavMeshSources
             for (int x = 0; x < r; x++)
                 vertices[z * r + x] = Vector3.Transform(new Vector3(x * dx, data.GetHeight(x, z), z * dz), toWorld);
         var triangles = TerrainCollider.GridTriangles(r);
-        return new NavMeshBuildSource(name, vertices, triangles, kind);
+        return new NavMeshBuildSource(name, vertices, triangles, kind, solid: true);
     }
 }

@@ -192,20 +192,23 @@ public class RingRoadNavigationTests : RuntimeTest
         var list = new NavMeshAgent[agents];
         for (int i = 0; i < agents; i++) list[i] = Agent(OnRing(i * 18f));
         var buffer = new Vector3[16];
-        int totalCorners = 0;
+        int totalCorners = 0, stepIndex = 0, staleStarts = 0;
         float[] angle = new float[agents];
         for (int i = 0; i < agents; i++) angle[i] = i * 18f;
 
         void Step()
         {
+            // Every 100 steps the destinations jump further round the ring, out of reach of the corridor.
+            float ahead = stepIndex++ / 100 % 2 == 0 ? 46f : 120f;
             for (int i = 0; i < agents; i++)
             {
                 var agent = list[i];
                 angle[i] += speed * step / RingRoad.Radius * 180f / MathF.PI;
                 // Lanes either side of the centre line, and a destination 40 m ahead that moves with the car.
                 float lane = RingRoad.Radius + (i % 2 == 0 ? -2f : 2f);
-                agent.SetDestination(OnRing(angle[i] + 46f, lane));
-                agent.nextPosition = OnRing(angle[i], lane) + new Vector3(0f, 0.5f, 0f);
+                agent.SetDestination(OnRing(angle[i] + ahead, lane));
+                var at = OnRing(angle[i], lane) + new Vector3(0f, 0.5f, 0f);
+                agent.nextPosition = at;
                 if (!agent.hasPath) continue;
                 int n = agent.path.GetCornersNonAlloc(buffer);
                 while (n == buffer.Length)
@@ -214,6 +217,8 @@ public class RingRoadNavigationTests : RuntimeTest
                     n = agent.path.GetCornersNonAlloc(buffer);
                 }
                 totalCorners += n;
+                // Corner 0 is where the agent is now, on the surface.
+                if (MathF.Abs(buffer[0].X - at.X) > 1e-3f || MathF.Abs(buffer[0].Z - at.Z) > 1e-3f) staleStarts++;
             }
         }
 
@@ -226,8 +231,10 @@ public class RingRoadNavigationTests : RuntimeTest
 
         Assert.Equal(0, allocated);
         Assert.True(list.All(a => a.hasPath));
-        // Searches ran while measuring (destinations moved into new polygons), but far fewer than one per ask.
-        Assert.True(searches > 0 && searches < agents * 500 / 4, $"{searches} searches in {agents * 500} asks");
+        Assert.Equal(0, staleStarts);
+        // The two jumps forward (to 120 degrees ahead) left every corridor and made every agent search again;
+        // the jumps back land on the corridor and only cut it, and the moves in between follow it.
+        Assert.InRange(searches, 2 * agents, 3 * agents);
         Assert.True(totalCorners > 0);
     }
 }
