@@ -80,6 +80,22 @@ public class NavMeshBakeTests : RuntimeTest
     }
 
     [Fact]
+    public void A_solid_block_on_the_ground_is_walkable_on_top_and_closed_inside()
+    {
+        // A 4 m high block collider standing on a floor, both walkable: its inside is not open floor, though
+        // its faces alone would leave more than the agent's 3 m between its floor and its roof.
+        var block = new SceneObject("Block");
+        block.Transform.Position = new Vector3(0f, 2f, 0f);
+        block.AddComponent<BoxCollider>().size = new Vector3(12f, 4f, 12f);
+        var mesh = Bake(new NavMeshBuildSettings(), Quad(-20f, -20f, 20f, 20f, 0f),
+            NavMeshSources.FromCollider(block.GetComponent<BoxCollider>()!, NavMeshSourceKind.Walkable)!);
+        Assert.False(mesh.FindPolygon(new Vector3(0f, 0.2f, 0f), 1f, 1f, out _));
+        Assert.True(mesh.FindPolygon(new Vector3(0f, 4.2f, 0f), 1f, 1f, out var top));
+        Assert.Equal(4f, top.position.Y, 0.06f);
+        Assert.True(mesh.FindPolygon(new Vector3(10f, 0.2f, 0f), 1f, 1f, out _));
+    }
+
+    [Fact]
     public void A_path_round_an_L_bend_wraps_the_inside_corner_at_the_radius()
     {
         // Arm one along X (z 0..10), arm two along Z (x 30..40); the inside corner of the bend is at (30, 10).
