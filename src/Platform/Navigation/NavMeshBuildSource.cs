@@ -36,16 +36,7 @@ public sealed class NavMeshBuildSource
 
     public int triangleCount => triangles.Length / 3;
 
-    public Bounds bounds
-    {
-        get
-        {
-            if (vertices.Length == 0) return default;
-            var b = new Bounds(vertices[0], Vector3.Zero);
-            foreach (var v in vertices) b.Encapsulate(v);
-            return b;
-        }
-    }
+    public Bounds bounds => Bounds.Enclosing(vertices);
 
     /// <summary>Null when the triangle list is usable, else why not.</summary>
     internal string? Problem()
