@@ -19,10 +19,11 @@ internal sealed class Heightfield
     public readonly float CellSize, CellHeight;
     public readonly int[] Heads;
 
-    // Span pool: parallel arrays, chained bottom to top per column.
-    public ushort[] Min = new ushort[1024], Max = new ushort[1024];
-    public bool[] Walkable = new bool[1024];
-    public int[] Next = new int[1024];
+    // Span pool: parallel arrays, chained bottom to top per column; sized for one span a column (one ground
+    // layer), which most of a town is, and doubled when more come.
+    public ushort[] Min, Max;
+    public bool[] Walkable;
+    public int[] Next;
     private int _count, _free = -1;
 
     private readonly int _mergeSteps;
@@ -37,6 +38,9 @@ internal sealed class Heightfield
         CellHeight = cellHeight;
         Heads = new int[width * depth];
         Array.Fill(Heads, -1);
+        int capacity = Math.Max(1024, width * depth);
+        Min = new ushort[capacity]; Max = new ushort[capacity];
+        Walkable = new bool[capacity]; Next = new int[capacity];
         _mergeSteps = mergeSteps;
         _walkableNormalY = MathF.Cos(maxSlopeDegrees * MathF.PI / 180f);
     }

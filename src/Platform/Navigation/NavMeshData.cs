@@ -6,8 +6,8 @@ namespace Dyvo.Platform.Navigation;
 /// A baked navigation mesh. Its polygons are rectangles of the bake grid in plan view (convex, so a straight
 /// line between two points of one polygon stays on it), each with the surface heights of its cells; links join
 /// polygons along the stretches of their sides where the surfaces meet within a step. A grid of buckets finds
-/// the polygons under a point. Made by <see cref="NavMeshBuilder"/>; read-only afterwards, so any number of
-/// agents can share it.
+/// the polygons under a point. Made by <see cref="NavMeshBuilder"/> and never changed afterwards, so any number
+/// of agents share one; queries use scratch held by the mesh, so they run on the main thread only.
 /// </summary>
 public sealed class NavMeshData
 {
@@ -91,7 +91,7 @@ public sealed class NavMeshData
 
     /// <summary>
     /// The nearest point of the mesh to <paramref name="source"/> inside the box of half size
-    /// <paramref name="halfExtents"/> around it (nearest in plan view first, then in height).
+    /// <paramref name="halfExtents"/> around it.
     /// </summary>
     public bool SamplePosition(Vector3 source, Vector3 halfExtents, out NavMeshHit hit)
     {

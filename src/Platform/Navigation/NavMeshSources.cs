@@ -13,7 +13,7 @@ public sealed class NavMeshCollectSettings
     /// <summary>Layers whose static colliders are cut out as obstacles (a layer in both masks counts as walkable).</summary>
     public int obstacleLayers;
 
-    /// <summary>Read drawn meshes (mesh filters with an enabled renderer).</summary>
+    /// <summary>Read drawn meshes (mesh filters with an enabled renderer, not on a body).</summary>
     public bool useRenderMeshes = true;
 
     /// <summary>Read static colliders (those without a body above them); triggers are never read.</summary>
@@ -47,8 +47,9 @@ public static class NavMeshSources
         if (walkable || obstacle)
         {
             var kind = walkable ? NavMeshSourceKind.Walkable : NavMeshSourceKind.Obstacle;
+            // Drawn meshes of moving things (cars, loose crates) are no ground to plan on.
             if (settings.useRenderMeshes && walkable && obj.GetComponent<MeshFilter>() is { sharedMesh: { } mesh }
-                && obj.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true })
+                && obj.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true } && obj.GetComponentInParent<RigidBody>() is null)
                 result.Add(FromMesh(mesh, obj.Transform.LocalToWorldMatrix, kind));
             if (settings.useColliders)
                 foreach (var c in obj.GetComponents<Collider>())

@@ -119,6 +119,25 @@ public class NavMeshBakeTests : RuntimeTest
     }
 
     [Fact]
+    public void A_bridge_over_a_road_gives_two_layers_each_found_at_its_own_height()
+    {
+        // A road along Z at ground level, and a bridge deck along X 6 m above it.
+        var mesh = Bake(new NavMeshBuildSettings(), Quad(-5f, -40f, 5f, 40f, 0f), Quad(-40f, -5f, 40f, 5f, 6f));
+        Assert.True(mesh.FindPolygon(new Vector3(0f, 0.5f, 0f), 1f, 1f, out var road));
+        Assert.True(mesh.FindPolygon(new Vector3(0f, 6.5f, 0f), 1f, 1f, out var deck));
+        Assert.Equal(0f, road.position.Y, 0.06f);
+        Assert.Equal(6f, deck.position.Y, 0.06f);
+        Assert.NotEqual(road.polygon, deck.polygon);
+        // Under the bridge the road goes on: a straight path along it with no corner.
+        var path = new NavMeshPath();
+        Assert.Equal(NavMeshPathStatus.PathComplete, mesh.CalculatePath(new Vector3(0f, 0f, -30f), new Vector3(0f, 0f, 30f), Vector3.One, path));
+        Assert.Equal(2, path.cornerCount);
+        Assert.All(path.corners, c => Assert.True(c.Y < 0.1f));
+        // The two do not meet.
+        Assert.Equal(NavMeshPathStatus.PathPartial, mesh.CalculatePath(new Vector3(0f, 0f, -30f), new Vector3(30f, 6f, 0f), Vector3.One, path));
+    }
+
+    [Fact]
     public void A_terrain_collider_bakes_to_its_height_field()
     {
         var data = new TerrainData(33, new Vector3(64f, 4f, 64f));
@@ -161,6 +180,12 @@ public class NavMeshBakeTests : RuntimeTest
         Block("Pillar", new Vector3(-10f, 1f, 0f));
         Block("Crate", new Vector3(0f, 1f, 0f), moving: true);
         Block("Zone", new Vector3(10f, 1f, 0f), trigger: true);
+        // A drawn box on a moving body (a car, say) on the walkable layer is not ground either.
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(0f, 1f, 10f);
+        car.AddComponent<RigidBody>();
+        car.AddComponent<Rendering.MeshFilter>().sharedMesh = Rendering.MeshBuilder.Box(2f, 1f, 4f);
+        car.AddComponent<Rendering.MeshRenderer>();
 
         var sources = NavMeshSources.CollectScene(new NavMeshCollectSettings
         {
