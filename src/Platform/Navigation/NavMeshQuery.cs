@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Dyvo.Platform.Navigation;
 
 /// <summary>
-/// Path search over one mesh: A* from polygon to polygon (a polygon is entered at the middle of the link it is
-/// reached through, and costs the straight distance between entry points), then the simple stupid funnel
-/// string-pulling the polygon corridor into corners. The mesh edges already lie the agent radius inside walls
-/// and drops, so the corners keep that clearance. All scratch is held here and stamped per search instead of
-/// cleared, so a search allocates nothing. Main thread only.
+/// Path search over one mesh: A* from polygon to polygon (a polygon is entered where the straight way from the
+/// last entry point to the destination crosses the link it is reached through, and costs the straight distance
+/// between entry points), then the simple stupid funnel string-pulling the polygon corridor into corners, and a
+/// pass that drops corners the mesh does not need. The mesh edges already lie the agent radius inside walls,
+/// kerbs and drops, so the corners keep that clearance. All scratch is held here and stamped per search instead
+/// of cleared, so a search allocates nothing. Main thread only.
 /// </summary>
 internal sealed class NavMeshQuery
 {
