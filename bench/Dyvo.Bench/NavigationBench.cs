@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 
 namespace Dyvo.Bench;

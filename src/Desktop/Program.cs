@@ -37,6 +37,7 @@ public static class Program
         Scenes.Clear();
         TestTrack.Register();
         TestScene.Register();
+        InterfaceSample.Register();
         NavigationScene.Register();
     }
 }

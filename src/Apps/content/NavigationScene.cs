@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Rendering;
 
 namespace Dyvo.Apps.Content;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 

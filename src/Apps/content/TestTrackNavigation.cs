@@ -1,5 +1,5 @@
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 

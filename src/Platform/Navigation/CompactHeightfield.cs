@@ -1,4 +1,4 @@
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// The open surfaces of a <see cref="Heightfield"/>: the top of every walkable span with at least the agent's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// The solid part of the scene as vertical spans over a grid of columns: every source triangle fills, in each

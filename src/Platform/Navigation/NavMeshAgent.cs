@@ -1,7 +1,7 @@
 using System.Numerics;
 
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// A path agent on the runtime's navigation mesh (<see cref="NavigationWorld"/>). It holds a simulated

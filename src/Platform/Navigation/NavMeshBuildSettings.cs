@@ -1,4 +1,4 @@
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// What a bake assumes about the agents that will use the mesh and how finely it samples the scene. The

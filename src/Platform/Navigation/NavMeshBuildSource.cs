@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>What a source contributes to a bake.</summary>
 public enum NavMeshSourceKind

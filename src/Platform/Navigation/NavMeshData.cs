@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// A baked navigation mesh. Its polygons are rectangles of the bake grid in plan view (convex, so a straight

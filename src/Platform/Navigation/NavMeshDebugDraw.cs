@@ -2,7 +2,7 @@ using System.Numerics;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Rendering;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// Shows the runtime's navigation mesh and one path in the picture: the polygons as tinted, outlined tiles a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>How far a path gets.</summary>
 public enum NavMeshPathStatus

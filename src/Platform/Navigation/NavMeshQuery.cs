@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// Path search over one mesh: A* from polygon to polygon (a polygon is entered where the straight way from the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>Which parts of a scene a bake reads.</summary>
 public sealed class NavMeshCollectSettings

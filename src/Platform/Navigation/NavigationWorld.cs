@@ -1,4 +1,4 @@
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>
 /// The navigation module of a runtime: the mesh that agents plan on. A scene bakes its mesh while it is built

@@ -1,4 +1,4 @@
-namespace Dyvo.Platform.Navigation;
+namespace Dyvo.Platform.Pathfinding;
 
 /// <summary>How carefully an agent would steer round other agents. Kept for callers: our agents do not steer.</summary>
 public enum ObstacleAvoidanceType

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Tests;
 
-namespace Dyvo.Framework.Tests.Navigation;
+namespace Dyvo.Framework.Tests.Pathfinding;
 
 /// <summary>
 /// Paths on the procedural ring road: a 10 m road ring of radius 50 m, a straight road through its centre and

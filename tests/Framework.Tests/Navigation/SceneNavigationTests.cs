@@ -1,11 +1,11 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Rendering;
 using Dyvo.Tests;
 
-namespace Dyvo.Framework.Tests.Navigation;
+namespace Dyvo.Framework.Tests.Pathfinding;
 
 /// <summary>The scenes' navigation: the test track's road loop and the navigation scene's drawing.</summary>
 public class SceneNavigationTests : RuntimeTest

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Dyvo.Platform.Input;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Tests;
-using static Dyvo.Platform.Tests.Navigation.NavMeshBakeTests;
+using static Dyvo.Platform.Tests.Pathfinding.NavMeshBakeTests;
 
-namespace Dyvo.Platform.Tests.Navigation;
+namespace Dyvo.Platform.Tests.Pathfinding;
 
 /// <summary>The agent's position, its reach off the mesh, mesh changes, and the debug drawing.</summary>
 public class NavMeshAgentTests : RuntimeTest

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Dyvo.Platform.Navigation;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 using Dyvo.Tests;
 
-namespace Dyvo.Platform.Tests.Navigation;
+namespace Dyvo.Platform.Tests.Pathfinding;
 
 /// <summary>What a bake keeps and cuts: slopes, steps, clearance, obstacles, terrains and the scene sources.</summary>
 public class NavMeshBakeTests : RuntimeTest
