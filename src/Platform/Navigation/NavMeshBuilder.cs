@@ -115,6 +115,10 @@ public static class NavMeshBuilder
                 for (int s = chf.ColumnStart[c]; s < chf.ColumnStart[c + 1]; s++)
                 {
                     if (!chf.Open[s] || polygonOf[s] >= 0) continue;
+                    // Seeds in scan order: along a curved edge this cuts thin strips across the road, which
+                    // suits the funnel, since their links reach from edge to edge and corners land on the edges.
+                    // Larger rectangles taken first leave link ends inside the road, and a corridor through
+                    // them bends round points where nothing stands.
                     // The larger of the two rectangles grown X first and Z first: curved edges cut fewer slivers.
                     var (ax, ac) = Measure(chf, polygonOf, s, along: 0, across: 2, max, row, next);
                     var (bz, bc) = Measure(chf, polygonOf, s, along: 2, across: 0, max, row, next);

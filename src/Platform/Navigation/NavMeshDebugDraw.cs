@@ -60,7 +60,8 @@ public sealed class NavMeshDebugDraw : Component
     {
         if (_meshFilter is null || _pathFilter is null) return;
         var mesh = NavigationWorld.Current.navMesh;
-        if (!ReferenceEquals(mesh, _drawnMesh))
+        // Tiles are made when first shown: a scene that keeps them hidden pays nothing.
+        if (showMesh && !ReferenceEquals(mesh, _drawnMesh))
         {
             _drawnMesh = mesh;
             _meshFilter.sharedMesh = mesh is null ? null : BuildTiles(mesh, lift);

@@ -14,7 +14,8 @@ public class SceneNavigationTests : RuntimeTest
     public void The_test_track_bakes_to_one_road_loop_with_the_ramp_beside_it()
     {
         TestTrack.Build();
-        var mesh = NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings())!;
+        var mesh = NavigationWorld.Current.navMesh!;
+        Assert.NotNull(mesh);
         var path = new NavMeshPath();
         // From the start straight to the far straight: round a bend, never across the grass of the infield.
         var start = TestTrack.StartPosition;
@@ -36,6 +37,22 @@ public class SceneNavigationTests : RuntimeTest
         var plateau = new Vector3(0f, 5f, 55f);
         Assert.Equal(NavMeshPathStatus.PathComplete, mesh.CalculatePath(foot, plateau, new Vector3(1f, 1f, 1f), path));
         Assert.Equal(NavMeshPathStatus.PathPartial, mesh.CalculatePath(foot, start, new Vector3(1f, 2f, 1f), path));
+    }
+
+    [Fact]
+    public void The_test_tracks_mesh_drawing_starts_hidden_and_N_shows_it()
+    {
+        var keys = Platform.Input.InputDevices.Of(Runtime).UseTestBackend();
+        TestTrack.Build();
+        Runtime.RunFrame(1f / 60f);
+        var draw = SceneObject.FindObjectOfType<NavMeshDebugDraw>()!;
+        var tiles = draw.GetComponentsInChildren<MeshFilter>(includeInactive: true).Single(f => f.SceneObject.Name == "NavMesh Tiles");
+        Assert.False(tiles.SceneObject.ActiveSelf);
+        Assert.Null(tiles.sharedMesh);
+        keys.Press(Platform.Input.Key.N);
+        Runtime.RunFrame(1f / 60f);
+        Assert.True(tiles.SceneObject.ActiveSelf);
+        Assert.Equal(NavigationWorld.Current.navMesh!.polygonCount * 20, tiles.sharedMesh!.vertexCount);
     }
 
     [Fact]
