@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dyvo.Platform;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Raylib;
@@ -7,14 +8,19 @@ using Dyvo.Platform.Rendering;
 namespace Dyvo.Desktop;
 
 /// <summary>
-/// The main loop: frame with the real elapsed time (the runtime's modules poll devices at the start of each
-/// frame), draw every camera, the overlays and the immediate-mode panels, present.
+/// The main loop: frame (the runtime's modules poll devices at the start of each frame), draw every camera, the
+/// overlays and the immediate-mode panels, present. Interactive runs hand the runtime the real elapsed time;
+/// scripted runs a fixed frame time, so that the same script replays the same frames. The window holds the
+/// runtime's target frame rate.
 /// </summary>
 public sealed class DesktopHost
 {
     /// <summary>Longest frame time handed to the runtime, so a stall (a breakpoint, a window drag) is not one huge step.</summary>
     private const float MaxFrameTime = 0.25f;
-    private const float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Game time of one frame of a scripted run, seconds.</summary>
+    public const float ScriptedFrameTime = 1f / 60f;
+    /// <summary>Frames a second when the runtime asks for no particular rate.</summary>
+    public const int DefaultFrameRate = 60;
 
     private readonly DesktopOptions _options;
 
@@ -51,6 +57,9 @@ public sealed class DesktopHost
         var shots = _options.Shots;
 
         var world = RenderWorld.Of(runtime);
+        if (_options.Fps > 0) runtime.Clock.TargetFrameRate = _options.Fps;
+        int appliedRate = 0;
+        double firstFrameEnd = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -61,9 +70,10 @@ public sealed class DesktopHost
             while (!runtime.QuitRequested && window?.ShouldClose != true)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                bool bounded = _options.Frames > 0 || _options.Seconds > 0f;
-                float dt = _options.Headless && bounded ? HeadlessFrameTime : (float)Math.Min(now - last, MaxFrameTime);
+                float dt = _options.Scripted ? ScriptedFrameTime : (float)Math.Min(now - last, MaxFrameTime);
                 last = now;
+                int rate = FrameRate(runtime.Clock);
+                if (window is not null && rate != appliedRate) window.TargetFps = appliedRate = rate;
 
                 window?.HandleShortcuts();
                 runtime.RunFrame(dt);
@@ -84,10 +94,13 @@ public sealed class DesktopHost
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
                 }
                 backend.EndFrame();
+                if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
-                if (_options.Headless && _options.Frames == 0) PaceHeadless(clock, now);
+                if (_options.Headless && !(_options.Frames > 0 || _options.Seconds > 0f)) PaceHeadless(clock, now, rate);
             }
+            if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
+                ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
             runtime.Quit();
         }
         finally
@@ -99,14 +112,30 @@ public sealed class DesktopHost
         // Headless runs draw no picture, so a screenshot asked of them fails too.
         if (_options.Screenshot is { } finalShot && saved != finalShot) return ExitCodes.ScreenshotFailed;
         // A timed picture whose time never came was not taken either.
-        if (nextShot < shots.Count) return ExitCodes.ScreenshotFailed;
+        if (nextShot < shots.Count)
+        {
+            Console.Error.WriteLine($"dyvo: no picture for {shots[nextShot].Time.ToString("0.###", CultureInfo.InvariantCulture)} s: the run ended at " +
+                                    $"{runtime.Clock.ScaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of game time.");
+            return ExitCodes.ScreenshotFailed;
+        }
         return ExitCodes.Ok;
     }
 
-    /// <summary>Without a window nothing waits for the display: hold real time at 60 frames a second.</summary>
-    private static void PaceHeadless(Stopwatch clock, double frameStart)
+    /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
+    public static int FrameRate(Clock clock) => clock.TargetFrameRate > 0 ? clock.TargetFrameRate : DefaultFrameRate;
+
+    /// <summary>How fast the window really ran, after the first frame (which uploads everything).</summary>
+    private static void ReportFrameRate(int intervals, double seconds, int target)
     {
-        double wait = HeadlessFrameTime - (clock.Elapsed.TotalSeconds - frameStart);
+        if (seconds <= 0) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{intervals} frames in {seconds:0.000} s: {intervals / seconds:0.0} frames a second (target {target})."));
+    }
+
+    /// <summary>Without a window nothing waits for the display: hold real time at the target rate.</summary>
+    private static void PaceHeadless(Stopwatch clock, double frameStart, int rate)
+    {
+        double wait = 1.0 / rate - (clock.Elapsed.TotalSeconds - frameStart);
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 }
