@@ -82,7 +82,6 @@ public sealed class DesktopHost
                 backend.BeginFrame();
                 backend.RenderCameras(world);
                 world.DrawOverlays(backend.Draw2D);
-                runtime.RunImmediateGui();
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
                                  || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);

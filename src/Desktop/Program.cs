@@ -5,6 +5,8 @@ namespace Dyvo.Desktop;
 
 public static class Program
 {
+    private const int ScriptedRandomSeed = 1;
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -28,6 +30,8 @@ public static class Program
             Console.Error.WriteLine($"dyvo: no scene named '{options.Scene}'. Known scenes: {string.Join(", ", names)}.");
             return ExitCodes.UnknownScene;
         }
+        // A scripted run replays exactly only if its random numbers (particles, tyre effects) repeat too.
+        if (options.Scripted) RandomSource.Shared.Reseed(ScriptedRandomSeed);
         Scenes.Load(scene);
         return new DesktopHost(options).Run(runtime, scene);
     }
