@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Dyvo.Platform;
 using Dyvo.Platform.Input;
+using Dyvo.Platform.Panels;
 using Dyvo.Platform.Raylib;
 using Dyvo.Platform.Rendering;
 
@@ -43,6 +44,7 @@ public sealed class DesktopHost
                 return ExitCodes.NoDisplay;
             }
             backend = new RaylibRenderBackend();
+            Clipboard.Backend = new RaylibClipboard();
             InputDevices.Of(runtime).Backend = new RaylibDevices();
         }
         // Sound needs only the audio device, not the window; without one the mix goes on silently.
@@ -82,6 +84,7 @@ public sealed class DesktopHost
                 backend.BeginFrame();
                 backend.RenderCameras(world);
                 world.DrawOverlays(backend.Draw2D);
+                backend.DrawPanels(runtime.FindModule<PanelFrame>());
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
                                  || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);
