@@ -50,5 +50,6 @@ public static class Program
         Scenes.Clear();
         TestTrack.Register();
         TestScene.Register();
+        NightScene.Register();
     }
 }
