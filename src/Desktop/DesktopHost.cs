@@ -37,7 +37,9 @@ public sealed class DesktopHost
         }
         else
         {
-            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}"), out var error);
+            // The loop keeps the frame rate itself (the runtime may change it at any frame); the window does not wait.
+            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}", TargetFps: 0,
+                Antialias: QualitySettings.Current.AntiAliasing > 0), out var error);
             if (window is null)
             {
                 Console.Error.WriteLine($"dyvo: {error}");
@@ -61,6 +63,7 @@ public sealed class DesktopHost
         var world = RenderWorld.Of(runtime);
         if (_options.Fps > 0) runtime.Clock.TargetFrameRate = _options.Fps;
         int appliedRate = 0;
+        var pacer = new FramePacer();
         double firstFrameEnd = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -75,7 +78,7 @@ public sealed class DesktopHost
                 float dt = _options.Scripted ? ScriptedFrameTime : (float)Math.Min(now - last, MaxFrameTime);
                 last = now;
                 int rate = FrameRate(runtime.Clock);
-                if (window is not null && rate != appliedRate) window.TargetFps = appliedRate = rate;
+                appliedRate = rate;
 
                 window?.HandleShortcuts();
                 runtime.RunFrame(dt);
@@ -99,7 +102,8 @@ public sealed class DesktopHost
                 if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
-                if (_options.Headless && !(_options.Frames > 0 || _options.Seconds > 0f)) PaceHeadless(clock, now, rate);
+                // Unattended headless runs go as fast as they can; everything else keeps the target rate.
+                if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
             }
             if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
                 ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
@@ -134,12 +138,6 @@ public sealed class DesktopHost
             $"{intervals} frames in {seconds:0.000} s: {intervals / seconds:0.0} frames a second (target {target})."));
     }
 
-    /// <summary>Without a window nothing waits for the display: hold real time at the target rate.</summary>
-    private static void PaceHeadless(Stopwatch clock, double frameStart, int rate)
-    {
-        double wait = 1.0 / rate - (clock.Elapsed.TotalSeconds - frameStart);
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-    }
 }
 
 public static class ExitCodes
