@@ -21,17 +21,8 @@ public sealed class NightLightsBench : IBench
     public void Run(TextWriter output)
     {
         for (int level = 0; level < QualitySettings.names.Count; level++) Measure(output, "null", level, () => new NullRenderBackend());
-        if (!RaylibWindow.HasDisplay(out var reason))
-        {
-            output.WriteLine($"raylib: skipped ({reason})");
-            return;
-        }
-        using var window = RaylibWindow.TryOpen(new WindowOptions("DYVO night bench", 1280, 720, Resizable: false, TargetFps: 0, Antialias: false), out var error);
-        if (window is null)
-        {
-            output.WriteLine($"raylib: skipped ({error})");
-            return;
-        }
+        using var window = BenchSupport.OpenWindow(output, "DYVO night bench");
+        if (window is null) return;
         for (int level = 0; level < QualitySettings.names.Count; level++) Measure(output, "raylib", level, () => new RaylibRenderBackend());
     }
 

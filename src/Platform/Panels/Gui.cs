@@ -184,29 +184,19 @@ public static class Gui
     /// <summary>A push button; true in the frame it is clicked (released over it) while enabled. Width 0 fills the area's width (outside rows).</summary>
     public static bool Button(string text, float width = 0f, float height = 0f)
     {
-        if (!BeforeItem()) return false;
-        bool enabled = Enabled;
-        ImGui.PushID(_items++);
-        ImGui.BeginDisabled(!enabled);
+        if (!BeginControl(out bool enabled)) return false;
         bool clicked = ImGui.Button(text ?? "", ItemSize(width, height));
-        ImGui.EndDisabled();
-        ImGui.PopID();
-        AfterItem(width, spaced: true);
+        EndControl(width);
         return clicked && enabled;
     }
 
     /// <summary>A check box with <paramref name="text"/> beside it; returns the value after this frame's clicks.</summary>
     public static bool Toggle(bool value, string text)
     {
-        if (!BeforeItem()) return value;
-        bool enabled = Enabled;
-        ImGui.PushID(_items++);
-        ImGui.BeginDisabled(!enabled);
+        if (!BeginControl(out bool enabled)) return value;
         bool next = value;
         ImGui.Checkbox(text ?? "", ref next);
-        ImGui.EndDisabled();
-        ImGui.PopID();
-        AfterItem(0f, spaced: true);
+        EndControl(0f);
         return enabled ? next : value;
     }
 
@@ -214,32 +204,22 @@ public static class Gui
     public static string TextField(string? text, float width = 0f, int maxLength = 256)
     {
         text ??= "";
-        if (!BeforeItem()) return text;
-        bool enabled = Enabled;
-        ImGui.PushID(_items++);
-        ImGui.BeginDisabled(!enabled);
+        if (!BeginControl(out bool enabled)) return text;
         ImGui.SetNextItemWidth(width > 0f ? width * _scale : -float.Epsilon);
         string edited = text;
         ImGui.InputText("", ref edited, (uint)Math.Clamp(maxLength, 1, 4096));
-        ImGui.EndDisabled();
-        ImGui.PopID();
-        AfterItem(width, spaced: true);
+        EndControl(width);
         return enabled ? edited : text;
     }
 
     /// <summary>A horizontal slider from <paramref name="min"/> to <paramref name="max"/>; returns the value after this frame's drag.</summary>
     public static float Slider(float value, float min, float max, float width = 0f)
     {
-        if (!BeforeItem()) return value;
-        bool enabled = Enabled;
-        ImGui.PushID(_items++);
-        ImGui.BeginDisabled(!enabled);
+        if (!BeginControl(out bool enabled)) return value;
         ImGui.SetNextItemWidth(width > 0f ? width * _scale : -float.Epsilon);
         float next = value;
         ImGui.SliderFloat("", ref next, min, max, "%.2f");
-        ImGui.EndDisabled();
-        ImGui.PopID();
-        AfterItem(width, spaced: true);
+        EndControl(width);
         return enabled ? next : value;
     }
 
@@ -319,6 +299,23 @@ public static class Gui
         }
         _itemX = ImGui.GetCursorPosX();
         return true;
+    }
+
+    /// <summary>Opens an input control: its identity in the area, and greyed and inert while not enabled.</summary>
+    private static bool BeginControl(out bool enabled)
+    {
+        enabled = Enabled;
+        if (!BeforeItem()) return false;
+        ImGui.PushID(_items++);
+        ImGui.BeginDisabled(!enabled);
+        return true;
+    }
+
+    private static void EndControl(float width)
+    {
+        ImGui.EndDisabled();
+        ImGui.PopID();
+        AfterItem(width, spaced: true);
     }
 
     private static void AfterItem(float width, bool spaced)
