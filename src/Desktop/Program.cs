@@ -50,6 +50,7 @@ public static class Program
         Scenes.Clear();
         TestTrack.Register();
         TestScene.Register();
+        InterfaceSample.Register();
         NightScene.Register();
     }
 }
