@@ -101,11 +101,11 @@ public sealed class DesktopHost
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
                 }
                 backend.EndFrame();
+                // Unattended headless runs go as fast as they can; everything else keeps the target rate.
+                if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
                 if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
-                // Unattended headless runs go as fast as they can; everything else keeps the target rate.
-                if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
             }
             if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
                 ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
