@@ -164,33 +164,10 @@ public static class NightScene
     }
 
     /// <summary>Tyre marks across the road, fading in and out through their vertex alpha.</summary>
-    private static void SkidMarks()
-    {
-        var trail = new TrailMesh(128, "Skid marks");
-        foreach (float side in new[] { -0.75f, 0.75f })
-        {
-            Vector3 Point(float t) => new(-6f + t * 12f, 0.02f, 3.5f + side + MathF.Sin(t * 3f) * 0.8f);
-            const int steps = 30;
-            for (int i = 0; i < steps; i++)
-            {
-                float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
-                var c0 = new Color(0.02f, 0.02f, 0.02f, 0.8f * MathF.Sin(t0 * MathF.PI));
-                var c1 = new Color(0.02f, 0.02f, 0.02f, 0.8f * MathF.Sin(t1 * MathF.PI));
-                trail.AddSegment(Point(t0), Point(t1), Vector3.UnitY, 0.24f, 0.24f, c0, c1);
-            }
-        }
-        trail.Apply();
-        var marks = new SceneObject("Skid marks");
-        marks.AddComponent<MeshFilter>().sharedMesh = trail.Mesh;
-        marks.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Transparent) { Name = "Skid marks" };
-    }
+    private static void SkidMarks() =>
+        SceneParts.TyreMarks((side, t) => new Vector3(-6f + t * 12f, 0.02f, 3.5f + side + MathF.Sin(t * 3f) * 0.8f),
+            0.75f, 30, 0.24f, new Color(0.02f, 0.02f, 0.02f, 0.8f), Shader.Transparent);
 
-    private static SceneObject Solid(string name, Mesh mesh, Vector3 position, Color color)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.Position = position;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = name, color = color };
-        return obj;
-    }
+    private static SceneObject Solid(string name, Mesh mesh, Vector3 position, Color color) =>
+        TestScene.Solid(name, mesh, position, Quaternion.Identity, color);
 }
