@@ -20,6 +20,8 @@ public sealed class DesktopHost
     private const float MaxFrameTime = 0.25f;
     /// <summary>Game time of one frame of a scripted run, seconds.</summary>
     public const float ScriptedFrameTime = 1f / 60f;
+    /// <summary>Profiling scopes of the loop: the runtime's frame, and drawing it (without the wait for the next frame).</summary>
+    public const string SimulateScope = "Frame", DrawScope = "Draw";
     /// <summary>Frames a second when the runtime asks for no particular rate.</summary>
     public const int DefaultFrameRate = 60;
 
@@ -66,6 +68,7 @@ public sealed class DesktopHost
         if (_options.Fps > 0) runtime.Clock.TargetFrameRate = _options.Fps;
         int appliedRate = 0;
         var pacer = new FramePacer();
+        var profiler = Profiler.Of(runtime);
         double firstFrameEnd = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -83,13 +86,17 @@ public sealed class DesktopHost
                 appliedRate = rate;
 
                 window?.HandleShortcuts();
+                profiler.Begin(SimulateScope);
                 runtime.RunFrame(dt);
+                profiler.End();
                 audio?.Update();
 
+                profiler.Begin(DrawScope);
                 backend.BeginFrame();
                 backend.RenderCameras(world);
                 world.DrawOverlays(backend.Draw2D);
                 backend.DrawPanels(runtime.FindModule<PanelFrame>());
+                profiler.End();
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
                                  || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);

@@ -59,6 +59,14 @@ public sealed class NightPanel : Component
         int lit = 0;
         foreach (var l in world.Lights) if (l.type != LightType.Directional) lit++;
         Gui.Label(string.Create(CultureInfo.CurrentCulture, $"Lamps lit: {lit}"), _value);
+        // The frame loop's own profiling scopes, where it keeps them (the desktop program does).
+        var profile = Profiler.Of(Runtime.Require()).LastFrame;
+        if (profile.Count > 0)
+        {
+            Gui.BeginRow();
+            foreach (var sample in profile) Gui.Label(string.Create(CultureInfo.CurrentCulture, $"{sample.Name} {sample.Milliseconds:0.0} ms"), _small, 90);
+            Gui.EndRow();
+        }
         Gui.Space(4);
         _scroll = Gui.BeginScroll(_scroll, 110);
         foreach (var l in world.Lights)

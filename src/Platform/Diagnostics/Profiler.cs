@@ -4,13 +4,14 @@ namespace Dyvo.Platform;
 
 /// <summary>One named scope's totals over a frame.</summary>
 /// <param name="Milliseconds">Time inside the scope summed over its calls, nested scopes included.</param>
-/// <param name="Calls">How often the scope was entered.</param>
+/// <param name="Calls">How often the scope ended in the frame.</param>
 public readonly record struct ProfileSample(string Name, double Milliseconds, int Calls);
 
 /// <summary>
 /// Named timing scopes on the main thread: <see cref="Begin"/>/<see cref="End"/> (or <see cref="Sample"/> in a
 /// using block) add to the current frame's total per name; when the next frame starts the totals move to
 /// <see cref="LastFrame"/>, where benches and the telemetry overlay read them. Scopes nest; each keeps its own total.
+/// A scope may enclose the frame boundary itself (the desktop loop times the whole runtime frame).
 /// </summary>
 public sealed class Profiler : IRuntimeModule
 {
@@ -31,6 +32,7 @@ public sealed class Profiler : IRuntimeModule
     private readonly Stack<(Entry Entry, long Start)> _open = new();
     private readonly List<ProfileSample> _last = new();
     private bool _warned;
+    private long _lastBoundary = long.MinValue;
 
     internal Profiler(Func<long> clock, long ticksPerSecond)
     {
@@ -63,7 +65,6 @@ public sealed class Profiler : IRuntimeModule
             _byName[name] = entry;
             _entries.Add(entry);
         }
-        entry.Calls++;
         _open.Push((entry, _clock()));
     }
 
@@ -78,6 +79,7 @@ public sealed class Profiler : IRuntimeModule
         }
         var (entry, start) = _open.Pop();
         entry.Ticks += _clock() - start;
+        entry.Calls++;
     }
 
     /// <summary>A scope that ends when disposed: <c>using (profiler.Sample("Wheels")) { ... }</c>.</summary>
@@ -96,14 +98,20 @@ public sealed class Profiler : IRuntimeModule
 
     void IRuntimeModule.BeforeFrame() => FinishFrame();
 
-    /// <summary>Moves this frame's totals to <see cref="LastFrame"/>; scopes still open are closed at this point.</summary>
+    /// <summary>
+    /// Moves this frame's totals to <see cref="LastFrame"/>. A scope open now (one round the whole runtime frame,
+    /// say) counts in the frame it ends in; one that was already open at the previous boundary was forgotten, and is
+    /// reported and closed here.
+    /// </summary>
     internal void FinishFrame()
     {
-        if (_open.Count > 0)
+        long now = _clock();
+        if (_open.Count > 0 && _open.ToArray()[^1].Start < _lastBoundary)
         {
-            Log.Warning($"Profiler scope '{_open.Peek().Entry.Name}' was still open at the end of the frame; closed there.");
+            Log.Warning($"Profiler scope '{_open.ToArray()[^1].Entry.Name}' was left open for a whole frame; closed there.");
             while (_open.Count > 0) End();
         }
+        _lastBoundary = now;
         _last.Clear();
         foreach (var e in _entries)
         {

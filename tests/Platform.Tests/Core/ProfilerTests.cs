@@ -38,17 +38,39 @@ public class ProfilerTests : RuntimeTest
     }
 
     [Fact]
-    public void Unbalanced_scopes_are_reported_and_closed_at_the_frame_end()
+    public void A_scope_round_the_frame_boundary_counts_in_the_frame_it_ends_in()
+    {
+        var p = Make();
+        Runtime.RunFrame(1f / 60f);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            p.Begin("Frame");
+            Spend(1);
+            Runtime.RunFrame(1f / 60f);
+            Spend(4);
+            p.End();
+        }
+        Runtime.RunFrame(1f / 60f);
+        Assert.Equal(new ProfileSample("Frame", 5.0, 1), Assert.Single(p.LastFrame));
+        Assert.Empty(Logs.Warnings);
+    }
+
+    [Fact]
+    public void Unbalanced_scopes_are_reported_and_a_forgotten_one_is_closed_after_a_whole_frame()
     {
         var p = Make();
         p.End();
         p.End();
         Assert.Single(Logs.Warnings, m => m.Contains("without a matching Begin"));
 
+        Runtime.RunFrame(1f / 60f);
         p.Begin("Left open");
         Spend(2);
         Runtime.RunFrame(1f / 60f);
-        Assert.Equal(new ProfileSample("Left open", 2.0, 1), Assert.Single(p.LastFrame));
-        Assert.Contains(Logs.Warnings, m => m.Contains("'Left open' was still open"));
+        Assert.DoesNotContain(Logs.Warnings, m => m.Contains("left open"));
+        Spend(1);
+        Runtime.RunFrame(1f / 60f);
+        Assert.Equal(new ProfileSample("Left open", 3.0, 1), Assert.Single(p.LastFrame));
+        Assert.Contains(Logs.Warnings, m => m.Contains("'Left open' was left open for a whole frame"));
     }
 }
