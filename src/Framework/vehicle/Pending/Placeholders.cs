@@ -100,19 +100,6 @@ public partial class DYVO_Lod : DYVO_Component
     public override void Reload() { }
 }
 
-public partial class DYVO_Recorder : DYVO_Component
-{
-    public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
-    public RecorderMode mode;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Recorder = this;
-    }
-    public override void Reload() { }
-    public void Record() { }
-    public void Play() { }
-}
-
 public partial class DYVO_Exhausts : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car)
