@@ -328,6 +328,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             c.a = Mathx.Clamp01(0.6f * l.flareBrightness);
             RL.DrawCircleGradient((int)p.X, (int)(outputHeight - p.Y), radius, RaylibDraw2D.ToRl(c), RaylibDraw2D.ToRl(Color.Clear));
         }
+        foreach (var f in _plan.Flares)
+        {
+            var p = camera.WorldToScreenPoint(f.Transform.Position);
+            if (p.Z <= camera.nearClipPlane) continue;
+            if (!any) { BeginBlend(BlendKind.Additive); any = true; }
+            float radius = Mathx.Clamp(24f * MathF.Sqrt(f.brightness), 2f, 400f);
+            var c = f.color;
+            c.a = Mathx.Clamp01(0.6f * f.brightness);
+            RL.DrawCircleGradient((int)p.X, (int)(outputHeight - p.Y), radius, RaylibDraw2D.ToRl(c), RaylibDraw2D.ToRl(Color.Clear));
+        }
         if (any) { RL.EndBlendMode(); _blend = BlendKind.Opaque; }
     }
 

@@ -82,6 +82,8 @@ public class DYVO_Engine : DYVO_Component
     [NotAuthored] public float lastFuelInput;
 
     private Routine? _startRoutine;
+    // An outside cut (the speed limiter) for the coming step; the limiter writes it before the engine's step.
+    private bool _fuelCutRequested;
 
     // ---- operations ----
 
@@ -117,6 +119,12 @@ public class DYVO_Engine : DYVO_Component
 
     public void Multiply(float factor) => multiplier *= factor;
 
+    /// <summary>
+    /// Cuts the fuel in the engine's coming physics step. The rev limiter rewrites <see cref="cutFuel"/> every
+    /// step, so a part that limits the engine from outside asks through here instead, once per step it limits.
+    /// </summary>
+    public void CutFuelThisStep() => _fuelCutRequested = true;
+
     public void Reload()
     {
         if (_startRoutine is not null) { StopRoutine(_startRoutine); _startRoutine = null; }
@@ -127,6 +135,7 @@ public class DYVO_Engine : DYVO_Component
         damageTorqueMultiplier = 1f;
         fuelInput = idleInput = producedTorqueAsNM = 0f;
         cutFuel = false;
+        _fuelCutRequested = false;
         revLimiterTimer = 0f;
         launchControlActive = false;
         launchControlTimer = 0f;
@@ -176,6 +185,7 @@ public class DYVO_Engine : DYVO_Component
             UpdateInputs(car, dt);
             UpdateRevolutions(car, dt);
         }
+        _fuelCutRequested = false;
         UpdateTurbo(dt);
         UpdateTemperature(dt);
         UpdateTorque(car);
@@ -203,6 +213,11 @@ public class DYVO_Engine : DYVO_Component
 
         RevLimiter(car, dt);
         LaunchControl(car, dt);
+        if (_fuelCutRequested)
+        {
+            fuelInput = 0f;
+            cutFuel = true;
+        }
 
         if (!engineRunning)
         {

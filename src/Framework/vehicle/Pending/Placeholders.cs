@@ -28,14 +28,6 @@ public partial class DYVO_DeformationSolver : DYVO_Component;
 
 // ---- add-ons and effects ----
 
-public partial class DYVO_Audio : DYVO_Component
-{
-    public void Reload() { }
-    public void OnCollision(Contact collision) { }
-    public void DeflateWheel() { }
-    public void InflateWheel() { }
-}
-
 public partial class DYVO_Lights : DYVO_Component
 {
     public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
@@ -57,11 +49,6 @@ public partial class DYVO_Particles : DYVO_Component
 
 public partial class DYVO_WheelSlipParticles : DYVO_Component;
 
-public partial class DYVO_Lod : DYVO_Component
-{
-    public void Reload() { }
-}
-
 public partial class DYVO_Recorder : DYVO_Component
 {
     public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
@@ -69,19 +56,6 @@ public partial class DYVO_Recorder : DYVO_Component
     public void Reload() { }
     public void Record() { }
     public void Play() { }
-}
-
-public partial class DYVO_Exhausts : DYVO_Component;
-
-public partial class DYVO_Limiter : DYVO_Component
-{
-    public void Reload() { }
-}
-
-public partial class DYVO_Nos : DYVO_Component
-{
-    public bool nosInUse;
-    public void Reload() { }
 }
 
 public partial class DYVO_TrailerAttacher : DYVO_Component
@@ -101,11 +75,6 @@ public partial class DYVO_Visual_Dashboard : DYVO_Component
 }
 
 public partial class DYVO_WheelBlur : DYVO_Component
-{
-    public void Reload() { }
-}
-
-public partial class DYVO_FuelTank : DYVO_Component
 {
     public void Reload() { }
 }
