@@ -73,7 +73,9 @@ public partial class DYVO_Audio : DYVO_Component
 
     // ---- operations ----
 
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car) => car.Audio = this;
+
+    public override void Reload() { }
 
     /// <summary>A crash sound for a contact, loud with its impulse, at the first contact point.</summary>
     public void OnCollision(Contact collision)

@@ -3,12 +3,17 @@ using Dyvo.Platform;
 namespace HalvekGames.DYVO;
 
 /// <summary>A vehicle's exhaust pipes, gathered once at creation; the vehicle audio reads the first one's pops.</summary>
-[HookOrder(-5)]
+[HookOrder(DYVO_HookOrder.Exhausts)]
 public class DYVO_Exhausts : DYVO_Component
 {
     [NotAuthored] private DYVO_Exhaust[] _exhausts = Array.Empty<DYVO_Exhaust>();
 
     public DYVO_Exhaust[] Exhaust => _exhausts;
+
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Exhausts = this;
+    }
 
     protected override void OnCreate()
     {

@@ -33,7 +33,12 @@ public class DYVO_FuelTank : DYVO_Component
     [NotAuthored] public float currentLitersPerHour;
     [NotAuthored] public bool _fuelEmptyFired;
 
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
+    }
+
+    public override void Reload() { }
 
     /// <summary>Fills the tank to its size and re-arms the empty event.</summary>
     public void Refill()

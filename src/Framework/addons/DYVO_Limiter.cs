@@ -6,11 +6,9 @@ namespace HalvekGames.DYVO;
 /// Caps the speed in each forward gear: above a gear's limit the engine's fuel is cut and, when asked, a steady
 /// force pushes back against the direction of travel.
 /// </summary>
-[HookOrder(-8)]
+[HookOrder(DYVO_HookOrder.Limiter)]
 public class DYVO_Limiter : DYVO_Component
 {
-    private const float KmhPerMs = 3.6f;
-
     /// <summary>Speed limit per forward gear, km/h; 0 or less is no limit.</summary>
     public float[] limitSpeedAtGear = Array.Empty<float>();
     /// <summary>Take the gearbox's own target speeds as the limits.</summary>
@@ -21,7 +19,12 @@ public class DYVO_Limiter : DYVO_Component
     /// <summary>Deceleration of the push-back, m/s² (0..).</summary>
     public float downhillForceStrength = 20f;
 
-    public void Reload() => limitingNow = false;
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Limiter = this;
+    }
+
+    public override void Reload() => limitingNow = false;
 
     /// <summary>Authoring defaults of a newly added limiter: one "no limit" per gear of the vehicle's gearbox.</summary>
     public void OnValidateAuthoring()
@@ -70,7 +73,7 @@ public class DYVO_Limiter : DYVO_Component
         if (body is null) return;
         var velocity = body.velocity;
         float speed = velocity.Length();
-        if (speed <= limitKmh / KmhPerMs) return;
+        if (speed <= DYVO_Units.MsFromKmh(limitKmh)) return;
         body.AddForce(-velocity / speed * (downhillForceStrength * body.mass));
     }
 }

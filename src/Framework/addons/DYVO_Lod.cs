@@ -7,7 +7,7 @@ namespace HalvekGames.DYVO;
 /// Level of detail of one vehicle: with its distance to the main camera it switches whole groups of parts off
 /// (wheel placement and skid marks, lights, effects and driving aids first, the sound further out).
 /// </summary>
-[HookOrder(10)]
+[HookOrder(DYVO_HookOrder.Lod)]
 public class DYVO_Lod : DYVO_Component
 {
     /// <summary>Distances at which levels 1, 2 and 3 begin at a factor of 1, metres.</summary>
@@ -33,7 +33,9 @@ public class DYVO_Lod : DYVO_Component
     /// <summary>The distance scale of the levels, 0.5..1.5.</summary>
     public float LODFactor => Mathx.Clamp01((lodFactor - 0.1f) / 0.9f) + 0.5f;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
+
+    public override void Reload()
     {
         currentLODLevel = 0;
         currentLODLevel_Old = 0;

@@ -30,7 +30,12 @@ public class DYVO_Nos : DYVO_Component
     public float regenerateRate = 1f;
     [NotAuthored] public bool _nosEmptyFired;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Nos = this;
+    }
+
+    public override void Reload()
     {
         nosInUse = false;
         regenerateTimer = 0f;
