@@ -14,6 +14,9 @@ public static class VehicleSounds
 {
     private const int Rate = EngineSoundSynth.SampleRate;
 
+    /// <summary>Level of the vehicles' mixer group, dB.</summary>
+    public const float VehicleBusDb = -9f;
+
     /// <summary>An engine layer: its band of revolutions and the revolutions its clips were made at.</summary>
     public readonly record struct Band(float MinRPM, float MaxRPM, float ReferenceRPM, float MaxVolume);
 
@@ -79,7 +82,10 @@ public static class VehicleSounds
     {
         var mixer = new AudioMixer("DYVO_AudioMixer");
         mixer.ExposeParameter("DYVO_Pitch", mixer.master, AudioMixerParameter.Pitch);
-        return mixer.CreateGroup("Vehicles");
+        var vehicles = mixer.CreateGroup("Vehicles");
+        // Headroom: a car's engine layers, four skidding tyres and a crash can ring together at full volume.
+        vehicles.volume = VehicleBusDb;
+        return vehicles;
     }
 
     /// <summary>The set of clips.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
+using Dyvo.Framework.Tests.Vehicle;
 using Dyvo.Framework.Tests.Wheels;
+using Dyvo.Platform.Physics;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
 using Dyvo.Platform.Input;
@@ -53,5 +55,164 @@ public class VehicleAudioTests(ITestOutputHelper output) : PlayerCarTest
         }
         Assert.True(checkedWindows >= 20, $"{checkedWindows} windows");
         Assert.True(highest - lowest > 3000f, $"revolutions only spanned {lowest:F0}..{highest:F0}");
+    }
+
+    /// <summary>The drivetrain test car in the air with its engine held at <paramref name="rpm"/> and the throttle written directly.</summary>
+    private DemoCar HeldEngine(float rpm, float throttle)
+    {
+        var car = TestVehicle.BuildInAir();
+        Ears(car);
+        car.Engine.OverrideRPM(rpm);
+        car.Controller.throttleInput_P = throttle;
+        return car;
+    }
+
+    [Theory]
+    // Demo layers: low 600-4000 rpm (0.6), medium 2000-7000 (0.65), high 5000-8000 (0.7, the top layer), idle 0-1600 (0.6).
+    // The bell is (1 - (2x - 1)^2) x maxVolume, x the place in the band; the top layer holds its maxVolume from mid-band up.
+    [InlineData(800f, 0.1329f, 0f, 0f, 0.6f)]          // low x = 0.059; idle at its middle
+    [InlineData(2000f, 0.5813f, 0f, 0f, 0f)]           // low x = 0.412; medium exactly at its lower edge sounds 0
+    [InlineData(4500f, 0f, 0.65f, 0f, 0f)]             // medium at its middle
+    [InlineData(6000f, 0f, 0.416f, 0.6222f, 0f)]       // medium x = 0.8; high x = 1/3, still on its bell
+    [InlineData(7000f, 0f, 0f, 0.7f, 0f)]              // medium at its upper edge sounds 0; high past mid-band holds
+    [InlineData(8500f, 0f, 0f, 0.7f, 0f)]              // above every band only the top layer sounds
+    public void At_full_throttle_the_on_layers_follow_their_bells_and_the_off_layers_fall_silent(float rpm, float low, float medium, float high, float idle)
+    {
+        var car = HeldEngine(rpm, 1f);
+        var capture = new AudioCapture(Runtime);
+        for (int i = 0; i < 50; i++) { Runtime.RunFrame(Step); capture.Take(); }
+
+        var layers = car.Audio!.engineSounds;
+        float[] expected = { low, medium, high, idle };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i], layers[i]!.audioSourceOn!.volume, 3);
+            Assert.Equal(0f, layers[i]!.audioSourceOff!.volume);
+            // Pitch is revolutions over the clip's reference revolutions, held at the band's edges.
+            var band = VehicleSounds.EngineBands[i];
+            float pitch = Math.Clamp(rpm, band.MinRPM, band.MaxRPM) / band.ReferenceRPM;
+            Assert.Equal(pitch, layers[i]!.audioSourceOn!.pitch, 3);
+        }
+        Assert.True(AudioCapture.Rms(capture.LastMono(0.2f)) > 0.01f, "the engine is heard");
+    }
+
+    [Fact]
+    public void With_the_throttle_closed_the_off_layers_carry_the_bell_and_the_on_layers_fall_silent()
+    {
+        var car = HeldEngine(4500f, 0f);
+        Seconds(1f);
+        var medium = car.Audio!.engineSounds[1]!;
+        Assert.Equal(0.65f, medium.audioSourceOff!.volume, 3);
+        Assert.Equal(0f, medium.audioSourceOn!.volume);
+    }
+
+    private static Contact Hit(DemoCar car, float impulse) =>
+        new(car.Root.GetComponent<BoxCollider>()!, null, Vector3.Zero, new Vector3(0f, 0f, -impulse),
+            new[] { new ContactPoint(car.Root.Transform.Position + new Vector3(0f, 0.5f, 2f), Vector3.UnitZ, 0f, car.Root.GetComponent<BoxCollider>()!, car.Root.GetComponent<BoxCollider>()!) });
+
+    private static int LiveCrashSources(DemoCar car) =>
+        car.Audio!.GetComponentsInChildren<AudioSource>(true).Count(s => s.Name.StartsWith("Crash") && !s.SceneObject.IsPendingDestroy && !s.IsDestroyed);
+
+    [Fact]
+    public void A_pile_of_hits_rings_at_most_five_crash_sounds_and_each_sits_at_its_contact_point()
+    {
+        var car = HeldEngine(800f, 0f);
+        Seconds(0.2f);
+        for (int i = 0; i < 12; i++) car.Audio!.OnCollision(Hit(car, 5000f + 1000f * i));
+        Assert.Equal(5, car.Audio!.crashAudioSources.Count);
+        Runtime.RunFrame(Step);
+        Assert.Equal(5, LiveCrashSources(car));
+        // The loudest, latest hit is the newest source: 16,000 of 20,000 N s is 0.8 of full volume.
+        var newest = car.Audio.crashAudioSources.Last();
+        Assert.Equal(0.8f, newest.volume, 3);
+        Assert.Equal(car.Root.Transform.Position + new Vector3(0f, 0.5f, 2f), newest.Transform.Position);
+
+        // The crashes end and remove themselves; a fresh hit then starts a new queue.
+        Seconds(1.5f);
+        Assert.Equal(0, LiveCrashSources(car));
+        car.Audio.OnCollision(Hit(car, 20000f));
+        Assert.Single(car.Audio.crashAudioSources);
+    }
+
+    [Theory]
+    [InlineData(800f, false)]   // 800 / 20,000 = 0.04: inside the dead zone
+    [InlineData(900f, true)]
+    public void A_light_touch_plays_no_crash(float impulse, bool heard)
+    {
+        var car = HeldEngine(800f, 0f);
+        Seconds(0.2f);
+        car.Audio!.OnCollision(Hit(car, impulse));
+        Runtime.RunFrame(Step);
+        Assert.Equal(heard ? 1 : 0, LiveCrashSources(car));
+    }
+
+    [Fact]
+    public void Switching_the_audio_off_and_on_again_brings_back_the_loops_and_leaves_finished_one_shots_alone()
+    {
+        var car = HeldEngine(3000f, 1f);
+        Seconds(0.5f);
+        var audio = car.Audio!;
+        audio.OnCollision(Hit(car, 20000f));
+        var crash = audio.crashAudioSources.Peek();
+        var wind = audio.windSound.audioSource!;
+
+        audio.enabled = false;
+        Runtime.RunFrame(Step);
+        Assert.False(wind.SceneObject.ActiveSelf);
+        Assert.True(crash.IsDestroyed, "a switched-off one-shot removes itself");
+        Assert.Equal(0, AudioMixerModule.For(Runtime).ActiveSourceCount);
+
+        audio.enabled = true;
+        Seconds(0.2f);
+        Assert.True(wind.SceneObject.ActiveSelf);
+        Assert.True(audio.engineSounds[0]!.audioSourceOn!.isPlaying);
+        Assert.False(crash.SceneObject.ActiveSelf, "the removed one-shot is not brought back");
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Theory]
+    // signed speed km/h, expected share of maxVolume 0.8, expected pitch between 0.8 and 1
+    [InlineData(-20f, 0.5f, 0.9f)]
+    [InlineData(-40f, 1f, 1f)]
+    [InlineData(-60f, 1f, 1f)]
+    [InlineData(30f, 0f, 0.8f)]
+    public void The_reverse_whine_grows_with_backward_speed_only(float speed, float share, float pitch)
+    {
+        var car = HeldEngine(800f, 0f);
+        TelemetryScript.For(car.Controller).speed = speed;
+        Seconds(0.2f);
+        var whine = car.Audio!.reverseSound.audioSource!;
+        Assert.Equal(share * 0.8f, whine.volume, 4);
+        Assert.Equal(pitch, whine.pitch, 4);
+    }
+
+    [Fact]
+    public void Every_gear_change_clicks_once()
+    {
+        var car = HeldEngine(800f, 0f);
+        Seconds(0.2f);
+        int Clicks() => car.Audio!.GetComponentsInChildren<AudioSource>(true).Count(s => s.Name.StartsWith("Gear Clunk") && !s.SceneObject.IsPendingDestroy);
+        Assert.Equal(0, Clicks());
+        car.Gearbox.OverrideGear(1, 1f, DYVO_Gearbox.GearState.InForwardGear);
+        Runtime.RunFrame(Step);
+        car.Gearbox.OverrideGear(2, 1f, DYVO_Gearbox.GearState.InForwardGear);
+        Runtime.RunFrame(Step);
+        Assert.Equal(2, Clicks());
+        Seconds(0.5f);
+        Assert.Equal(0, Clicks());
+    }
+
+    [Fact]
+    public void The_skid_sound_is_routed_with_the_vehicle_sounds_and_sits_below_the_audio_part()
+    {
+        var car = HeldEngine(800f, 0f);
+        Seconds(0.2f);
+        foreach (var wheel in car.Wheels)
+        {
+            var skid = wheel.skidAudioSource!;
+            Assert.Same(car.Audio!.audioMixer, skid.outputAudioMixerGroup);
+            Assert.NotNull(skid.outputAudioMixerGroup);
+            Assert.True(skid.Transform.IsChildOf(car.Audio.Transform));
+        }
     }
 }
