@@ -215,4 +215,146 @@ public class VehicleAudioTests(ITestOutputHelper output) : PlayerCarTest
             Assert.True(skid.Transform.IsChildOf(car.Audio.Transform));
         }
     }
+
+    [Fact]
+    public void A_deflating_tyre_hisses_once_and_the_flat_rumbles_with_the_driven_wheels_while_on_the_ground()
+    {
+        Ground();
+        var car = Car();
+        Seconds(0.5f);
+        car.Wheels[0].Deflate();
+        Runtime.RunFrame(Step);
+        Assert.Contains(car.Audio!.GetComponentsInChildren<AudioSource>(true), s => s.Name == "Tyre Deflate" && s.isPlaying);
+        Seconds(0.2f);
+        var flat = car.Audio.wheelFlatSound.audioSource!;
+        Assert.Equal(0f, flat.volume);                      // standing: the tyre does not turn
+
+        Keys.Press(Key.W);
+        Seconds(2f);
+        // Driven-wheel revolutions as engine rpm over 1,000, times the full volume 1 while grounded.
+        float expected = Math.Clamp(MathF.Abs(car.Controller.tractionWheelRPM2EngineRPM) / 1000f, 0f, 1f);
+        Assert.True(expected > 0.5f, $"the wheels turn ({expected})");
+        Assert.True(flat.isPlaying);
+        Assert.Equal(expected, flat.volume, 2);
+
+        car.Wheels[0].Inflate();
+        Seconds(0.2f);
+        Assert.False(flat.isPlaying);
+        Assert.Contains(car.Audio.GetComponentsInChildren<AudioSource>(true), s => s.Name == "Tyre Inflate");
+    }
+
+    [Fact]
+    public void The_brakes_squeal_with_brake_torque_on_turning_front_wheels_only()
+    {
+        Ground();
+        var car = Car();
+        Keys.Press(Key.W);
+        Seconds(4f);
+        var squeal = car.Audio!.brakeSound.audioSource!;
+        Assert.Equal(0f, squeal.volume);
+        Keys.Release(Key.W);
+        Keys.Press(Key.S);
+        float loudest = 0f;
+        for (int i = 0; i < 25; i++)
+        {
+            Runtime.RunFrame(Step);
+            loudest = MathF.Max(loudest, squeal.volume);
+        }
+        // The record's 0.25 times the share of the front axle's brake torque in use (about half here, the anti-lock
+        // brakes working) while the wheels turn faster than 50 rpm.
+        Assert.InRange(loudest, 0.1f, 0.25f);
+        Seconds(6f);
+        Keys.Release(Key.S);
+        Seconds(1f);
+        Assert.Equal(0f, squeal.volume);
+    }
+
+    [Fact]
+    public void A_turbo_whistles_with_its_boost_and_blows_off_when_the_throttle_is_lifted()
+    {
+        Ground();
+        var car = Car(c => c.Engine.turboCharged = true);
+        Ears(car);
+        Keys.Press(Key.W);
+        float loudest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Runtime.RunFrame(Step);
+            var whistle = car.Audio!.turboSound.audioSource;
+            if (whistle is null) continue;
+            float expected = Math.Clamp(car.Engine.turboChargePsi / car.Engine.maxTurboChargePsi, 0f, 1f) * 0.2f;
+            Assert.Equal(expected < 0.04f ? 0f : expected, whistle.volume, 4);
+            loudest = MathF.Max(loudest, whistle.volume);
+        }
+        Assert.True(loudest > 0.1f, $"the whistle was heard ({loudest})");
+
+        Keys.Release(Key.W);
+        bool blew = false;
+        for (int i = 0; i < 30; i++)
+        {
+            Runtime.RunFrame(Step);
+            blew |= car.Audio!.blowSound.audioSource is { isPlaying: true };
+        }
+        Assert.True(blew, "the blow-off valve was heard");
+    }
+
+    [Theory]
+    [InlineData(true, false)]    // the pipe pops by itself: the car's central backfire keeps quiet
+    [InlineData(false, true)]
+    public void The_central_backfire_plays_only_for_exhausts_without_their_own_pops(bool pipePops, bool centralHeard)
+    {
+        var car = TestVehicle.BuildInAir(c => c.Exhaust!.playBackfireSound = pipePops);
+        Ears(car);
+        car.Controller.throttleInput_P = 1f;
+        car.Controller.nosInput_P = 1f;
+        bool heard = false;
+        for (int i = 0; i < 50; i++)
+        {
+            Runtime.RunFrame(Step);
+            heard |= car.Audio!.exhaustFlameSound.audioSource is { isPlaying: true, volume: > 0f };
+        }
+        Assert.True(car.Exhaust!.popping);
+        Assert.Equal(centralHeard, heard);
+    }
+
+    [Fact]
+    public void The_engine_start_plays_while_the_starter_turns()
+    {
+        var car = HeldEngine(800f, 0f);
+        Seconds(0.2f);
+        car.Engine.engineRunning = false;
+        car.Engine.StartEngine();
+        Runtime.RunFrames(2, Step);
+        Assert.True(car.Audio!.engineStart.audioSource!.isPlaying);
+    }
+
+    [Fact]
+    public void A_new_audio_part_gets_four_engine_layers_and_the_settings_clips_and_mixer_group()
+    {
+        VehicleSounds.Install();
+        var car = TestVehicle.Build(c => c.Audio!.OnValidateAuthoring());
+        var audio = car.Audio!;
+        var settings = DYVO_Settings.Instance;
+        // low, medium, high, idle: min / max pitch, min / max rpm, max volume
+        (float, float, float, float, float)[] table =
+        {
+            (0.85f, 1.45f, 0f, 4000f, 0.6f), (0.85f, 1.75f, 2000f, 7000f, 0.65f),
+            (0.9f, 1.3f, 5000f, 8000f, 0.7f), (0.55f, 1.55f, 0f, 1200f, 0.6f),
+        };
+        AudioClip?[] on = { settings.engineLowClipOn, settings.engineMedClipOn, settings.engineHighClipOn, settings.engineIdleClipOn };
+        Assert.Equal(4, audio.engineSounds.Length);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = audio.engineSounds[i]!;
+            Assert.Equal(table[i], (l.minPitch, l.maxPitch, l.minRPM, l.maxRPM, l.maxVolume));
+            Assert.Equal((10f, 120f), (l.minDistance, l.maxDistance));
+            Assert.Same(on[i], l.audioClipOn);
+        }
+        Assert.Same(settings.audioMixer, audio.audioMixer);
+        Assert.Same(settings.windClip, audio.windSound.audioClips);
+        Assert.Equal((5f, 50f, 0.1f), (audio.windSound.minDistance, audio.windSound.maxDistance, audio.windSound.maxVolume));
+        Assert.Equal(2, TopLayerIndex(audio));
+    }
+
+    private static int TopLayerIndex(DYVO_Audio audio) => DYVO_Audio.TopLayer(audio.engineSounds);
 }
