@@ -38,5 +38,6 @@ public static class Program
         TestTrack.Register();
         TestScene.Register();
         InterfaceSample.Register();
+        NavigationScene.Register();
     }
 }
