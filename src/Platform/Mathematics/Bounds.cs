@@ -41,6 +41,9 @@ public struct Bounds
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
+    /// <summary>Squared distance from <paramref name="p"/> to the box; 0 inside.</summary>
+    public readonly float SqrDistance(Vector3 p) => Vector3.DistanceSquared(ClosestPoint(p), p);
+
     /// <summary>The box that holds this one after a transform (for world bounds of a mesh).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
