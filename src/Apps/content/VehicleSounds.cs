@@ -111,8 +111,8 @@ public static class VehicleSounds
             Turbo = Loop("Turbo Whistle", 1f, (t, n) => 0.5f * Sin(3000f, t) + 0.12f * Sin(6000f, t) + 0.08f * n.Next(0.3f));
             BlowOff = Make("Turbo BlowOff", 0.7f, (t, n) => Hiss(n, 0.9f) * Attack(t, 0.01f) * MathF.Exp(-t / 0.22f));
             Reverse = Loop("Reverse Whine", 1f, (t, _) => 0.5f * Sin(950f, t) + 0.2f * Sin(1900f, t));
-            Brake = Loop("Brake Squeal", 1f, (t, n) => 0.45f * Sin(2100f + 30f * Sin(5f, t), t) + 0.1f * Hiss(n, 0.5f));
-            Skid = Loop("Tyre Skid", 1f, (t, n) => 0.35f * Sin(680f + 40f * Sin(7f, t), t) + 0.3f * Sin(1370f, t) * (0.6f + 0.4f * Sin(13f, t)) + 0.35f * n.Next(0.6f));
+            Brake = Loop("Brake Squeal", 1f, (t, n) => 0.45f * Warble(2100f, 30f, 5f, t) + 0.1f * Hiss(n, 0.5f));
+            Skid = Loop("Tyre Skid", 1f, (t, n) => 0.35f * Warble(680f, 40f, 7f, t) + 0.3f * Sin(1370f, t) * (0.6f + 0.4f * Sin(13f, t)) + 0.35f * n.Next(0.6f));
             Flat = Loop("Flat Tyre", 1f, (t, n) => Thumps(t, 8f, 0.03f, 70f) + 0.1f * n.Next(0.8f));
             Deflate = Make("Tyre Deflate", 1.2f, (t, n) => Hiss(n, 0.8f) * Attack(t, 0.005f) * MathF.Exp(-t / 0.45f));
             Inflate = Make("Tyre Inflate", 1f, (t, n) => 0.6f * Hiss(n, 0.7f) * MathF.Min(1f, t / 0.8f) * (1f - Attack(t - 0.95f, 0.05f)));
@@ -171,6 +171,14 @@ public static class VehicleSounds
     }
 
     private static float Sin(float hz, float t) => MathF.Sin(2f * MathF.PI * hz * t);
+
+    /// <summary>
+    /// A tone whose pitch swings by ±<paramref name="depthHz"/> at <paramref name="rateHz"/>: the swing goes into the
+    /// phase, so the pitch stays within its band (modulating the frequency term itself would sweep ever wider
+    /// with time and jump at a loop's seam).
+    /// </summary>
+    private static float Warble(float hz, float depthHz, float rateHz, float t) =>
+        MathF.Sin(2f * MathF.PI * hz * t + depthHz / rateHz * MathF.Sin(2f * MathF.PI * rateHz * t));
 
     private static float Attack(float t, float seconds) => t <= 0f ? 0f : MathF.Min(1f, t / seconds);
 

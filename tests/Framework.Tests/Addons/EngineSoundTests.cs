@@ -27,4 +27,24 @@ public class EngineSoundTests
         float cycles = clip.length * rpm / 120f;
         Assert.Equal(MathF.Round(cycles), cycles, 2);
     }
+
+    [Theory]
+    // clip, tone, swing of its pitch, band searched (around the tone, clear of the clip's other tones)
+    [InlineData("Brake Squeal", 2100f, 30f, 1000f, 3500f)]
+    [InlineData("Tyre Skid", 680f, 40f, 300f, 1100f)]
+    public void A_warbling_loop_keeps_its_tone_in_its_band_all_the_way_round_and_across_the_seam(string name, float tone, float swing, float fromHz, float toHz)
+    {
+        var clips = VehicleSounds.All;
+        var clip = name == "Brake Squeal" ? clips.Brake : clips.Skid;
+        var data = new float[clip.samples];
+        clip.GetData(data, 0);
+        // Twice round, so that windows straddle the seam as the looping source plays it.
+        var twice = data.Concat(data).ToArray();
+        int window = clip.frequency / 20;
+        for (int start = data.Length / 2; start + window <= twice.Length - data.Length / 4; start += window / 2)
+        {
+            float heard = AudioCapture.DominantFrequency(twice[start..(start + window)], clip.frequency, fromHz, toHz, 2f);
+            Assert.InRange(heard, tone - swing - 25f, tone + swing + 25f);
+        }
+    }
 }

@@ -10,8 +10,8 @@ namespace Dyvo.Framework.Tests.Addons;
 
 public class ScriptedDriveAudioTests(ITestOutputHelper output) : PlayerCarTest
 {
-    /// <summary>Where the drive's recording is kept for a reviewer to listen to; the test's own folder, not removed.</summary>
-    private static readonly string OutputFolder = Path.Combine(Path.GetTempPath(), "dyvo-test-output", nameof(ScriptedDriveAudioTests));
+    /// <summary>Where the drive's recording is kept for a reviewer to listen to: the tests' output folder, kept after the run.</summary>
+    private static readonly string OutputFolder = Path.Combine(AppContext.BaseDirectory, "test-output", nameof(ScriptedDriveAudioTests));
 
     [Fact]
     public void A_scripted_drive_starts_launches_shifts_boosts_lifts_off_brakes_and_crashes_and_its_mix_is_written_out()
