@@ -25,13 +25,8 @@ public class RecorderTests : RuntimeTest
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(3000f, 1f, 3000f);
-        DYVO_Recorder recorder = null!;
-        var car = DemoCar.Build(new DemoCar.Options { name = name, position = new Vector3(0f, 0.2f, 0f) }, c =>
-        {
-            var addons = new SceneObject("OtherAddons", c.Root.Transform).AddComponent<DYVO_OtherAddons>();
-            recorder = new SceneObject("Recorder", addons.Transform).AddComponent<DYVO_Recorder>();
-        });
-        return (car, recorder, new DYVO_Inputs());
+        var car = DemoCar.Build(new DemoCar.Options { name = name, position = new Vector3(0f, 0.2f, 0f) });
+        return (car, car.Recorder!, new DYVO_Inputs());
     }
 
     /// <summary>Drives a weaving, braking line so the recording holds every kind of motion.</summary>
