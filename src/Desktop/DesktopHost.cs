@@ -107,6 +107,8 @@ public sealed class DesktopHost
                     shot = shots[nextShot++].Path;
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
                 }
+                // A capture the game asked for (photo mode) waits for a frame the run's own pictures leave free.
+                else if (!lastFrame && ScreenCapture.TryTake(out var capture)) backend.RequestScreenshot(capture.Path, capture.SuperSize);
                 backend.EndFrame();
                 // Unattended headless runs go as fast as they can; everything else keeps the target rate.
                 if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);

@@ -132,6 +132,8 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
 {
     /// <summary>Index of the segment laid; the placeholder lays none.</summary>
     public int AddSkidMark(System.Numerics.Vector3 pos, System.Numerics.Vector3 normal, float intensity, float width, int lastIndex, int groundIndex) => -1;
+    public void CleanSkidmarks() { }
+    public void CleanSkidmarks(int groundIndex) { }
 }
 
 // ---- AI ----
