@@ -58,8 +58,8 @@ public sealed class DesktopHost
 
         // Keyboard, mouse and gamepads come from the window; a key script presses on top of them.
         IDeviceBackend devices = window is null ? NullDeviceBackend.Instance : new RaylibDevices();
-        if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.ScaledTime);
-        if (_options.Pointer is { } pointer) devices = pointer.Over(devices, () => runtime.Clock.ScaledTime);
+        if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.UnscaledTime);
+        if (_options.Pointer is { } pointer) devices = pointer.Over(devices, () => runtime.Clock.UnscaledTime);
         InputDevices.Of(runtime).Backend = devices;
         int nextShot = 0;
         var shots = _options.Shots;
@@ -99,10 +99,10 @@ public sealed class DesktopHost
                 profiler.End();
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
-                                 || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);
+                                 || (_options.Seconds > 0f && runtime.Clock.UnscaledTime >= _options.Seconds);
                 if (lastFrame && _options.Screenshot is { } path && !backend.RequestScreenshot(path)) screenshotFailed = true;
                 string? shot = null;
-                if (nextShot < shots.Count && runtime.Clock.ScaledTime >= shots[nextShot].Time)
+                if (nextShot < shots.Count && runtime.Clock.UnscaledTime >= shots[nextShot].Time)
                 {
                     shot = shots[nextShot++].Path;
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
@@ -132,7 +132,7 @@ public sealed class DesktopHost
         if (nextShot < shots.Count)
         {
             Console.Error.WriteLine($"dyvo: no picture for {shots[nextShot].Time.ToString("0.###", CultureInfo.InvariantCulture)} s: the run ended at " +
-                                    $"{runtime.Clock.ScaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of game time.");
+                                    $"{runtime.Clock.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of run time.");
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;

@@ -216,7 +216,7 @@ public class DYVO_CrashCamera : DYVO_Singleton<DYVO_CrashCamera>
                 {
                     var candidate = CandidatePosition(anchor, azimuth, elevation, distance);
                     if (candidate.Y < anchor.Y - 0.5f) continue;
-                    if (IsSightlineBlocked(candidate, anchor, out bool crossesSubject)) continue;
+                    if (IsInsideSomething(candidate) || IsSightlineBlocked(candidate, anchor, out bool crossesSubject)) continue;
                     var d = SafeNormal(anchor - candidate);
                     var v = SafeNormal(reference - candidate);
                     float score = -Vector3.Dot(n, d) + 0.6f * Vector3.Dot(d, v) - 0.5f * ring - (crossesSubject ? 10f : 0f);
@@ -254,11 +254,24 @@ public class DYVO_CrashCamera : DYVO_Singleton<DYVO_CrashCamera>
         var root = EngineObject.IsAlive(subject) ? subject!.Transform : null;
         foreach (var hit in hits)
         {
+            // The impact point lies on the surfaces that met: reaching one of them is reaching the point.
+            if (hit.distance >= distance - SurfaceTolerance) continue;
             if (root is not null && hit.collider is { } collider && collider.Transform.IsChildOf(root)) crossesSubject = true;
             else return true;
         }
         return false;
     }
+
+    /// <summary>
+    /// True when the point lies in or against a collider (the car's body, a wall): a ray cast from inside a shape
+    /// does not meet it, so a sight line alone would let the camera sit inside the car.
+    /// </summary>
+    private bool IsInsideSomething(Vector3 point) =>
+        PhysicsWorld.OverlapSphere(point, CameraClearance, occlusionMask, QueryTriggerInteraction.Ignore).Length > 0;
+
+    private const float CameraClearance = 0.3f; // m: room round the lens, a little more than its near clip plane
+
+    private const float SurfaceTolerance = 0.05f; // m: a hit this close to the line's end is the surface the line ends on
 
     private static Vector3 SafeNormal(Vector3 v)
     {
@@ -291,7 +304,7 @@ public class DYVO_CrashCamera : DYVO_Singleton<DYVO_CrashCamera>
         float eased = 1f - (1f - a) * (1f - a);
         float distance = shotStartDistance * (1f - 0.25f * eased);
         var candidate = anchor + distance * Vector3.Transform(Vec.Forward, Rot.Euler(-shotElevation, shotAzimuth, 0f));
-        if (!IsSightlineBlocked(candidate, anchor)) Transform.Position = candidate;
+        if (!IsInsideSomething(candidate) && !IsSightlineBlocked(candidate, anchor)) Transform.Position = candidate;
         Transform.LookAt(anchor);
     }
 

@@ -142,7 +142,12 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         if (!InPhotoMode) return;
         Time.TimeScale = previousTimeScale;
         AudioListener.pause = previousAudioPause;
-        if (EngineObject.IsAlive(photoCameraGO)) SceneObject.Destroy(photoCameraGO);
+        if (EngineObject.IsAlive(photoCameraGO))
+        {
+            // Off at once, so its listener is gone before the player camera's comes back; the object goes at frame end.
+            photoCameraGO!.SetActive(false);
+            SceneObject.Destroy(photoCameraGO);
+        }
         photoCameraGO = null;
         photoCamComponent = null;
         if (EngineObject.IsAlive(sourceCamera)) sourceCamera!.SceneObject.SetActive(true);

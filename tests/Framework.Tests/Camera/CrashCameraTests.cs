@@ -48,8 +48,9 @@ public class CrashCameraTests : RuntimeTest
         Assert.True(rig.Camera.Transform.IsChildOf(crash.Transform));
         Runtime.RunFrame(Frame);
         Assert.Equal(21f, rig.Camera.actualCamera!.fieldOfView, 3);
-        // The rig looks at the impact from a free point on the first ring.
+        // The rig looks at the impact from a free point on the first ring, never from inside the car.
         Assert.Equal(5f, Vector3.Distance(crash.Transform.Position, crash.AnchorPoint), 0.3f);
+        Assert.Empty(PhysicsWorld.OverlapSphere(crash.Transform.Position, 0.3f, -1, QueryTriggerInteraction.Ignore));
     }
 
     [Fact]
@@ -176,6 +177,19 @@ public class CrashCameraTests : RuntimeTest
         Assert.False(DYVO_CrashCamera.IsActive);
         Assert.Equal(Mode.TPS, rig.Camera.cameraMode);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_sight_line_ending_on_the_surface_that_was_hit_is_free_and_one_through_a_wall_is_not()
+    {
+        var (rig, crash) = Scene();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 40f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 2f, 1f);
+        Runtime.RunFrame(Frame);
+        var onFace = new Vector3(0f, 1f, 39.5f);
+        Assert.False(crash.IsSightlineBlocked(new Vector3(0f, 2f, 34f), onFace));
+        Assert.True(crash.IsSightlineBlocked(new Vector3(0f, 1f, 46f), onFace));
     }
 
     [Theory]
