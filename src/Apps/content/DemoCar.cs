@@ -114,9 +114,6 @@ public sealed class DemoCar
         car.RearAxle.isBrake = true;
         car.RearAxle.isHandbrake = true;
         car.Differential.connectedAxle = car.FrontAxle;
-        // Authored, not left to the differential's first step: parts that take the powered axles at start
-        // (the driving aids) would otherwise see none.
-        car.FrontAxle.isPower = true;
         if (o.demoTuning)
         {
             // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the
