@@ -46,6 +46,13 @@ public sealed class DemoCar
         public float frontBrakeTorque = 3600f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
+        /// <summary>Slowness of the automatic clutch, 0 (quick) to 1 (never moves).</summary>
+        public float clutchInertia = 0.1f;
+        public float[] gearRatios = { 3.0f, 2.0f, 1.45f, 1.13f, 0.93f, 0.8f };
+        /// <summary>Share of a spinning wheel's torque traction control takes per unit of slip, factor (0-1).</summary>
+        public float tractionControlIntensity = 1f;
+        /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
+        public float tractionControlThreshold = 0.15f;
     }
 
     public SceneObject Root = null!;
@@ -124,6 +131,17 @@ public sealed class DemoCar
             // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
             // about thirteen seconds.
             car.Engine.maximumTorqueAsNM = o.engineTorque;
+            // A quick automatic clutch: after an upshift the drive is back within half a second.
+            car.Clutch.clutchInertia = o.clutchInertia;
+            // Ratios short enough for a brisk launch, long enough that first gear does not outpull the front tyres.
+            car.Gearbox.gearRatios = (float[])o.gearRatios.Clone();
+            // Traction control takes as much torque as the wheel slips: a full-throttle launch in first gear
+            // is held near the tyre's peak instead of spinning up.
+            if (car.Stability is not null)
+            {
+                car.Stability.TCSIntensity = o.tractionControlIntensity;
+                car.Stability.engageTCSThreshold = o.tractionControlThreshold;
+            }
         }
 
         car.Engine.outputEvent.AddReceiver(car.Clutch);
