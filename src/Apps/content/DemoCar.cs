@@ -45,12 +45,13 @@ public sealed class DemoCar
         public bool demoTuning = true;
         public float engineTorque = 320f;
         // Strong enough that the fronts can lock on dry asphalt, so that anti-lock braking has work to do.
-        public float frontBrakeTorque = 3600f;
+        public float frontBrakeTorque = 4200f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
         /// <summary>Slowness of the automatic clutch, 0 (quick) to 1 (never moves).</summary>
-        public float clutchInertia = 0.1f;
-        public float[] gearRatios = { 3.0f, 2.0f, 1.45f, 1.13f, 0.93f, 0.8f };
+        public float clutchInertia = 0f;
+        /// <summary>Forward gear ratios, first to sixth, before the final drive (each above 0).</summary>
+        public float[] gearRatios = { 1.95f, 1.5f, 1.2f, 0.98f, 0.83f, 0.73f };
         /// <summary>Share of a spinning wheel's torque traction control takes per unit of slip, factor (0-1).</summary>
         public float tractionControlIntensity = 1f;
         /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
@@ -138,11 +139,12 @@ public sealed class DemoCar
             car.RearAxle.maxBrakeTorque = o.rearBrakeTorque;
             car.RearAxle.handbrakeMultiplier = o.rearHandbrakeMultiplier;
             // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
-            // about thirteen seconds.
+            // about nine seconds.
             car.Engine.maximumTorqueAsNM = o.engineTorque;
             // A quick automatic clutch: after an upshift the drive is back within half a second.
             car.Clutch.clutchInertia = o.clutchInertia;
-            // Ratios short enough for a brisk launch, long enough that first gear does not outpull the front tyres.
+            // Ratios short enough for a brisk launch, long enough that first gear at full torque asks no more of
+            // the front tyres than traction control can hold near their peak.
             car.Gearbox.gearRatios = (float[])o.gearRatios.Clone();
             // Traction control takes as much torque as the wheel slips: a full-throttle launch in first gear
             // is held near the tyre's peak instead of spinning up.

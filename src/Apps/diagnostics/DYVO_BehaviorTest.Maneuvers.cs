@@ -233,9 +233,14 @@ public partial class DYVO_BehaviorTest
 
     // ---- drift ----
 
-    /// <summary>Full throttle to drift speed; false (with the aborted result added) when the car falls short.</summary>
-    private IEnumerator DriftGate(string testName, bool[] passed)
+    /// <summary>
+    /// The start every drift manoeuvre shares: reset, then full throttle to drift speed; false (with the aborted
+    /// result added) when the car falls short.
+    /// </summary>
+    private IEnumerator DriftGate(string prefix, string resettingText, string testName, bool[] passed)
     {
+        yield return Begin(prefix + resettingText);
+        testStatus = prefix + "Accelerating to 70...";
         yield return AccelerateTo(DriftSpeed, 12f);
         passed[0] = Speed >= DriftGateSpeed;
         if (passed[0]) yield break;
@@ -253,10 +258,8 @@ public partial class DYVO_BehaviorTest
 
     public IEnumerator TestDriftInitiate()
     {
-        yield return Begin("Drift 1/5: Initiate, resetting...");
-        testStatus = "Drift 1/5: Accelerating to 70...";
         var gate = new bool[1];
-        yield return DriftGate("DriftInitiate", gate);
+        yield return DriftGate("Drift 1/5: ", "Initiate, resetting...", "DriftInitiate", gate);
         if (!gate[0]) yield break;
         testStatus = "Drift 1/5: Handbrake flick (left)...";
         samples.Clear();
@@ -276,10 +279,8 @@ public partial class DYVO_BehaviorTest
 
     public IEnumerator TestDriftSustain()
     {
-        yield return Begin("Drift 2/5: Sustain, resetting...");
-        testStatus = "Drift 2/5: Accelerating to 70...";
         var gate = new bool[1];
-        yield return DriftGate("DriftSustain", gate);
+        yield return DriftGate("Drift 2/5: ", "Sustain, resetting...", "DriftSustain", gate);
         if (!gate[0]) yield break;
         testStatus = "Drift 2/5: Flick + settle...";
         yield return Provoke();
@@ -303,10 +304,8 @@ public partial class DYVO_BehaviorTest
 
     public IEnumerator TestCounterSteerRecovery()
     {
-        yield return Begin("Drift 3/5: Recovery, resetting...");
-        testStatus = "Drift 3/5: Accelerating to 70...";
         var gate = new bool[1];
-        yield return DriftGate("CounterSteerRecovery", gate);
+        yield return DriftGate("Drift 3/5: ", "Recovery, resetting...", "CounterSteerRecovery", gate);
         if (!gate[0]) yield break;
         testStatus = "Drift 3/5: Inducing drift...";
         yield return Provoke();
@@ -330,10 +329,8 @@ public partial class DYVO_BehaviorTest
 
     public IEnumerator TestThrottleModulation()
     {
-        yield return Begin("Drift 4/5: Modulation, resetting...");
-        testStatus = "Drift 4/5: Accelerating to 70...";
         var gate = new bool[1];
-        yield return DriftGate("ThrottleModulation", gate);
+        yield return DriftGate("Drift 4/5: ", "Modulation, resetting...", "ThrottleModulation", gate);
         if (!gate[0]) yield break;
         testStatus = "Drift 4/5: Inducing drift...";
         yield return Provoke();
@@ -351,10 +348,8 @@ public partial class DYVO_BehaviorTest
 
     public IEnumerator TestTransitionSDrift()
     {
-        yield return Begin("Drift 5/5: S-transition, resetting...");
-        testStatus = "Drift 5/5: Accelerating to 70...";
         var gate = new bool[1];
-        yield return DriftGate("TransitionSDrift", gate);
+        yield return DriftGate("Drift 5/5: ", "S-transition, resetting...", "TransitionSDrift", gate);
         if (!gate[0]) yield break;
         testStatus = "Drift 5/5: Left drift...";
         yield return Provoke();

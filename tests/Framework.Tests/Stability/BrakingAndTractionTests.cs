@@ -43,6 +43,8 @@ public class BrakingAndTractionTests : RuntimeTest
             s.ESP = s.steeringHelper = s.tractionHelper = false;
             s.ABS = abs;
             s.TCS = !abs;
+            // The rows sit either side of the part's default threshold; the demo car tunes a lower one.
+            s.engageTCSThreshold = 0.35f;
         });
         rig.Settle(0.5f);
         rig.Driver.handbrake = handbrake;

@@ -60,23 +60,13 @@ public class ResponseFiguresTests : RuntimeTest
         var t = rig.Car.Root.Transform;
         var centre = t.Position + t.Right * radius;
         centre.Y = 0f;
-        float wheelbase = rig.Car.Wheels[0].wheelbase;
-        float maxSteer = rig.Car.FrontAxle.maxSteerAngle;
         var points = new List<CirclePoint>();
         var window = new List<CirclePoint>();
         float target = 25f;
         for (int i = 0; i < 70 / Step; i++)
         {
-            var p = t.Position;
-            p.Y = 0f;
-            var fromCentre = p - centre;
-            float distance = fromCentre.Length();
+            float distance = rig.SteerRoundCircle(centre, radius, lookahead);
             if (distance > radius + 6f) break;
-            float angle = MathF.Atan2(fromCentre.X, fromCentre.Z) + lookahead / radius;
-            var aim = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius;
-            float alpha = Vec.SignedAngle(Vec.ProjectOnPlane(t.Forward, Vec.Up), aim - p, Vec.Up) * Mathx.Deg2Rad;
-            float steerDeg = Deg(MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / lookahead));
-            rig.Driver.steer = Mathx.Clamp(steerDeg / maxSteer, -1f, 1f);
             target += Step;
             StabilityControlTests.HoldSpeed(rig, target);
             Runtime.RunFrame(Step);
@@ -141,8 +131,10 @@ public class ResponseFiguresTests : RuntimeTest
     {
         var rig = Car(preset);
         rig.Launch(80f);
-        // A step to 2.4 degrees of road-wheel angle: about 0.4 g at this speed, within the tyres' linear range.
+        // A step of 0.06 of full steer, 2.4 degrees of road-wheel angle: about half a g at this speed, still on
+        // the tyres' steep rise.
         var latG = new List<float>();
+        float roadWheel = 0f;
         for (int i = 0; i < 3f / Step; i++)
         {
             rig.Driver.steer = 0.06f;
@@ -150,12 +142,13 @@ public class ResponseFiguresTests : RuntimeTest
             Runtime.RunFrame(Step);
             var v = rig.Body.velocity;
             latG.Add(new Vector3(v.X, 0f, v.Z).Length() * MathF.Abs(rig.Body.angularVelocity.Y) / G);
+            roadWheel = RoadWheelAngle(rig);
         }
         rig.Remove();
         float steady = latG.Skip(latG.Count - 50).Average();
         int reached = latG.FindIndex(g => g >= 0.9f * steady);
         float response = (reached + 1) * Step;
-        _out.WriteLine($"{name}: step steer at 80 km/h: {steady:F2} g steady, 90 % after {response:F2} s (<= 0.5)");
+        _out.WriteLine($"{name}: step steer at 80 km/h to {roadWheel:F2} deg of road-wheel angle: {steady:F2} g steady, 90 % after {response:F2} s (<= 0.5)");
         Assert.True(steady > 0.1f, $"steady {steady} g");
         Assert.InRange(response, 0f, 0.5f);
     }
@@ -172,7 +165,9 @@ public class ResponseFiguresTests : RuntimeTest
         rig.Run(1f);
         float decel = before - rig.Body.velocity.Length();
         rig.Remove();
-        _out.WriteLine($"{name}: coast-down from 120 km/h: {decel:F2} m/s^2 (<= 0.7)");
-        Assert.InRange(decel, 0.05f, 0.7f);
+        _out.WriteLine($"{name}: coast-down from 120 km/h: {decel:F2} m/s^2 (0.3 .. 0.7)");
+        // A real car at this speed: rolling resistance of 1-1.5 % of its weight (0.1-0.15 m/s^2) plus air drag
+        // of about twice that.
+        Assert.InRange(decel, 0.3f, 0.7f);
     }
 }
