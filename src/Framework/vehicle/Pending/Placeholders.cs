@@ -12,7 +12,17 @@ namespace HalvekGames.DYVO;
 
 // ---- cameras and interface ----
 
-public partial class DYVO_UIManager : DYVO_GenericComponent;
+public static partial class DYVO_PhotoMode
+{
+    /// <summary>Photo mode holds the screen; there is none yet.</summary>
+    public static bool IsActive => false;
+}
+
+public static partial class DYVO_UI_MobileLayoutManager
+{
+    /// <summary>The touch-layout editor is editing; there is none yet.</summary>
+    public static bool IsAnyEditing => false;
+}
 
 // ---- damage ----
 
@@ -20,6 +30,7 @@ public partial class DYVO_Damage : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.Damage = this;
     public override void Reload() { }
+    public float GetOverallDamageRatio() => 0f;
     public void MarkDamaged() { }
     public void OnCollision(Contact collision) { }
 }
@@ -112,6 +123,7 @@ public partial class DYVO_Limiter : DYVO_Component
 public partial class DYVO_Nos : DYVO_Component
 {
     public bool nosInUse;
+    [NotAuthored] public float amount = 1f;
     protected override void RegisterWith(DYVO_CarController car)
     {
         if (AddonDirectory(car) is { } addons) addons.Nos = this;
@@ -155,6 +167,7 @@ public partial class DYVO_WheelBlur : DYVO_Component
 
 public partial class DYVO_FuelTank : DYVO_Component
 {
+    public float fuelTankFillAmount = 1f;
     protected override void RegisterWith(DYVO_CarController car)
     {
         if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
@@ -186,6 +199,28 @@ public partial class DYVO_AI : DYVO_Component
         if (AddonDirectory(car) is { } addons) addons.AI = this;
     }
     public override void Reload() { }
+}
+
+// ---- demo scenes ----
+
+/// <summary>The all-in-one demo menu; scenes without it have none.</summary>
+public partial class DYVO_DemoAIO : DYVO_GenericComponent
+{
+    public static DYVO_DemoAIO? Instance => SceneObject.FindObjectOfType<DYVO_DemoAIO>();
+    public void LoadScene(string scenePath) => Scenes.Load(scenePath);
+}
+
+/// <summary>The stored registry "DYVO_DemoScenes" of the demo scenes' paths; nothing while it is absent.</summary>
+public partial class DYVO_DemoScenes
+{
+    private static readonly DYVO_StoredAsset<DYVO_DemoScenes> instance = new("DYVO_DemoScenes", defaultsWhenMissing: false);
+    public static DYVO_DemoScenes? Instance => instance.Get();
+    public string path_city_AIO = "", path_demo_City = "", path_demo_CarSelection = "", path_demo_Damage = "", path_demo_Transport = "",
+        path_demo_BlankMobile = "", path_demo_APIBlank = "", path_demo_Customization = "", path_demo_OverrideInputs = "",
+        path_demo_CityWithAI = "", path_demo_StabilityTest = "", path_demo_FeatureLab = "";
+
+    [ResetStaticState]
+    private static void Forget() => instance.Forget();
 }
 
 // ---- customization ----
