@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
@@ -63,6 +64,9 @@ public static class TestTrack
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
+        NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
+        new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
         var parts = new Parts();
         parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));
@@ -71,14 +75,17 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair";
         caption.size = 18f;
         return parts;
     }
 
     // ---- the player's car ----
 
-    /// <summary>Gives the player's car its camera anchors: over the hood in front of the windscreen, and low by the right front wheel.</summary>
+    /// <summary>
+    /// Gives the player's car its camera anchors (over the hood in front of the windscreen, and low by the right
+    /// front wheel) and the repair key.
+    /// </summary>
     private static void Dress(DemoCar car, Parts parts)
     {
         var root = car.Root.Transform;
@@ -89,6 +96,8 @@ public static class TestTrack
         var wheelCam = new SceneObject("WheelCamera", root);
         wheelCam.Transform.LocalPosition = new Vector3(1.12f, 0.45f, 0.6f);
         parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
+
+        car.Root.AddComponent<RepairKey>();
     }
 
     /// <summary>The main camera rig: the rig, its rendering camera (the main camera, with the listener) below it.</summary>

@@ -26,23 +26,39 @@ public static partial class DYVO_UI_MobileLayoutManager
 
 // ---- damage ----
 
-public partial class DYVO_Damage : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Damage = this;
-    public override void Reload() { }
-    public float GetOverallDamageRatio() => 0f;
-    public void MarkDamaged() { }
-    public void OnCollision(Contact collision) { }
-}
-
 public partial class DYVO_DamageMechanics : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
 }
 
-public partial class DYVO_DeformationSolver : DYVO_Component
+/// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
+public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
 {
+    public bool instantRepair;
+    public float repairSettleTimeout = 6f;
     protected override void RegisterWith(DYVO_CarController car) => car.DeformationSolver = this;
+    public bool OwnsMeshes => false;
+    public bool IslandsBuilt => false;
+    public bool HasLiveIslands => false;
+    public bool IsFullySettled => true;
+    bool IDYVO_DeformationSolver.InstantRepair => instantRepair;
+    float IDYVO_DeformationSolver.RepairSettleTimeout => repairSettleTimeout;
+    public void InjectImpact(System.Numerics.Vector3 point, System.Numerics.Vector3 normal, float impulse) { }
+    public void BeginRepair() { }
+    public bool RestoreRepairSnapshot() => false;
+    public bool SnapToAuthored() => false;
+    public void BakeAndSleepAll() { }
+    public bool RebindToLoadedState() => false;
+}
+
+public partial class DYVO_DetachablePart : DYVO_Component
+{
+    public Collider[] partColliders = Array.Empty<Collider>();
+    public float strength = 100f;
+    public bool broken;
+    public void OnCollision(float amount) { }
+    public void OnRepair() { }
+    public void RestoreState(float savedStrength, bool savedBroken) { }
 }
 
 // ---- add-ons and effects ----
@@ -58,6 +74,7 @@ public partial class DYVO_Audio : DYVO_Component
 
 public partial class DYVO_Lights : DYVO_Component
 {
+    public List<DYVO_Light> lights = new();
     public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
     protected override void RegisterWith(DYVO_CarController car) => car.Lights = this;
     public override void Reload() { }
@@ -66,9 +83,12 @@ public partial class DYVO_Lights : DYVO_Component
 
 public partial class DYVO_Light : DYVO_Component
 {
+    public bool broken;
     protected override bool NeedsCarController => false;
     protected override void RegisterWith(DYVO_CarController car) => car.Lights?.RegisterLight(this);
     public override void Reload() { }
+    public void OnCollision(float impulse) { }
+    public void OnRepair() { }
 }
 
 public partial class DYVO_Particles : DYVO_Component
