@@ -348,14 +348,14 @@ public static class DrivingHud
         var slot = DefaultControls.CreateRect("Binding " + index, row);
         DefaultControls.Place(slot, new Vector2(0f, 0.5f), new Vector2(width, 30f), at);
         var button = Button("Button", slot.Transform, "", rounded, new Vector2(0.5f, 0.5f), new Vector2(width, 30f), Vector2.Zero);
-        var text = button.GetComponentInChildren<Text>()!;
+        var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
         text.fontSize = 15;
         var icon = Image(DYVO_GamepadIcons.IconChildName, button.Transform, DrivingSprites.Disc(), Color.White);
         icon.raycastTarget = false;
         DefaultControls.Place(icon.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(26f, 26f), Vector2.Zero);
         icon.SceneObject.SetActive(false);
         var reset = Button("Reset", slot.Transform, "x", rounded, new Vector2(1f, 0.5f), new Vector2(24f, 24f), new Vector2(16f, 0f));
-        reset.GetComponentInChildren<Text>()!.fontSize = 13;
+        reset.GetComponentInChildren<Text>(includeInactive: true)!.fontSize = 13;
 
         var rebind = slot.SceneObject.AddComponent<DYVO_UI_RebindInput>();
         rebind.rebindOverlay = overlay;
