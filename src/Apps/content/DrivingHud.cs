@@ -2,6 +2,7 @@ using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Interface;
+using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Apps.Content;
@@ -252,7 +253,7 @@ public static class DrivingHud
         var gearbox = Option("Transmission", new[] { "Automatic", "Automatic D-N-R-P", "Manual" });
         var setGearbox = gearbox.SceneObject.AddComponent<DYVO_UI_SetGearbox>();
         gearbox.onValueChanged.AddListener(setGearbox.GetGearbox);
-        var quality = Option("Graphics", new[] { "Low", "Medium", "High", "Ultra" });
+        var quality = Option("Graphics", QualitySettings.names.ToArray());
         var setQuality = quality.SceneObject.AddComponent<DYVO_UI_SetQuality>();
         quality.onValueChanged.AddListener(_ => setQuality.SetQualityLevel(quality));
         var behavior = Option("Handling", presets);
@@ -313,9 +314,6 @@ public static class DrivingHud
         resetAll.onClick.AddListener(DYVO_RebindSaveLoad.Save);
         dash.rebindInputsButton = resetAll;
         Label("Rebind Hint", rebind.Transform, "Click a binding, then press the new key", 14, Dim, TextAnchor.MiddleLeft, new Vector2(0f, 17f), new Vector2(380f, 20f), Vector2.Zero);
-        // The gamepad pictures listen to rows made above; enable them after.
-        icons.enabled = false;
-        icons.enabled = true;
         return so;
     }
 

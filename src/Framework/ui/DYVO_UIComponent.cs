@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Animation;
 
 namespace HalvekGames.DYVO;
 
@@ -30,5 +31,11 @@ public abstract class DYVO_UIComponent : Component
     protected static void SetActive(SceneObject? target, bool active)
     {
         if (IsAlive(target) && target!.ActiveSelf != active) target.SetActive(active);
+    }
+
+    /// <summary>Plays an optional animator's present state again from its start (a label's "show" pulse).</summary>
+    protected static void ReplayAnimator(Animator? animator)
+    {
+        if (animator is not null && animator.CurrentStateName.Length > 0) animator.Play(animator.CurrentStateName);
     }
 }

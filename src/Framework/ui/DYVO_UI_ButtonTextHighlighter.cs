@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Animation;
 using Dyvo.Platform.Interface;
 
 namespace HalvekGames.DYVO;
@@ -11,6 +12,8 @@ public class DYVO_UI_ButtonTextHighlighter : DYVO_UIComponent, IPointerEnterHand
 {
     /// <summary>The first text label below.</summary>
     public Text? text;
+    /// <summary>The first animator below, replayed when the pointer comes over the button.</summary>
+    public Animator? animator;
     /// <summary>The label's own colour, taken at creation.</summary>
     public Color defaultTextColor = new(1f, 1f, 1f, 1f);
     /// <summary>The colour faded to while hovered.</summary>
@@ -22,6 +25,7 @@ public class DYVO_UI_ButtonTextHighlighter : DYVO_UIComponent, IPointerEnterHand
     protected override void OnCreate()
     {
         text ??= GetComponentInChildren<Text>(includeInactive: true);
+        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         if (text is not null) defaultTextColor = text.color;
     }
 
@@ -41,7 +45,11 @@ public class DYVO_UI_ButtonTextHighlighter : DYVO_UIComponent, IPointerEnterHand
         text.color = Color.Lerp(text.color, hovering ? targetTextColor : defaultTextColor, Mathx.Clamp01(Time.UnscaledDeltaTime * speed));
     }
 
-    public void OnPointerEnter(PointerEventData eventData) => hovering = true;
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        hovering = true;
+        ReplayAnimator(animator);
+    }
 
     public void OnPointerExit(PointerEventData eventData) => hovering = false;
 }

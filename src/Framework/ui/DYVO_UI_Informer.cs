@@ -1,4 +1,5 @@
 using Dyvo.Platform;
+using Dyvo.Platform.Animation;
 using Dyvo.Platform.Interface;
 
 namespace HalvekGames.DYVO;
@@ -42,6 +43,7 @@ public class DYVO_UI_Informer : DYVO_UIComponent
         if (informerText is null || !IsAlive(cGroup)) return;
         time = timer;
         cGroup!.SetActive(true);
+        ReplayAnimator(informerText.GetComponent<Animator>());
         informerText.text = text;
     }
 

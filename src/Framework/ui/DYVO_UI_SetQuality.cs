@@ -1,8 +1,9 @@
 using Dyvo.Platform.Interface;
+using Dyvo.Platform.Rendering;
 
 namespace HalvekGames.DYVO;
 
-/// <summary>The graphics quality option: the drop-down index is the quality level.</summary>
+/// <summary>The graphics quality option: the drop-down index is the platform's quality level.</summary>
 public class DYVO_UI_SetQuality : DYVO_UIComponent
 {
     public Dropdown? dropdown;
@@ -10,8 +11,9 @@ public class DYVO_UI_SetQuality : DYVO_UIComponent
     protected override void OnEnabled()
     {
         dropdown ??= GetComponent<Dropdown>();
-        dropdown?.SetValueWithoutNotify(DYVO_QualityLevels.currentLevel);
+        dropdown?.SetValueWithoutNotify(QualitySettings.currentLevel);
     }
 
-    public void SetQualityLevel(Dropdown d) => DYVO_QualityLevels.SetQualityLevel(d.value, applyExpensiveChanges: true);
+    /// <summary>Switches to the chosen level; the renderer takes the new light count and draw distance at once.</summary>
+    public void SetQualityLevel(Dropdown d) => QualitySettings.SetQualityLevel(d.value);
 }

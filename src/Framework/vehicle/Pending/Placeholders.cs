@@ -14,14 +14,20 @@ namespace HalvekGames.DYVO;
 
 public static partial class DYVO_PhotoMode
 {
-    /// <summary>Photo mode holds the screen; there is none yet.</summary>
-    public static bool IsActive => false;
+    /// <summary>Photo mode holds the screen; there is none yet, so only the screens' own tests hold it.</summary>
+    public static bool IsActive { get; internal set; }
+
+    [ResetStaticState]
+    private static void Reset() => IsActive = false;
 }
 
 public static partial class DYVO_UI_MobileLayoutManager
 {
-    /// <summary>The touch-layout editor is editing; there is none yet.</summary>
-    public static bool IsAnyEditing => false;
+    /// <summary>The touch-layout editor is editing; there is none yet, so only the screens' own tests edit.</summary>
+    public static bool IsAnyEditing { get; internal set; }
+
+    [ResetStaticState]
+    private static void Reset() => IsAnyEditing = false;
 }
 
 // ---- damage ----
