@@ -93,13 +93,13 @@ public static class DrivingHud
         fill.fillOrigin = 0;
         fill.fillClockwise = true;
         dash.rpmFill = fill;
-        dash.needlePivot = NeedleOn(sport.Transform, 100f, new Color(1f, 0.9f, 0.8f, 1f), disc);
+        dash.needlePivot = NeedleOn(sport.Transform, 78f, 44f, new Color(1f, 0.9f, 0.8f, 1f));
 
         var analogue = DefaultControls.CreateRect("Style Analogue", frame.Transform);
         DefaultControls.Fill(analogue);
         var ticks = Image("Ticks", analogue.Transform, DrivingSprites.GaugeTicks(), new Color(0.9f, 0.9f, 0.95f, 0.9f));
         DefaultControls.Fill(ticks.rectTransform);
-        dash.analogNeedlePivot = NeedleOn(analogue.Transform, 104f, new Color(1f, 0.3f, 0.2f, 1f), disc);
+        dash.analogNeedlePivot = NeedleOn(analogue.Transform, 70f, 42f, new Color(1f, 0.3f, 0.2f, 1f));
 
         var digital = DefaultControls.CreateRect("Style Digital", frame.Transform);
         DefaultControls.Fill(digital);
@@ -123,7 +123,8 @@ public static class DrivingHud
         dash.gearText.fontStyle = FontStyle.Bold;
     }
 
-    private static RectTransform NeedleOn(Transform parent, float length, Color color, Sprite disc)
+    /// <summary>A needle from <paramref name="from"/> to <paramref name="from"/> + <paramref name="length"/> out of the dial's centre, turning about it.</summary>
+    private static RectTransform NeedleOn(Transform parent, float from, float length, Color color)
     {
         var pivot = DefaultControls.CreateRect("Needle Pivot", parent);
         DefaultControls.Place(pivot, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -131,9 +132,7 @@ public static class DrivingHud
         needle.rectTransform.anchorMin = needle.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         needle.rectTransform.pivot = new Vector2(0.5f, 0f);
         needle.rectTransform.sizeDelta = new Vector2(8f, length);
-        needle.rectTransform.anchoredPosition = new Vector2(0f, length * 0.35f);
-        var hub = Image("Hub", parent, disc, new Color(0.2f, 0.21f, 0.24f, 1f));
-        DefaultControls.Place(hub.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(14f, 14f), Vector2.Zero);
+        needle.rectTransform.anchoredPosition = new Vector2(0f, from);
         return pivot;
     }
 
@@ -174,9 +173,9 @@ public static class DrivingHud
             Label(name + " Label", parent, name, 14, Dim, TextAnchor.MiddleLeft, new Vector2(56f, y), new Vector2(60f, 18f), Vector2.Zero);
             var back = Image(name + " Back", parent, rounded, Track);
             back.type = ImageType.Sliced;
-            DefaultControls.Place(back.rectTransform, Vector2.Zero, new Vector2(150f, 10f), new Vector2(175f, y));
+            DefaultControls.Place(back.rectTransform, Vector2.Zero, new Vector2(140f, 10f), new Vector2(194f, y));
             var fill = DefaultControls.CreatePanel(name + " Fill", parent, color);
-            DefaultControls.Place(fill.rectTransform, Vector2.Zero, new Vector2(150f, 10f), new Vector2(175f, y));
+            DefaultControls.Place(fill.rectTransform, Vector2.Zero, new Vector2(140f, 10f), new Vector2(194f, y));
             fill.type = ImageType.Filled;
             fill.fillMethod = FillMethod.Horizontal;
             fill.raycastTarget = false;
@@ -210,6 +209,8 @@ public static class DrivingHud
         DefaultControls.Fill(bar);
         bar.SceneObject.AddComponent<DYVO_UI_ButtonTransition>();
         var options = Button("Options", bar.Transform, "Options", rounded, new Vector2(1f, 1f), new Vector2(130f, 38f), new Vector2(-85f, -35f));
+        // Over the sky a light button would not read: it gets the panels' dark backing.
+        options.GetComponent<Image>()!.color = Panel;
         options.onClick.AddListener(DYVO_InputManager.Options);
         parts.OptionsButton = options;
         return bar.SceneObject;
@@ -219,7 +220,7 @@ public static class DrivingHud
 
     private static SceneObject OptionsPanel(Parts parts, DYVO_UI_ModernDashboard dash, Transform root, Sprite rounded)
     {
-        var panel = Image("Options Panel", root, rounded, Panel with { a = 0.92f });
+        var panel = Image("Options Panel", root, rounded, Panel with { a = 0.97f });
         panel.type = ImageType.Sliced;
         DefaultControls.Place(panel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(1040f, 600f), new Vector2(0f, -10f));
         var so = panel.SceneObject;

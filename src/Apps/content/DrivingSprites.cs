@@ -102,8 +102,9 @@ public static class DrivingSprites
             buttonWest = FaceButton("PsSquare", new Color(0.14f, 0.15f, 0.18f), Glyph.Square, new Color(0.9f, 0.55f, 0.85f)),
             buttonNorth = FaceButton("PsTriangle", new Color(0.14f, 0.15f, 0.18f), Glyph.Triangle, new Color(0.35f, 0.85f, 0.7f)),
         };
-        // Shoulders, triggers, sticks, the pad and the small buttons look alike on both; each set gets its own copies.
-        foreach (var (set, tone) in new[] { (xbox, new Color(0.22f, 0.24f, 0.27f)), (ps, new Color(0.14f, 0.15f, 0.18f)) })
+        // Shoulders, triggers, sticks, the pad and the small buttons look alike on both; each set gets its own copies,
+        // light with dark marks so that they stand out on the dark binding buttons.
+        foreach (var (set, tone) in new[] { (xbox, new Color(0.84f, 0.86f, 0.89f)), (ps, new Color(0.72f, 0.75f, 0.82f)) })
         {
             set.leftShoulder = Bumper("LeftShoulder", tone, false);
             set.rightShoulder = Bumper("RightShoulder", tone, true);
@@ -129,6 +130,9 @@ public static class DrivingSprites
     private enum Glyph { A, B, X, Y, Cross, Circle, Square, Triangle }
 
     private const int IconSize = 64;
+
+    /// <summary>The marks on the light shoulder, trigger, stick, pad and small-button pictures.</summary>
+    private static readonly Color Ink = new(0.1f, 0.11f, 0.13f, 1f);
 
     private static Sprite FaceButton(string name, Color disc, Glyph glyph, Color? glyphColor = null) =>
         PaintColour(name, IconSize, p =>
@@ -178,14 +182,14 @@ public static class DrivingSprites
         float body = RoundedBox(p - new Vector2(0f, 0.1f), new Vector2(0.92f, 0.38f), 0.3f);
         // A bright edge on the side the shoulder sits, so left and right tell apart.
         float edge = RoundedBox(p - new Vector2(right ? 0.55f : -0.55f, 0.1f), new Vector2(0.3f, 0.22f), 0.15f);
-        return (body, edge < 0f ? White : tone, edge);
+        return (body, edge < 0f ? Ink : tone, edge);
     });
 
     private static Sprite Trigger(string name, Color tone, bool right) => PaintColour(name, IconSize, p =>
     {
         float body = RoundedBox(p - new Vector2(0f, -0.05f), new Vector2(0.55f, 0.9f), 0.5f);
         float bar = RoundedBox(p - new Vector2(right ? 0.18f : -0.18f, 0.35f), new Vector2(0.16f, 0.36f), 0.14f);
-        return (body, bar < 0f ? White : tone, bar);
+        return (body, bar < 0f ? Ink : tone, bar);
     });
 
     private static Sprite Stick(string name, Color tone, bool pressed) => PaintColour(name, IconSize, p =>
@@ -194,7 +198,7 @@ public static class DrivingSprites
         float ring = MathF.Abs(p.Length() - 0.62f) - 0.1f;
         float dot = p.Length() - 0.24f;
         float mark = pressed ? MathF.Min(ring, dot) : ring;
-        return (outer, mark < 0f ? White : tone, mark);
+        return (outer, mark < 0f ? Ink : tone, mark);
     });
 
     private static Sprite DPad(string name, Color tone, int lit) => PaintColour(name, IconSize, p =>
@@ -204,7 +208,7 @@ public static class DrivingSprites
         float cross = MathF.Min(vertical, horizontal);
         Vector2 dir = lit switch { 0 => new(0f, 1f), 1 => new(1f, 0f), 2 => new(0f, -1f), 3 => new(-1f, 0f), _ => Vector2.Zero };
         float arm = lit < 0 ? 1f : RoundedBox(p - dir * 0.62f, new Vector2(0.24f, 0.24f), 0.08f);
-        return (cross, arm < 0f ? White : tone, arm);
+        return (cross, arm < 0f ? Ink : tone, arm);
     });
 
     private static Sprite Pill(string name, Color tone, bool start) => PaintColour(name, IconSize, p =>
@@ -220,7 +224,7 @@ public static class DrivingSprites
         else
             mark = MathF.Min(MathF.Abs(RoundedBox(p - new Vector2(-0.1f, 0.08f), new Vector2(0.22f, 0.18f), 0.03f)) - 0.05f,
                 MathF.Abs(RoundedBox(p - new Vector2(0.12f, -0.1f), new Vector2(0.22f, 0.18f), 0.03f)) - 0.05f);
-        return (body, mark < 0f ? White : tone, mark);
+        return (body, mark < 0f ? Ink : tone, mark);
     });
 
     // ---- painting ----
