@@ -69,15 +69,6 @@ public partial class DYVO_DetachablePart : DYVO_Component
 
 // ---- add-ons and effects ----
 
-public partial class DYVO_Audio : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Audio = this;
-    public override void Reload() { }
-    public void OnCollision(Contact collision) { }
-    public void DeflateWheel() { }
-    public void InflateWheel() { }
-}
-
 public partial class DYVO_Lights : DYVO_Component
 {
     public List<DYVO_Light> lights = new();
@@ -110,12 +101,6 @@ public partial class DYVO_WheelSlipParticles : DYVO_Component
     protected override bool NeedsCarController => false;
 }
 
-public partial class DYVO_Lod : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
-    public override void Reload() { }
-}
-
 public partial class DYVO_Recorder : DYVO_Component
 {
     public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
@@ -127,34 +112,6 @@ public partial class DYVO_Recorder : DYVO_Component
     public override void Reload() { }
     public void Record() { }
     public void Play() { }
-}
-
-public partial class DYVO_Exhausts : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Exhausts = this;
-    }
-}
-
-public partial class DYVO_Limiter : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Limiter = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_Nos : DYVO_Component
-{
-    public bool nosInUse;
-    [NotAuthored] public float amount = 1f;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Nos = this;
-    }
-    public override void Reload() { }
 }
 
 public partial class DYVO_TrailerAttacher : DYVO_Component
@@ -187,16 +144,6 @@ public partial class DYVO_WheelBlur : DYVO_Component
     protected override void RegisterWith(DYVO_CarController car)
     {
         if (AddonDirectory(car) is { } addons) addons.WheelBlur = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_FuelTank : DYVO_Component
-{
-    public float fuelTankFillAmount = 1f;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
     }
     public override void Reload() { }
 }
