@@ -33,12 +33,21 @@ public class DrivingDisplayTests : PlayerCarTest
         {
             ui.speedometer = new DYVO_UIManager.SpeedOMeter { needle = _needle };
             ui.RPMText = Label(canvas.Transform, "RPM");
+            ui.ABS = Picture(canvas.Transform, "ABS");
+            ui.TCS = Picture(canvas.Transform, "TCS");
+            ui.NOS = Picture(canvas.Transform, "NOS");
+            ui.gas = Picture(canvas.Transform, "Gas");
         });
         _modern = Display<DYVO_UI_ModernDashboard>(canvas.Transform, "Modern", ui =>
         {
             ui.rpmFill = canvas.SceneObject.AddComponent<Image>();
             ui.needlePivot = DefaultControls.CreateRect("Pivot", canvas.Transform);
             ui.digitalRpmText = Label(canvas.Transform, "Digital");
+            ui.absIndicator = new Graphic[] { Picture(canvas.Transform, "ABS Back"), Label(canvas.Transform, "ABS Text") };
+            ui.tcsIndicator = new Graphic[] { Picture(canvas.Transform, "TCS Back") };
+            ui.nosFill = Picture(canvas.Transform, "NOS Bar");
+            ui.fuelFill = Picture(canvas.Transform, "Fuel Bar");
+            ui.damageFill = Picture(canvas.Transform, "Damage Bar");
             ui.hudRoots = new[] { Obj("Gauge", true), Obj("Extra", false), Obj("Bars", true) };
             ui.gaugeStyleRoots = new[] { Obj("S0", true), Obj("S1", true), Obj("S2", true), Obj("S3", true) };
         });
@@ -46,6 +55,8 @@ public class DrivingDisplayTests : PlayerCarTest
     }
 
     private static Text Label(Transform parent, string name) => DefaultControls.CreateText(name, parent, "", 16, Color.White);
+
+    private static Image Picture(Transform parent, string name) => DefaultControls.CreatePanel(name, parent, Color.White);
 
     private static SceneObject Obj(string name, bool active)
     {
@@ -131,6 +142,40 @@ public class DrivingDisplayTests : PlayerCarTest
         _car.engineRPM = 1f;
         Show();
         Assert.Equal(300f / 360f, _modern.rpmFill.fillAmount, 5);
+    }
+
+    [Fact]
+    public void Engaged_aids_pulse_on_real_time_while_the_game_is_paused_and_the_bars_read_the_addons()
+    {
+        var stability = _car.Stability!;
+        var addons = _car.OtherAddonsManager!;
+        Time.TimeScale = 0f; // no physics step rewrites the aids' flags; real time still runs
+        stability.ABSEngaged = true;
+        stability.TCSEngaged = false;
+        addons.Nos!.timer = 0.25f * addons.Nos.durationTime; // a quarter of the bottle left
+        addons.FuelTank!.fuelTankCapacity = 0.6f * addons.FuelTank.fuelTankCapacityDefault;
+
+        var idle = _modern.indicatorIdleColor;
+        var active = _modern.indicatorActiveColor;
+        var share = new List<float>();
+        for (int i = 0; i < 20; i++) // one pulse lasts 2 / 6 s
+        {
+            Runtime.RunFrame(1f / 60f);
+            var c = _modern.absIndicator![0].color;
+            share.Add((c.g - idle.g) / (active.g - idle.g));
+            Assert.Equal(c, _modern.absIndicator[1].color);
+        }
+        Assert.InRange(share.Min(), 0.4f, 0.47f);
+        Assert.InRange(share.Max(), 0.93f, 1.0001f);
+        Assert.Equal(idle, _modern.tcsIndicator![0].color);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), _base.ABS!.color);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.2f), _base.TCS!.color);
+
+        Assert.Equal(0.25f, _base.NOS!.fillAmount);
+        Assert.Equal(0.6f, _base.gas!.fillAmount);
+        Assert.Equal(0.25f, _modern.nosFill!.fillAmount);
+        Assert.Equal(0.6f, _modern.fuelFill!.fillAmount);
+        Assert.Equal(_car.Damage is { enabled: true } d ? d.GetOverallDamageRatio() : 0f, _modern.damageFill!.fillAmount);
     }
 
     [Fact]
