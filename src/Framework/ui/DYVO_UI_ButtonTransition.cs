@@ -63,8 +63,12 @@ public class DYVO_UI_ButtonTransition : DYVO_UIComponent
         selectableBuffer.AddRange(GetComponentsInChildren<Selectable>(includeInactive: true));
         foreach (var s in selectableBuffer)
         {
-            if (!IsAlive(s) || !IsTargeted(s) || s.GetComponent<DYVO_UI_ButtonTransitionHandler>() is not null) continue;
-            var handler = s.SceneObject.AddComponent<DYVO_UI_ButtonTransitionHandler>();
+            if (!IsAlive(s) || !IsTargeted(s)) continue;
+            // A handler is run-time only, but a copy of a control made from a template brings one along without its
+            // owner (run-time fields are not copied): that one is taken in as if the control had none.
+            var handler = s.GetComponent<DYVO_UI_ButtonTransitionHandler>();
+            if (handler is { owner: not null }) continue;
+            handler ??= s.SceneObject.AddComponent<DYVO_UI_ButtonTransitionHandler>();
             handler.Initialize(this, s);
             allHandlers.Add(handler);
         }

@@ -99,6 +99,15 @@ public class ScreenStylingTests : RuntimeTest
         Runtime.RunSeconds(2.1f, Step);
         Assert.NotNull(late.GetComponent<DYVO_UI_ButtonTransitionHandler>());
         Assert.True(transition.IsTargeted(late));
+
+        // A copy of a handled control carries a handler without owner; the rescan takes it in.
+        var copy = SceneObject.Instantiate(plain.SceneObject, _canvas.Transform).GetComponent<Button>()!;
+        Assert.Null(HandlerOf(copy).owner);
+        Runtime.RunSeconds(2.1f, Step);
+        Assert.Same(transition, HandlerOf(copy).owner);
+        HandlerOf(copy).OnPointerEnter(Pointer());
+        Runtime.RunSeconds(0.2f, Step);
+        Assert.Equal(1.02f, copy.Transform.LocalScale.X, 4);
     }
 
     [Fact]
