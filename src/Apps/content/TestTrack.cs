@@ -39,6 +39,7 @@ public static class TestTrack
         public DYVO_Camera Camera = null!;
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
+        public DrivingHud.Parts Hud = null!;
     }
 
     public static Parts Build()
@@ -74,6 +75,7 @@ public static class TestTrack
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
+        parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode";

@@ -28,7 +28,7 @@ public class TestTrackCrashShotTests : RuntimeTest
         {
             float t = frame / 60f;
             Hold(Key.W, started < 0f);
-            Hold(Key.A, t >= 6.5f && t < 7.3f);
+            Hold(Key.A, t >= 5.6f && t < 6.2f);
             Runtime.RunFrame(1f / 60f);
             if (started < 0f && DYVO_CrashCamera.IsActive)
             {
