@@ -40,6 +40,7 @@ public static class TestTrack
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
         public DrivingHud.Parts Hud = null!;
+        public TouchControls.Parts Touch = null!;
     }
 
     public static Parts Build()
@@ -75,6 +76,7 @@ public static class TestTrack
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
+        parts.Touch = TouchControls.Build();
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
