@@ -77,7 +77,7 @@ public static class TestTrack
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Touch = TouchControls.Build();
-        parts.Hud = DrivingHud.Build();
+        parts.Hud = DrivingHud.Build(parts.Touch.Layout);
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode";

@@ -19,6 +19,8 @@ public static class TouchControls
         public Canvas Canvas = null!;
         public DYVO_MobileInputs Inputs = null!;
         public RectTransform Container = null!;
+        public DYVO_UI_MobileLayoutManager Layout = null!;
+        public SceneObject EditorOverlay = null!;
     }
 
     private static readonly Color Pad = new(1f, 1f, 1f, 0.22f);
@@ -34,8 +36,14 @@ public static class TouchControls
 
         var container = DefaultControls.CreateRect("Touch Controls", canvas.Transform);
         DefaultControls.Fill(container);
+        container.SceneObject.AddComponent<DYVO_UI_MobileSafeArea>();
         parts.Container = container;
         var c = container.Transform;
+
+        // Behind the controls: dragging on the open screen orbits the camera.
+        var dragSurface = DefaultControls.CreatePanel("Camera Drag", c, new Color(0f, 0f, 0f, 0f));
+        DefaultControls.Fill(dragSurface.rectTransform);
+        dragSurface.SceneObject.AddComponent<DYVO_UI_Drag>();
 
         var inputsHolder = new SceneObject("DYVO_MobileInputs");
         inputsHolder.SetActive(false);
@@ -56,7 +64,34 @@ public static class TouchControls
         camera.SceneObject.AddComponent<DYVO_UI_DashboardButton>().buttonType = DYVO_UI_DashboardButton.ButtonType.ChangeCamera;
 
         inputsHolder.SetActive(true);
+        Editor(parts, canvas.Transform, rounded);
         return parts;
+    }
+
+    /// <summary>The layout editor and its overlay: a hint and the done, cancel and defaults buttons.</summary>
+    private static void Editor(Parts parts, Transform root, Sprite rounded)
+    {
+        var overlay = DefaultControls.CreatePanel("Layout Editor", root, new Color(0.05f, 0.06f, 0.08f, 0.85f));
+        overlay.sprite = rounded;
+        overlay.type = ImageType.Sliced;
+        DefaultControls.Place(overlay.rectTransform, new Vector2(0.5f, 1f), new Vector2(560f, 96f), new Vector2(0f, -150f));
+        var hint = DefaultControls.CreateText("Hint", overlay.Transform, "Drag the controls to move them", 18, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        DefaultControls.Place(hint.rectTransform, new Vector2(0.5f, 1f), new Vector2(520f, 30f), new Vector2(0f, -24f));
+
+        var holder = DefaultControls.CreateRect("DYVO_UI_MobileLayoutManager", root);
+        holder.SceneObject.SetActive(false);
+        var layout = holder.SceneObject.AddComponent<DYVO_UI_MobileLayoutManager>();
+        layout.controlsContainer = parts.Container;
+        layout.editorOverlay = overlay.SceneObject;
+        var done = ButtonBox("Done", overlay.Transform, rounded, "Done", new Vector2(0.5f, 0f), new Vector2(150f, 38f), new Vector2(-170f, 28f)).SceneObject.AddComponent<Button>();
+        done.onClick.AddListener(layout.ExitEditMode);
+        var cancel = ButtonBox("Cancel", overlay.Transform, rounded, "Cancel", new Vector2(0.5f, 0f), new Vector2(150f, 38f), new Vector2(0f, 28f)).SceneObject.AddComponent<Button>();
+        cancel.onClick.AddListener(layout.CancelEditMode);
+        var defaults = ButtonBox("Defaults", overlay.Transform, rounded, "Defaults", new Vector2(0.5f, 0f), new Vector2(150f, 38f), new Vector2(170f, 28f)).SceneObject.AddComponent<Button>();
+        defaults.onClick.AddListener(layout.RestoreDefaults);
+        holder.SceneObject.SetActive(true);
+        parts.Layout = layout;
+        parts.EditorOverlay = overlay.SceneObject;
     }
 
     private static DYVO_UIController Pedal(string name, Transform parent, Sprite rounded, string text, Vector2 anchor, Vector2 size, Vector2 at)

@@ -4,44 +4,14 @@ using Dyvo.Platform;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Interface;
 using Dyvo.Platform.Rendering;
-using Dyvo.Tests;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Interface;
 
 /// <summary>The test track driven with fingers on the touch controls, through the scripted touch screen.</summary>
-public class TouchControlsTests : RuntimeTest
+public class TouchControlsTests : TouchTrackTest
 {
-    private const float Step = 1f / 60f;
-    private readonly TestDeviceBackend _device;
-    private readonly TestTrack.Parts _track;
-
-    public TouchControlsTests()
-    {
-        _device = InputDevices.Of(Runtime).UseTestBackend();
-        _track = TestTrack.Build();
-        Settings.mobileControllerEnabled = true;
-        Settings.mobileController = DYVO_Settings.MobileController.SteeringWheel;
-        Runtime.RunFrames(3, Step);
-    }
-
-    private static DYVO_Settings Settings => DYVO_RuntimeSettings.DYVOSettingsInstance;
-    private DYVO_MobileInputs Touch => _track.Touch.Inputs;
     private DYVO_Inputs Record => DYVO_Singleton<DYVO_InputManager>.Instance.GetInputs();
-
-    /// <summary>Screen pixels (y up) of a control's centre.</summary>
-    private static Vector2 Centre(Component c)
-    {
-        Span<Vector3> k = stackalloc Vector3[4];
-        c.GetComponent<RectTransform>()!.GetWorldCorners(k);
-        return new Vector2((k[0].X + k[2].X) * 0.5f, (k[0].Y + k[2].Y) * 0.5f);
-    }
-
-    /// <summary>The touch screen reports with y down from the top.</summary>
-    private static Vector2 Down(Vector2 yUp) => new(yUp.X, Screen.height - yUp.Y);
-
-    private void Finger(int id, Vector2 at) => _device.AddTouch(id, Down(at));
-    private void Move(int id, Vector2 at) => _device.MoveTouch(id, Down(at));
 
     [Fact]
     public void Throttle_pedal_and_a_wheel_turned_to_135_of_270_degrees_drive_full_throttle_and_half_steer_and_lifting_returns_both()
