@@ -424,7 +424,8 @@ public static class DrivingHud
         return label;
     }
 
-    private static Button Button(string name, Transform parent, string text, Sprite rounded, Vector2 anchor, Vector2 size, Vector2 at)
+    /// <summary>A rounded button with a label, placed at a point of its parent.</summary>
+    internal static Button Button(string name, Transform parent, string text, Sprite rounded, Vector2 anchor, Vector2 size, Vector2 at)
     {
         var button = DefaultControls.CreateButton(name, parent, text, new Color(1f, 1f, 1f, 0.12f), DefaultControls.TextColor, 16);
         var image = button.GetComponent<Image>()!;

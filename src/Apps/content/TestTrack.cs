@@ -41,6 +41,7 @@ public static class TestTrack
         public DYVO_WheelCamera Wheel = null!;
         public DrivingHud.Parts Hud = null!;
         public TouchControls.Parts Touch = null!;
+        public DYVO_UI_PhotoMode Photo = null!;
     }
 
     public static Parts Build()
@@ -78,6 +79,7 @@ public static class TestTrack
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Touch = TouchControls.Build();
         parts.Hud = DrivingHud.Build(parts.Touch.Layout);
+        parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode";

@@ -122,15 +122,19 @@ public static class TouchControls
         return image.SceneObject.AddComponent<DYVO_UI_SteeringWheelController>();
     }
 
-    private static DYVO_UI_Joystick Joystick(Transform parent, Sprite disc)
+    private static DYVO_UI_Joystick Joystick(Transform parent, Sprite disc) =>
+        Joystick("Joystick", parent, disc, Vector2.Zero, 200f, new Vector2(170f, 330f));
+
+    /// <summary>A thumb stick: a translucent disc of the given diameter with a thumb of two fifths of it.</summary>
+    internal static DYVO_UI_Joystick Joystick(string name, Transform parent, Sprite disc, Vector2 anchor, float diameter, Vector2 at)
     {
-        var area = DefaultControls.CreatePanel("Joystick", parent, new Color(1f, 1f, 1f, 0.16f));
+        var area = DefaultControls.CreatePanel(name, parent, new Color(1f, 1f, 1f, 0.16f));
         area.sprite = disc;
-        DefaultControls.Place(area.rectTransform, Vector2.Zero, new Vector2(200f, 200f), new Vector2(170f, 330f));
+        DefaultControls.Place(area.rectTransform, anchor, new Vector2(diameter, diameter), at);
         var thumb = DefaultControls.CreatePanel("Thumb", area.Transform, new Color(1f, 1f, 1f, 0.6f));
         thumb.sprite = disc;
         thumb.raycastTarget = false;
-        DefaultControls.Place(thumb.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(80f, 80f), Vector2.Zero);
+        DefaultControls.Place(thumb.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.4f, diameter * 0.4f), Vector2.Zero);
         var stick = area.SceneObject.AddComponent<DYVO_UI_Joystick>();
         stick.backgroundSprite = area.rectTransform;
         stick.handleSprite = thumb.rectTransform;
