@@ -42,6 +42,7 @@ public static class TestTrack
         public DrivingHud.Parts Hud = null!;
         public TouchControls.Parts Touch = null!;
         public DYVO_UI_PhotoMode Photo = null!;
+        public DYVO_SportyDamageUI Damage = null!;
     }
 
     public static Parts Build()
@@ -78,6 +79,7 @@ public static class TestTrack
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Touch = TouchControls.Build();
+        parts.Damage = DamageDisplay.Build();
         parts.Hud = DrivingHud.Build(parts.Touch.Layout);
         parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 

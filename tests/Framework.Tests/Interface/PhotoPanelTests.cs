@@ -1,25 +1,12 @@
 using System.Numerics;
-using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Input;
-using Dyvo.Tests;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Interface;
 
 /// <summary>The test track's photo-mode panel: what it hides and brings back, its labels and its touch feed.</summary>
-public class PhotoPanelTests : RuntimeTest
+public class PhotoPanelTests : TestTrackTest
 {
-    private const float Step = 1f / 60f;
-    private readonly TestTrack.Parts _track;
-
-    public PhotoPanelTests()
-    {
-        InputDevices.Of(Runtime).UseTestBackend();
-        _track = TestTrack.Build();
-        Runtime.RunFrames(3, Step);
-    }
-
     private DYVO_UI_PhotoMode Panel => _track.Photo;
 
     [Fact]

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Input;
 using Dyvo.Platform.Interface;
 using Dyvo.Platform.Rendering;
-using Dyvo.Tests;
 using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Interface;
@@ -13,16 +10,10 @@ namespace Dyvo.Framework.Tests.Interface;
 /// The test track with touch control on in the steering-wheel scheme and a scripted touch screen; fingers are
 /// placed in screen pixels with y up, as interface positions are.
 /// </summary>
-public abstract class TouchTrackTest : RuntimeTest
+public abstract class TouchTrackTest : TestTrackTest
 {
-    protected const float Step = 1f / 60f;
-    protected readonly TestDeviceBackend _device;
-    protected readonly TestTrack.Parts _track;
-
     protected TouchTrackTest()
     {
-        _device = InputDevices.Of(Runtime).UseTestBackend();
-        _track = TestTrack.Build();
         Settings.mobileControllerEnabled = true;
         Settings.mobileController = DYVO_Settings.MobileController.SteeringWheel;
         Runtime.RunFrames(3, Step);

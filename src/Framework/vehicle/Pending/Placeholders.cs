@@ -18,6 +18,10 @@ namespace HalvekGames.DYVO;
 public partial class DYVO_DamageMechanics : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
+    // Read by the damage display: no engine heat and no fire until mechanical damage exists.
+    public bool IsOnFire => false;
+    public float EngineHeat01 => 0f;
+    public float FireIntensity01 => 0f;
 }
 
 /// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
