@@ -43,6 +43,7 @@ public static class TestTrack
         public TouchControls.Parts Touch = null!;
         public DYVO_UI_PhotoMode Photo = null!;
         public DYVO_SportyDamageUI Damage = null!;
+        public TelemetryOverlay.Parts Telemetry = null!;
     }
 
     public static Parts Build()
@@ -80,11 +81,12 @@ public static class TestTrack
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Touch = TouchControls.Build();
         parts.Damage = DamageDisplay.Build();
+        parts.Telemetry = TelemetryOverlay.Build();
         parts.Hud = DrivingHud.Build(parts.Touch.Layout);
         parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode   T: telemetry";
         caption.size = 18f;
         return parts;
     }
