@@ -24,7 +24,7 @@ public static class PhotoPanel
         holder.SceneObject.SetActive(false);
         var panel = holder.SceneObject.AddComponent<DYVO_UI_PhotoMode>();
 
-        var enter = Button("Photo", root, "Photo", rounded, new Vector2(1f, 1f), new Vector2(110f, 38f), new Vector2(-220f, -35f));
+        var enter = Button("Photo", root, "Photo", rounded, new Vector2(1f, 1f), new Vector2(110f, 38f), new Vector2(-220f, -80f));
         enter.onClick.AddListener(panel.TogglePhotoMode);
         panel.hideWhilePhotoMode = [.. hideWhilePhotoMode, enter.SceneObject];
 

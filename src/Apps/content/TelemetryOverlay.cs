@@ -7,7 +7,7 @@ using HalvekGames.DYVO;
 namespace Dyvo.Apps.Content;
 
 /// <summary>
-/// The test track's telemetry overlay, toggled with T: the vehicle's aids, speeds, gear and inputs, four wheel
+/// The test track's telemetry overlay, toggled with G: the vehicle's aids, speeds, gear and inputs, four wheel
 /// columns, and two live graphs (inputs, and acceleration in g). Hidden at start.
 /// </summary>
 public static class TelemetryOverlay
@@ -31,7 +31,7 @@ public static class TelemetryOverlay
         panel.sprite = DrivingSprites.RoundedPanel();
         panel.type = ImageType.Sliced;
         panel.raycastTarget = false;
-        DefaultControls.Place(panel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(780f, 420f), new Vector2(0f, 30f));
+        DefaultControls.Place(panel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(830f, 420f), new Vector2(0f, 30f));
         var root = panel.SceneObject;
         root.SetActive(false);
         parts.Root = root;
@@ -50,9 +50,9 @@ public static class TelemetryOverlay
         telemetry.wheelInfos = new DYVO_Telemetry.WheelInfo[4];
         for (int w = 0; w < 4; w++)
         {
-            float x = 245f + w * 132f;
+            float x = 240f + w * 145f;
             int r = 0;
-            Text W() => Row(t, x, r++, 128f);
+            Text W() => Row(t, x, r++, 142f);
             telemetry.wheelInfos[w] = new DYVO_Telemetry.WheelInfo
             {
                 wheelName = W(), RPM_Wheel = W(), Torque_Wheel = W(), Brake_Wheel = W(), Force_Wheel = W(),
@@ -60,12 +60,12 @@ public static class TelemetryOverlay
             };
         }
 
-        (parts.Inputs, parts.InputsDriver) = Graph(t, "Inputs", new Vector2(245f, -195f), autoRange: false,
+        (parts.Inputs, parts.InputsDriver) = Graph(t, "Inputs", new Vector2(240f, -195f), autoRange: false,
             (DYVO_UIGraphDriver.DataChannel.ThrottleInput, new Color(0.3f, 0.9f, 0.4f, 1f)),
             (DYVO_UIGraphDriver.DataChannel.BrakeInput, new Color(1f, 0.35f, 0.3f, 1f)),
             (DYVO_UIGraphDriver.DataChannel.SteerInput, new Color(0.35f, 0.65f, 1f, 1f)));
         parts.Inputs.fixedRange = new Vector2(-1f, 1f);
-        (parts.GForce, parts.GForceDriver) = Graph(t, "Acceleration (g)", new Vector2(510f, -195f), autoRange: true,
+        (parts.GForce, parts.GForceDriver) = Graph(t, "Acceleration (g)", new Vector2(530f, -195f), autoRange: true,
             (DYVO_UIGraphDriver.DataChannel.GForce_Longitudinal, new Color(1f, 0.75f, 0.2f, 1f)),
             (DYVO_UIGraphDriver.DataChannel.GForce_Lateral, new Color(0.8f, 0.45f, 1f, 1f)));
 
@@ -76,6 +76,8 @@ public static class TelemetryOverlay
     private static Text Row(Transform parent, float x, int row, float width)
     {
         var label = DefaultControls.CreateText("Row", parent, "", 13, DefaultControls.TextColor);
+        // A long wheel or ground name runs on rather than wrapping out of its row.
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0f, 1f);
         label.rectTransform.pivot = new Vector2(0f, 1f);
         label.rectTransform.sizeDelta = new Vector2(width, RowHeight);
@@ -95,7 +97,7 @@ public static class TelemetryOverlay
         var area = DefaultControls.CreateRect(title + " Graph", parent);
         area.anchorMin = area.anchorMax = new Vector2(0f, 1f);
         area.pivot = new Vector2(0f, 1f);
-        area.sizeDelta = new Vector2(250f, 180f);
+        area.sizeDelta = new Vector2(270f, 180f);
         area.anchoredPosition = at - new Vector2(0f, RowHeight + 2f);
         var graph = area.SceneObject.AddComponent<DYVO_UIGraph>();
         graph.raycastTarget = false;
@@ -112,10 +114,10 @@ public static class TelemetryOverlay
     }
 }
 
-/// <summary>T shows and hides the telemetry overlay.</summary>
+/// <summary>G shows and hides the telemetry overlay (T detaches a trailer).</summary>
 public sealed class TelemetryKey : Component
 {
-    public Key toggleKey = Key.T;
+    public Key toggleKey = Key.G;
     public SceneObject? overlay;
 
     protected override void OnFrame()

@@ -51,8 +51,8 @@ public static class TouchControls
         inputs.mobileCanvas = container.SceneObject;
         parts.Inputs = inputs;
 
-        inputs.left = Pedal("Steer Left", c, rounded, "<", Vector2.Zero, new Vector2(110f, 110f), new Vector2(95f, 330f));
-        inputs.right = Pedal("Steer Right", c, rounded, ">", Vector2.Zero, new Vector2(110f, 110f), new Vector2(225f, 330f));
+        inputs.left = Pedal("Steer Left", c, rounded, "<", Vector2.Zero, new Vector2(110f, 110f), new Vector2(95f, 350f));
+        inputs.right = Pedal("Steer Right", c, rounded, ">", Vector2.Zero, new Vector2(110f, 110f), new Vector2(225f, 350f));
         inputs.steeringWheel = Wheel(c);
         inputs.joystick = Joystick(c, disc);
         inputs.throttle = Pedal("Throttle", c, rounded, "GAS", new Vector2(1f, 0f), new Vector2(110f, 150f), new Vector2(-90f, 390f));
@@ -60,7 +60,7 @@ public static class TouchControls
         inputs.ebrake = Pedal("Handbrake", c, rounded, "HB", new Vector2(1f, 0f), new Vector2(90f, 60f), new Vector2(-220f, 480f));
         inputs.nos = Pedal("NOS", c, rounded, "NOS", new Vector2(1f, 0f), new Vector2(90f, 60f), new Vector2(-90f, 510f));
 
-        var camera = ButtonBox("Camera", c, rounded, "CAM", new Vector2(1f, 1f), new Vector2(90f, 44f), new Vector2(-85f, -90f));
+        var camera = ButtonBox("Camera", c, rounded, "CAM", new Vector2(1f, 1f), new Vector2(90f, 44f), new Vector2(-85f, -135f));
         camera.SceneObject.AddComponent<DYVO_UI_DashboardButton>().buttonType = DYVO_UI_DashboardButton.ButtonType.ChangeCamera;
 
         inputsHolder.SetActive(true);
@@ -117,13 +117,13 @@ public static class TouchControls
     {
         var image = DefaultControls.CreatePanel("Steering Wheel", parent, new Color(1f, 1f, 1f, 0.55f));
         image.sprite = DrivingSprites.SteeringWheel();
-        DefaultControls.Place(image.rectTransform, Vector2.Zero, new Vector2(230f, 230f), new Vector2(170f, 330f));
+        DefaultControls.Place(image.rectTransform, Vector2.Zero, new Vector2(230f, 230f), new Vector2(170f, 350f));
         image.SceneObject.AddComponent<CanvasGroup>();
         return image.SceneObject.AddComponent<DYVO_UI_SteeringWheelController>();
     }
 
     private static DYVO_UI_Joystick Joystick(Transform parent, Sprite disc) =>
-        Joystick("Joystick", parent, disc, Vector2.Zero, 200f, new Vector2(170f, 330f));
+        Joystick("Joystick", parent, disc, Vector2.Zero, 200f, new Vector2(170f, 350f));
 
     /// <summary>A thumb stick: a translucent disc of the given diameter with a thumb of two fifths of it.</summary>
     internal static DYVO_UI_Joystick Joystick(string name, Transform parent, Sprite disc, Vector2 anchor, float diameter, Vector2 at)

@@ -94,9 +94,9 @@ public class GraphTelemetryTests : TestTrackTest
     [Fact]
     public void After_a_drive_the_graphs_hold_the_drive_and_both_g_channels_read_the_acceleration()
     {
-        _device.Press(Key.T);
+        _device.Press(Key.G);
         Runtime.RunFrame(Step);
-        _device.Release(Key.T);
+        _device.Release(Key.G);
         Assert.True(_track.Telemetry.Root.ActiveSelf);
 
         _device.Press(Key.W);
