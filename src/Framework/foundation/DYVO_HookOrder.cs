@@ -21,6 +21,9 @@ public static class DYVO_HookOrder
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
 
+    /// <summary>Writes the engine's damage torque factor and the wheels' toe error before the engine and wheels read them.</summary>
+    public const int DamageMechanics = -8;
+
     /// <summary>First in the drivetrain: revolutions and torque from this step's throttle.</summary>
     public const int Engine = -7;
 

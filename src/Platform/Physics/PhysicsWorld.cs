@@ -641,7 +641,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
-            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || !Collider.ExclusionsAllow(ca, cb)) return false;
             return !world.PairIgnored(ca.Owner, cb.Owner);
         }
     }

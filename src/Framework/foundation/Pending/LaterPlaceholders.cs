@@ -5,9 +5,6 @@ namespace HalvekGames.DYVO;
 // interface
 public partial class DYVO_UIManager;
 
-// damage
-public partial class DYVO_DetachablePart;
-
 // add-ons
 public partial class DYVO_Light;
 

@@ -16,11 +16,6 @@ public partial class DYVO_UIManager : DYVO_GenericComponent;
 
 // ---- damage ----
 
-public partial class DYVO_DamageMechanics : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
-}
-
 /// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
 public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
 {
@@ -39,16 +34,6 @@ public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationS
     public bool SnapToAuthored() => false;
     public void BakeAndSleepAll() { }
     public bool RebindToLoadedState() => false;
-}
-
-public partial class DYVO_DetachablePart : DYVO_Component
-{
-    public Collider[] partColliders = Array.Empty<Collider>();
-    public float strength = 100f;
-    public bool broken;
-    public void OnCollision(float amount) { }
-    public void OnRepair() { }
-    public void RestoreState(float savedStrength, bool savedBroken) { }
 }
 
 // ---- add-ons and effects ----
@@ -138,22 +123,6 @@ public partial class DYVO_Nos : DYVO_Component
         if (AddonDirectory(car) is { } addons) addons.Nos = this;
     }
     public override void Reload() { }
-}
-
-public partial class DYVO_TrailerAttacher : DYVO_Component
-{
-    public DYVO_TrailerController? attachedTrailer;
-    protected override bool NeedsCarController => false;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.TrailAttacher = this;
-    }
-}
-
-public partial class DYVO_TrailerController : DYVO_GenericComponent
-{
-    public bool attached;
-    public void DetachTrailer() { }
 }
 
 public partial class DYVO_Visual_Dashboard : DYVO_Component
