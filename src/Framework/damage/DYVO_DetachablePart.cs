@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
-using Dyvo.Platform.Rendering;
+using Dyvo.Platform.Interface;
 
 namespace HalvekGames.DYVO;
 

@@ -16,6 +16,8 @@ public sealed class ConfigurableJoint : Joint
 {
     public Vector3 axis = Vector3.UnitX;
     public Vector3 secondaryAxis = Vector3.UnitY;
+    /// <summary>Read <see cref="axis"/> and <see cref="secondaryAxis"/> in world axes instead of this object's.</summary>
+    public bool configuredInWorldSpace;
     public JointMotion xMotion = JointMotion.Free;
     public JointMotion yMotion = JointMotion.Free;
     public JointMotion zMotion = JointMotion.Free;
@@ -61,7 +63,7 @@ public sealed class ConfigurableJoint : Joint
     {
         _b1 = b1;
         _b2 = b2;
-        var frameWorld = Transform.Rotation * FrameOf(axis, secondaryAxis);
+        var frameWorld = configuredInWorldSpace ? FrameOf(axis, secondaryAxis) : Transform.Rotation * FrameOf(axis, secondaryAxis);
         var ax = Vector3.Transform(Vector3.UnitX, frameWorld);
         var ay = Vector3.Transform(Vector3.UnitY, frameWorld);
         var az = Vector3.Transform(Vector3.UnitZ, frameWorld);
