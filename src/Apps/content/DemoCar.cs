@@ -38,6 +38,10 @@ public sealed class DemoCar
         /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
         public bool damage = true;
         public float wheelWidth = 0.25f;
+        /// <summary>Give the car a bonnet, boot lid and doors as detachable panels on hinges.</summary>
+        public bool panels;
+        /// <summary>Give the damage part its mechanical faults: engine torque and heat, toe error, leaks and fire.</summary>
+        public bool mechanicalDamage;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
         /// drivetrain tests measure those).
@@ -65,6 +69,9 @@ public sealed class DemoCar
     public DYVO_Stability? Stability;
     public DYVO_Damage? Damage;
     public MeshFilter BodyMesh = null!;
+
+    /// <summary>Bonnet, boot lid, left door, right door; empty unless asked for.</summary>
+    public DYVO_DetachablePart[] Panels = Array.Empty<DYVO_DetachablePart>();
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -110,7 +117,9 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.mechanicalDamage = o.mechanicalDamage;
         }
+        if (o.panels) car.Panels = DemoCarPanels.Build(car);
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;

@@ -126,11 +126,16 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    /// <summary>
+    /// The X limits for Jitter2's hinge and twist constraints, which measure the connected body's turn relative
+    /// to ours: mirrored, so that a positive limit is a positive (right-handed) turn of this body about the axis,
+    /// as the soft limits below measure it.
+    /// </summary>
     private AngularLimit TwistLimit()
     {
         float lo = MathF.Min(lowAngularXLimit.limit, highAngularXLimit.limit);
         float hi = MathF.Max(lowAngularXLimit.limit, highAngularXLimit.limit);
-        return AngularLimit.FromDegree(lo, hi);
+        return AngularLimit.FromDegree(-hi, -lo);
     }
 
     private static void AddPlane(PhysicsWorld world, JBody b1, JBody b2, Vector3 axisWorld, Vector3 a1, Vector3 a2,

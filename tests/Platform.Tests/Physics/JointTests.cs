@@ -106,6 +106,40 @@ public class JointTests : RuntimeTest
         Assert.True(MathF.Abs(bob.rotation.Y) < 0.01f && MathF.Abs(bob.rotation.Z) < 0.01f, "turns about X only");
     }
 
+    [Theory]
+    // spring of the limit (0 = hard), torque about +X, where the turn should end, degrees
+    [InlineData(0f, 20f, 30f)]
+    [InlineData(0f, -20f, 0f)]
+    [InlineData(400f, 20f, 30f)]
+    [InlineData(400f, -20f, 0f)]
+    public void An_angular_X_limit_is_a_right_handed_turn_of_the_own_body_hard_or_soft(float spring, float torque, float expected)
+    {
+        // A bar hinged to the world at its centre, without gravity, twisted about X against a 0..30 degree limit.
+        var bar = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), new Vector3(0.2f, 0.2f, 2f), 5f);
+        bar.useGravity = false;
+        bar.angularDamping = 2f;
+        Attach<ConfigurableJoint>(bar, j =>
+        {
+            j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
+            j.angularXMotion = JointMotion.Limited;
+            j.angularYMotion = j.angularZMotion = JointMotion.Locked;
+            j.lowAngularXLimit = new SoftJointLimit(0f);
+            j.highAngularXLimit = new SoftJointLimit(30f);
+            j.angularXLimitSpring = new SoftJointLimitSpring(spring, spring / 10f);
+        });
+        for (int i = 0; i < 150; i++)
+        {
+            bar.AddTorque(new Vector3(torque, 0f, 0f));
+            Runtime.StepPhysics(1);
+        }
+        // A right-handed turn about +X takes the bar's front end (+Z) down.
+        var front = bar.Transform.TransformDirection(Vector3.UnitZ);
+        float turn = MathF.Atan2(-front.Y, front.Z) * (180f / MathF.PI);
+        // A soft limit gives a little under the torque: 20 N m on 400 N m/rad is about 3 degrees past it.
+        float give = spring > 0f ? 5f : 2f;
+        Assert.InRange(turn, expected - give, expected + give);
+    }
+
     [Fact]
     public void SoftLinearLimitLetsTheBodyPastAndPullsItBack()
     {
