@@ -165,10 +165,10 @@ public sealed class DemoCar
         return car;
     }
 
-    private static T Part<T>(SceneObject root, string name) where T : Component, new() =>
+    internal static T Part<T>(SceneObject root, string name) where T : Component, new() =>
         new SceneObject(name, root.Transform).AddComponent<T>();
 
-    private static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
+    internal static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
     {
         var axle = new SceneObject(name, axles.Transform).AddComponent<DYVO_Axle>();
         string end = z >= 0f ? "F" : "R";

@@ -71,6 +71,12 @@ public abstract class Joint : Component
         if (OwnBody == rb || _connectedBody == rb) RemoveConstraints();
     }
 
+    /// <summary>A joined body's centre of mass moved: the constraints are made again before the next step, where the bodies are now.</summary>
+    internal void OnBodyReferenceMoved(RigidBody rb)
+    {
+        if (_built && (OwnBody == rb || _connectedBody == rb)) RemoveConstraints();
+    }
+
     /// <summary>Before the step: make the constraints once both bodies are in the world, and apply soft limits.</summary>
     internal void BeforeStep(PhysicsWorld world, float dt)
     {

@@ -450,6 +450,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         body.Position = (t.Position + Vector3.Transform(rb.AppliedCenterOfMass, rot)).ToJ();
         rb.Wake();
         t.hasChanged = false;
+        // A pose set by code is where the body is now: an interpolating body neither snaps back to the simulated
+        // pose it was showing nor draws a slide from where it was.
+        rb.ShowingDrawnPose = false;
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = rot;
     }
 
     // ---- the step ----

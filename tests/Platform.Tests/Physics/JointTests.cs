@@ -141,6 +141,24 @@ public class JointTests : RuntimeTest
     }
 
     [Fact]
+    public void Moving_a_jointed_bodys_centre_of_mass_keeps_the_joint_where_it_was()
+    {
+        // A box hung from the world by a ball joint at its top; its centre of mass is then lowered by 0.3 m.
+        var box = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
+        Attach<ConfigurableJoint>(box, j =>
+        {
+            j.anchor = new Vector3(0f, 0.5f, 0f);
+            j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
+        });
+        Runtime.StepPhysics(5);
+        var top = box.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        box.centerOfMass = new Vector3(0f, -0.3f, 0f);
+        Runtime.StepPhysics(100);
+        var after = box.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        Assert.True(Vector3.Distance(top, after) < 0.01f, $"anchor moved from {top} to {after}");
+    }
+
+    [Fact]
     public void SoftLinearLimitLetsTheBodyPastAndPullsItBack()
     {
         var rb = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
