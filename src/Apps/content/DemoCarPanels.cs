@@ -26,6 +26,10 @@ public static class DemoCarPanels
         var settings = DYVO_RuntimeSettings.DYVOSettingsInstance;
         int wheels = Layers.NameToLayer(settings.DYVOWheelColliderLayer), parts = Layers.NameToLayer(settings.DYVODetachablePartLayer);
         if (wheels >= 0 && parts >= 0) PhysicsWorld.Current.IgnoreLayerCollision(wheels, parts);
+        // The body goes on the vehicle layer, which every panel's colliders exclude: the doors sit against the
+        // body's box and must not catch on it.
+        int vehicle = Layers.NameToLayer(settings.DYVOLayer);
+        if (vehicle >= 0) car.Root.Layer = vehicle;
 
         // Heights follow the lofted body of the default 4.2 m car: bonnet from the windscreen base (0.83 m) down
         // to the nose (0.68 m), the boot deck at 0.91 m, the doors between the sill and the waist.

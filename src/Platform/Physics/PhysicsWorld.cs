@@ -219,6 +219,23 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
     }
 
+    /// <summary>
+    /// An object was moved under another parent: each live collider in its tree that now sits below another
+    /// body than the one holding its shapes (or below a body while it is a fixed shape, or below none while it
+    /// is part of one) is registered again, so it moves and collides with the body it is drawn with.
+    /// </summary>
+    internal void ParentChanged(Transform moved)
+    {
+        if (_shutDown) return;
+        foreach (var c in moved.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var wanted = c.FindBody();
+            bool placed = wanted?.Body is not null ? c.Owner == wanted : c.Owner is null && c.Static is not null;
+            if (!placed) Register(c);
+        }
+    }
+
     internal void Unregister(Collider c)
     {
         if (_shutDown) return;

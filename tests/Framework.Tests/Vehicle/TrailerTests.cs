@@ -168,4 +168,36 @@ public class TrailerTests : PlayerCarTest
         Assert.True(moved < 0.01f, $"trailer rolled {moved} m in 10 s");
         Assert.All(trailer.Wheels, w => Assert.Equal(5000f, w.brakeTorque));
     }
+
+    [Fact]
+    public void On_the_test_track_V_hands_over_the_truck_which_backs_onto_its_trailer_and_tows_it()
+    {
+        var track = TestTrack.Build();
+        var manager = DYVO_SceneManager.Instance;
+        var truck = track.Truck.Controller;
+        Assert.Same(track.Car.Controller, manager.activePlayerVehicle);
+        Seconds(1f);
+        var parked = truck.Transform.Position;
+
+        Keys.Press(Key.V);
+        Frames(1);
+        Keys.Release(Key.V);
+        Assert.Same(truck, manager.activePlayerVehicle);
+        Assert.Same(truck, track.Camera.TargetVehicle);
+        Assert.False(track.Car.Controller.canControl);
+
+        // Brake held at a standstill engages reverse: the truck backs the half metre onto the drawbar.
+        Keys.Press(Key.S);
+        float hitched = Until(() => track.Trailer.Controller.attached, 6f);
+        Keys.Release(Key.S);
+        Assert.True(float.IsFinite(hitched), $"no hitch; truck moved {Vector3.Distance(parked, truck.Transform.Position)} m");
+        Assert.Same(track.Trailer.Controller, truck.ConnectedTrailer);
+
+        var trailerStart = track.Trailer.Root.Transform.Position;
+        Keys.Press(Key.W);
+        Seconds(6f);
+        Keys.Release(Key.W);
+        Assert.True(track.Trailer.Controller.attached);
+        Assert.True(trailerStart.Z - track.Trailer.Root.Transform.Position.Z > 10f, "the trailer came along down the straight");
+    }
 }

@@ -159,6 +159,31 @@ public class JointTests : RuntimeTest
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_becomes_part_of_it()
+    {
+        // A plate standing on its own (a fixed shape), then put below a body that moves toward a wall in the
+        // plate's path only: as part of the body the plate stops it at the wall; left a fixed shape that merely
+        // follows, it would pass through and the body with it.
+        var body = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
+        body.useGravity = false;
+        var plate = new SceneObject("Plate");
+        plate.Transform.Position = new Vector3(3f, 5f, 0f);
+        plate.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(3f, 5f, 3f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1.5f, 1.5f, 0.5f);
+        Runtime.StepPhysics(2);
+        plate.Transform.SetParent(body.Transform, worldPositionStays: true);
+        // Too stiff to be spun aside by the off-centre hit.
+        body.inertiaTensor = new Vector3(1e6f, 1e6f, 1e6f);
+        body.velocity = new Vector3(0f, 0f, 5f);
+        Runtime.StepPhysics(50);
+
+        Assert.Same(body, plate.GetComponent<BoxCollider>()!.attachedRigidBody);
+        Assert.InRange(body.position.Z, 1.5f, 2.4f);
+    }
+
+    [Fact]
     public void SoftLinearLimitLetsTheBodyPastAndPullsItBack()
     {
         var rb = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
