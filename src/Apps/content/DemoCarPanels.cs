@@ -26,6 +26,9 @@ public static class DemoCarPanels
         var settings = DYVO_RuntimeSettings.DYVOSettingsInstance;
         int wheels = Layers.NameToLayer(settings.DYVOWheelColliderLayer), parts = Layers.NameToLayer(settings.DYVODetachablePartLayer);
         if (wheels >= 0 && parts >= 0) PhysicsWorld.Current.IgnoreLayerCollision(wheels, parts);
+        // The demo car's panels are authored to come loose in one hard crash: a 60 km/h hit on a wall takes
+        // half a bonnet's strength.
+        if (car.Damage is not null) car.Damage.partDamageMultiplier = 3f;
         // The body goes on the vehicle layer, which every panel's colliders exclude: the doors sit against the
         // body's box and must not catch on it.
         int vehicle = Layers.NameToLayer(settings.DYVOLayer);
@@ -36,6 +39,9 @@ public static class DemoCarPanels
         var bonnet = Panel(car, "Bonnet", DYVO_DetachablePart.DetachablePartType.Hood,
             centre: new Vector3(0f, 0.79f, 1.39f), pitch: 7f, size: new Vector3(1.5f, PanelThickness, 1.24f),
             hinge: new Vector3(0f, 0f, -0.62f), axis: Vector3.UnitX, low: -OpenAngle, high: 0f);
+        // Once loose, the wind under its front edge lifts the bonnet against its 61 N m of weight from about
+        // 8 m/s: a loose bonnet flaps up on the move and drops at a standstill.
+        bonnet.addTorqueAfterLoose = new Vector3(-8f, 0f, 0f);
         var boot = Panel(car, "BootLid", DYVO_DetachablePart.DetachablePartType.Trunk,
             centre: new Vector3(0f, 0.925f, -1.82f), pitch: 0f, size: new Vector3(1.44f, PanelThickness, 0.4f),
             hinge: new Vector3(0f, 0f, 0.2f), axis: Vector3.UnitX, low: 0f, high: OpenAngle);

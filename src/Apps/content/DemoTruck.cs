@@ -48,6 +48,9 @@ public static class DemoTruck
         var cab = root.AddComponent<BoxCollider>();
         cab.size = new Vector3(2.4f, 1.9f, 1.9f);
         cab.center = new Vector3(0f, 2.2f, Length / 2f - 0.95f);
+        // Engine, gearbox and chassis rails carry the weight low: the boxes alone would put it at the cab's
+        // height, and the truck would tip over in a brisk bend before its tyres slid.
+        truck.Body.centerOfMass = new Vector3(0f, 0.8f, 0.4f);
         truck.Controller = root.AddComponent<DYVO_CarController>();
 
         truck.BodyMesh = Drawn(root, "Cab", MeshBuilder.Box(cab.size), cab.center, new Color(0.16f, 0.36f, 0.7f));
@@ -77,7 +80,8 @@ public static class DemoTruck
         truck.RearAxle.isHandbrake = trailing.isHandbrake = true;
         truck.RearAxle.isPower = true;
         truck.Differential.connectedAxle = truck.RearAxle;
-        truck.Differential.finalDriveRatio = 5.2f;
+        // Geared for a truck's top speed; the engine derives the final drive from it.
+        truck.Engine.maximumSpeed = 110f;
         truck.Engine.maximumTorqueAsNM = 1600f;
 
         truck.Engine.outputEvent.AddReceiver(truck.Clutch);

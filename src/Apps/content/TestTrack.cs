@@ -106,8 +106,8 @@ public static class TestTrack
     /// <summary>Where the truck waits: on the left-hand straight, heading down it (-Z), its trailer just behind.</summary>
     public static readonly Vector3 TruckPosition = new(-LoopRadius, 0.15f, 40f);
 
-    /// <summary>Gap between the trailer's drawbar eye and the truck's hitch as placed: backing up half a metre hitches it.</summary>
-    public const float TrailerGap = 0.5f;
+    /// <summary>Gap between the trailer's drawbar eye and the truck's hitch as placed: backing up a metre or so hitches it.</summary>
+    public const float TrailerGap = 1.2f;
 
     /// <summary>
     /// The three-axle truck and its trailer, parked in line. The truck starts with its controls off (V hands

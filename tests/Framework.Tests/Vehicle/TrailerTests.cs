@@ -186,7 +186,7 @@ public class TrailerTests : PlayerCarTest
         Assert.Same(truck, track.Camera.TargetVehicle);
         Assert.False(track.Car.Controller.canControl);
 
-        // Brake held at a standstill engages reverse: the truck backs the half metre onto the drawbar.
+        // Brake held at a standstill engages reverse: the truck backs onto the drawbar.
         Keys.Press(Key.S);
         float hitched = Until(() => track.Trailer.Controller.attached, 6f);
         Keys.Release(Key.S);
