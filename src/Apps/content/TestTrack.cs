@@ -78,7 +78,7 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode";
         caption.size = 18f;
         return parts;
     }
