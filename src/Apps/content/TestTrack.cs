@@ -41,6 +41,7 @@ public static class TestTrack
         public DYVO_WheelCamera Wheel = null!;
         public DemoCar Truck = null!;
         public DemoTrailer.Parts Trailer = null!;
+        public DrivingHud.Parts Hud = null!;
     }
 
     public static Parts Build()
@@ -76,9 +77,13 @@ public static class TestTrack
         new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
+        // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
+        _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
+        new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
+        parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   V: car or truck   T: unhitch";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode   V: car or truck   T: unhitch";
         caption.size = 18f;
         return parts;
     }
