@@ -26,9 +26,9 @@ public static class DemoCarPanels
         var settings = DYVO_RuntimeSettings.DYVOSettingsInstance;
         int wheels = Layers.NameToLayer(settings.DYVOWheelColliderLayer), parts = Layers.NameToLayer(settings.DYVODetachablePartLayer);
         if (wheels >= 0 && parts >= 0) PhysicsWorld.Current.IgnoreLayerCollision(wheels, parts);
-        // The demo car's panels are authored to come loose in one hard crash: a 60 km/h hit on a wall takes
-        // half a bonnet's strength.
-        if (car.Damage is not null) car.Damage.partDamageMultiplier = 3f;
+        // The demo car's panels are authored to come loose in one hard crash: a square hit on a wall at about
+        // 50 km/h takes half a bonnet's strength.
+        if (car.Damage is not null) car.Damage.partDamageMultiplier = 4f;
         // The body goes on the vehicle layer, which every panel's colliders exclude: the doors sit against the
         // body's box and must not catch on it.
         int vehicle = Layers.NameToLayer(settings.DYVOLayer);

@@ -83,7 +83,7 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode   V: car or truck   T: unhitch";
+        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch";
         caption.size = 18f;
         return parts;
     }
