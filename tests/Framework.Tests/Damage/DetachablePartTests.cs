@@ -167,6 +167,31 @@ public class DetachablePartTests : DamageTest
         }
     }
 
+    [Theory]
+    // torque per m/s of forward speed about the bonnet's x axis; whether it should open
+    [InlineData(-8f, true)]    // 20 m/s gives 160 N m against its 61 N m of weight: up to the stop
+    [InlineData(0f, false)]    // no torque: it lies shut
+    public void A_loose_bonnet_is_lifted_by_its_torque_in_proportion_to_forward_speed(float perSpeed, bool opens)
+    {
+        // In the air with the car's own gravity off, the car keeps its 20 m/s while the bonnet keeps its weight.
+        var car = DemoCar.Build(new DemoCar.Options { name = "GlidingCar", position = new Vector3(0f, 30f, 0f), panels = true }, c =>
+        {
+            c.Controller.ineffectiveBehavior = true;
+            c.Body.useGravity = false;
+        });
+        Frames(5);
+        var bonnet = car.Panels[0];
+        bonnet.addTorqueAfterLoose = new Vector3(perSpeed, 0f, 0f);
+        bonnet.OnCollision(12f);
+        car.Body.velocity = new Vector3(0f, 0f, 20f);
+        bonnet.Rigid!.velocity = new Vector3(0f, 0f, 20f);
+        Seconds(1.5f);
+        var front = car.Root.Transform.InverseTransformDirection(bonnet.Transform.Forward);
+        float lift = MathF.Atan2(front.Y, front.Z) * Mathx.Rad2Deg + 7f;   // the bonnet is authored 7 degrees nose down
+        if (opens) Assert.InRange(lift, 50f, 75f);
+        else Assert.InRange(lift, -3f, 3f);
+    }
+
     [Fact]
     public void A_snapshot_restores_broken_parts_by_detaching_them_again_and_intact_ones_by_repairing()
     {
