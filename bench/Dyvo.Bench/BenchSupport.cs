@@ -3,9 +3,23 @@ using Dyvo.Platform;
 
 namespace Dyvo.Bench;
 
-/// <summary>What the vehicle benchmarks share: a quiet log while they run, and the timing of a run of frames.</summary>
+/// <summary>What the benchmarks share: a quiet log while they run, the timing of a run of frames, a window to draw in.</summary>
 internal static class BenchSupport
 {
+    /// <summary>A 1280 x 720 window for drawing benchmarks, or null (with the reason printed) where none can open.</summary>
+    public static Dyvo.Platform.Raylib.RaylibWindow? OpenWindow(TextWriter output, string title)
+    {
+        if (!Dyvo.Platform.Raylib.RaylibWindow.HasDisplay(out var reason))
+        {
+            output.WriteLine($"raylib: skipped ({reason})");
+            return null;
+        }
+        var window = Dyvo.Platform.Raylib.RaylibWindow.TryOpen(
+            new Dyvo.Platform.Raylib.WindowOptions(title, 1280, 720, Resizable: false, TargetFps: 0, Antialias: false), out var error);
+        if (window is null) output.WriteLine($"raylib: skipped ({error})");
+        return window;
+    }
+
     /// <summary>Silences the console log until disposed (the demo cars log at creation).</summary>
     public static IDisposable QuietLog() => new Quiet();
 

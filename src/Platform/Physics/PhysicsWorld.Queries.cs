@@ -54,11 +54,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The nearest hit along a ray.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
 
     private RaycastHit[] RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.AllLayers,
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var d = end - start;
@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
         return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
     }
 
-    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.AllLayers,
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Linecast(start, end, out _, layerMask, queryTriggerInteraction);
 
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
     /// there (toward the sphere) and the distance the sphere's centre travelled.
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.SphereCastImpl(origin, radius, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
 
     private bool SphereCastImpl(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="results"/> (at most its length); returns how many. Allocates nothing.
     /// </summary>
     public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results,
-        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.SphereCastNonAllocImpl(origin, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction);
 
@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider that overlaps a sphere.</summary>
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers,
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
 
