@@ -60,6 +60,7 @@ public partial class DYVO_DeformationSolver
     [NotAuthored] public float builtWeldEpsilon = float.NaN;
     [NotAuthored] public int builtMaxParticlesPerMesh = -1;
     [NotAuthored] public BuildParams activeBuildParams;
+    private bool reseededAtPublish;
 
     public bool BuildInProgress => buildQueue is not null;
     public bool AsyncBuildActive => buildQueue is not null && activeBuildAsync;
@@ -282,6 +283,7 @@ public partial class DYVO_DeformationSolver
     /// </summary>
     public bool RefreshBuildSeedStateBeforePublish(DYVO_Damage damage)
     {
+        reseededAtPublish = false;
         if (ReferenceEquals(damage.originalMeshData, buildOriginalMeshDataReference) && ReferenceEquals(damage.damagedMeshData, buildDamagedMeshDataReference)
             && damage.damageStamp == buildDamageStamp && damage.repaired == buildRepaired && damage.deformed == buildDeformed
             && damage.repairPending == buildRepairPending) return true;
@@ -291,6 +293,7 @@ public partial class DYVO_DeformationSolver
             if (!ValidateBuildQueueEntry(damage, index)) return false;
             if (!island.RebindToLoadedState(damage.originalMeshData![index]?.meshVerts, damage.damagedMeshData![index]?.meshVerts)) return false;
         }
+        reseededAtPublish = true;
         return true;
     }
 
@@ -314,6 +317,11 @@ public partial class DYVO_DeformationSolver
         pendingHandles = new JobHandle[islands.Length];
         pendingIslands = new DYVO_DeformationIsland?[islands.Length];
         pendingIslandIndices = new int[islands.Length];
+        // A dent made during the build went into the damage data, but once the islands own the meshes the
+        // damage component no longer writes them: show the re-seeded shape now.
+        if (reseededAtPublish)
+            foreach (var island in islands)
+                if (island is not null) ApplyIslandToMesh(damage, island);
         ResolveImpactRadius(damage);
         builtWeldEpsilon = activeBuildParams.weldEpsilon;
         builtMaxParticlesPerMesh = activeBuildParams.maxParticlesPerMesh;
