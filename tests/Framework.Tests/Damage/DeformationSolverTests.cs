@@ -5,7 +5,8 @@ using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Damage;
 
-public class DeformationSolverTests : DamageTest
+/// <summary>The demo car with a soft body, and helpers to build, join and measure it.</summary>
+public abstract class SoftBodyTest : DamageTest
 {
     // The demo car with a soft body authored on it (so the test sets it up before the first build); wheel
     // damage off so only the body answers a hit. The build runs on this thread unless asked otherwise.
@@ -55,6 +56,10 @@ public class DeformationSolverTests : DamageTest
     // A front hit: 60,000 N s is 8 units of scaled impulse.
     protected void FrontHit(DemoCar car) => Hit(car, new Vector3(0f, 0.6f, 2.1f), 60000f);
 
+}
+
+public class DeformationSolverTests : SoftBodyTest
+{
     [Fact]
     public void The_body_mesh_gets_one_island_the_wheels_none_and_a_hit_dents_it_softly()
     {
@@ -84,7 +89,7 @@ public class DeformationSolverTests : DamageTest
     }
 }
 
-public class DeformationSolverTierTests : DeformationSolverTests
+public class DeformationSolverTierTests : SoftBodyTest
 {
     [Fact]
     public void Demoted_to_Legacy_the_solver_bakes_and_stops_and_back_at_Full_it_takes_over_the_direct_dent()
@@ -160,7 +165,7 @@ public class DeformationSolverTierTests : DeformationSolverTests
     }
 }
 
-public class DeformationSolverRepairTests : DeformationSolverTests
+public class DeformationSolverRepairTests : SoftBodyTest
 {
     [Fact]
     public void A_springing_repair_ends_settled_clean_and_the_body_is_back_at_its_authored_shape()
@@ -264,7 +269,7 @@ public class DeformationSolverRepairTests : DeformationSolverTests
     }
 }
 
-public class DeformationSolverStepTests : DeformationSolverTests
+public class DeformationSolverStepTests : SoftBodyTest
 {
     [Fact]
     public void An_impact_energy_scale_of_zero_records_the_impulse_and_pushes_nothing()

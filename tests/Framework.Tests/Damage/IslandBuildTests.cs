@@ -6,7 +6,7 @@ using HalvekGames.DYVO;
 
 namespace Dyvo.Framework.Tests.Damage;
 
-public class IslandBuildTests : DeformationSolverTests
+public class IslandBuildTests : SoftBodyTest
 {
     // Demo cars with two extra body panels each (three deformable meshes), built together so that every
     // solver starts its build in the same step.
