@@ -37,6 +37,8 @@ public sealed class DemoCar
         public bool stability = true;
         /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
         public bool damage = true;
+        /// <summary>With damage: the body deforms as a soft body (a deformation solver) instead of by direct dents.</summary>
+        public bool softBody;
         public float wheelWidth = 0.25f;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
@@ -110,6 +112,7 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.softBodyDeformation = o.softBody;
         }
 
         var models = new SceneObject("Models", root.Transform);
