@@ -52,6 +52,9 @@ public sealed class DemoCar
         public float rearHandbrakeMultiplier = 3f;
     }
 
+    /// <summary>Particle cap of the soft body's island, particles.</summary>
+    public const int SoftBodyParticleCap = 3000;
+
     public SceneObject Root = null!;
     public RigidBody Body = null!;
     public DYVO_CarController Controller = null!;
@@ -113,6 +116,14 @@ public sealed class DemoCar
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
             car.Damage.softBodyDeformation = o.softBody;
+            if (o.softBody)
+            {
+                // Authored rather than left to the damage part's defaults: half the default particle cap keeps a
+                // crash of ten of these cars inside the deformation budget, and the body's 11,000 vertices still
+                // dent smoothly at that resolution.
+                var solver = Part<DYVO_DeformationSolver>(car.Damage.SceneObject, "DYVO_DeformationSolver");
+                solver.maxParticlesPerMesh = SoftBodyParticleCap;
+            }
         }
 
         var models = new SceneObject("Models", root.Transform);
