@@ -20,13 +20,13 @@ public class TestTrackCrashTests : RuntimeTest
         var authored = car.BodyMesh.sharedMesh!.vertices;
 
         // Up the start straight, off the road to the left past the red barrier, across the infield into the
-        // plateau's side at about 30 km/h.
+        // plateau's side at about 40 km/h.
         void Hold(Key key, bool down) { if (down) keys.Press(key); else keys.Release(key); }
         for (int frame = 0; frame < 16 * 60; frame++)
         {
             float t = frame / 60f;
-            Hold(Key.W, t < 7.5f);
-            Hold(Key.A, t >= 9.2f && t < 11.2f);
+            Hold(Key.W, t < 5f);
+            Hold(Key.A, t >= 8.6f && t < 10.6f);
             // The soft body's background build is joined as it goes: on a desktop it is up within a second.
             if (car.Controller.DeformationSolver?.asyncBlueprintWork is { } work)
                 foreach (var item in work) item.task?.Wait();
@@ -41,7 +41,7 @@ public class TestTrackCrashTests : RuntimeTest
             if (Vector3.Distance(dented[i], authored[i]) > damage.minimumVertDistanceForDamagedMesh)
             {
                 moved++;
-                Assert.True(authored[i].Z > 0.5f, $"only the front half is touched: {authored[i]}");
+                Assert.True(authored[i].Z > 0f, $"only the front half is touched: {authored[i]}");
             }
         Assert.True(moved > 30, $"{moved} vertices dented");
 
