@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Rendering;
 
@@ -7,17 +8,49 @@ namespace HalvekGames.DYVO;
 // detached parts, and the material presets.
 public partial class DYVO_DeformationSolver
 {
+    // A clustered particle carries its vertices at fixed offsets, taken from the shape it was last seeded
+    // from. After a re-seed from a dented shape (a load, a hand-over from the direct dent, a dent during the
+    // build) those offsets are the dented ones, and a body pulled back to its authored particles would keep the
+    // vertices' share of the dent (centimetres on a decimated body). A repair sets them to the authored offsets
+    // first, keeping the dented ones so that a pre-empted repair returns to exactly the shape it left.
+    [NotAuthored] public Vector3[]?[]? repairVertexOffsets;
+
     /// <summary>Starts a springing repair on every island (frozen ones are unfrozen first).</summary>
     public void BeginRepair()
     {
         if (islands is null) return;
-        foreach (var island in islands)
+        var damage = CarController?.Damage;
+        for (int i = 0; i < islands.Length; i++)
         {
+            var island = islands[i];
             if (island is null) continue;
             island.Unfreeze();
+            if (damage is not null) AlignVertexOffsetsToAuthored(damage, i, island);
             island.BeginRepair();
         }
         repairMode = true;
+    }
+
+    private void AlignVertexOffsetsToAuthored(DYVO_Damage damage, int slot, DYVO_DeformationIsland island)
+    {
+        var data = damage.originalMeshData;
+        int index = island.MeshDataIndex;
+        var authored = data is not null && (uint)index < (uint)data.Length ? data[index]?.meshVerts : null;
+        if (island.IsDisposed || authored is null || authored.Length != island.VertexCount) return;
+        var offsets = island.VertexBuildPositions;
+        var map = island.VertexParticles;
+        var build = island.ParticleBuildPositions;
+        var home = island.ParticleAuthoredPositions;
+        repairVertexOffsets ??= new Vector3[]?[islands!.Length];
+        if (slot < repairVertexOffsets.Length && repairVertexOffsets[slot] is null) repairVertexOffsets[slot] = offsets.ToArray();
+        for (int v = 0; v < offsets.Length; v++) offsets[v] = authored[v] - home[map[v]] + build[map[v]];
+    }
+
+    private void RestoreVertexOffsets(int slot, DYVO_DeformationIsland island)
+    {
+        if (repairVertexOffsets is null || slot >= repairVertexOffsets.Length || repairVertexOffsets[slot] is not { } kept) return;
+        if (!island.IsDisposed && kept.Length == island.VertexCount) kept.AsSpan().CopyTo(island.VertexBuildPositions);
+        repairVertexOffsets[slot] = null;
     }
 
     /// <summary>Every island that kept a pre-repair snapshot goes back to it and is written out; true when any did.</summary>
@@ -27,9 +60,11 @@ public partial class DYVO_DeformationSolver
         var damage = CarController?.Damage;
         bool any = false;
         if (islands is null) return false;
-        foreach (var island in islands)
+        for (int i = 0; i < islands.Length; i++)
         {
+            var island = islands[i];
             if (island is null || !island.RestoreRepairSnapshot()) continue;
+            RestoreVertexOffsets(i, island);
             any = true;
             if (damage is not null) ApplyIslandToMesh(damage, island);
         }
@@ -40,6 +75,7 @@ public partial class DYVO_DeformationSolver
     public bool SnapToAuthored()
     {
         repairMode = false;
+        repairVertexOffsets = null;
         var damage = CarController?.Damage;
         bool any = false;
         if (islands is null) return false;
@@ -58,6 +94,7 @@ public partial class DYVO_DeformationSolver
     public void BakeAndSleepAll()
     {
         repairMode = false;
+        repairVertexOffsets = null;
         if (islands is null) return;
         var damage = CarController?.Damage;
         foreach (var island in islands)
@@ -74,6 +111,7 @@ public partial class DYVO_DeformationSolver
     public bool RebindToLoadedState()
     {
         repairMode = false;
+        repairVertexOffsets = null;
         var damage = CarController?.Damage;
         if (!IslandsBuilt || damage?.originalMeshData is not { } original || damage.damagedMeshData is not { } damaged) return false;
         bool any = false;
@@ -105,6 +143,7 @@ public partial class DYVO_DeformationSolver
         if (islands is not null)
             foreach (var island in islands) island?.Dispose();
         islands = null;
+        repairVertexOffsets = null;
         pendingHandles = null;
         pendingIslands = null;
         pendingIslandIndices = null;

@@ -192,6 +192,38 @@ public class DeformationSolverRepairTests : SoftBodyTest
     }
 
     [Fact]
+    public void A_clustered_body_rebound_to_a_direct_dent_still_springs_back_to_exactly_its_authored_shape()
+    {
+        // 1,500 particles for 11,000 vertices: most particles carry several vertices at fixed offsets.
+        var car = SoftCar(solverSetup: s => s.maxParticlesPerMesh = 1500);
+        var solver = SolverOf(car);
+        var damage = DamageOf(car);
+        var authored = Vertices(car);
+        solver.enabled = false;
+        FrontHit(car);
+        Frames(1);                                  // dented directly while the solver is off
+        solver.enabled = true;
+        Assert.Equal(DYVO_DeformationSolver.EnableRoute.Rebound, solver.LastEnableRoute);
+        var dented = Vertices(car);
+        Assert.True(MaxOffset(authored, dented) > 0.05f);
+
+        // A repair pre-empted by a new hit goes back to exactly the shape it left.
+        damage.repairNow = true;
+        Frames(10);
+        Assert.True(damage.RepairPending);
+        Hit(car, new Vector3(0f, 0.6f, -2.1f), 1f);     // too small to dent: only marks the car damaged
+        damage.MarkDamaged();
+        Frames(1);
+        Assert.Equal(DYVO_Damage.RepairRoute.Preempted, damage.LastRepairRoute);
+        Assert.True(MaxOffset(dented, Vertices(car)) < 1e-5f);
+
+        damage.repairNow = true;
+        Until(() => !damage.RepairPending && damage.repaired, 7f);
+        Assert.Equal(DYVO_Damage.RepairRoute.SettledClean, damage.LastRepairRoute);
+        Assert.True(MaxOffset(authored, Vertices(car)) <= damage.minimumVertDistanceForDamagedMesh);
+    }
+
+    [Fact]
     public void With_instant_repair_the_body_snaps_back_in_the_requesting_frame()
     {
         var car = SoftCar(solverSetup: s => s.instantRepair = true);
