@@ -198,17 +198,6 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
     public int AddSkidMark(System.Numerics.Vector3 pos, System.Numerics.Vector3 normal, float intensity, float width, int lastIndex, int groundIndex) => -1;
 }
 
-// ---- AI ----
-
-public partial class DYVO_AI : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.AI = this;
-    }
-    public override void Reload() { }
-}
-
 // ---- customization ----
 
 public partial class DYVO_Customizer : DYVO_Component
