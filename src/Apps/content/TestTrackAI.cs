@@ -8,7 +8,7 @@ namespace Dyvo.Apps.Content;
 /// <summary>
 /// What computer drivers need on the test track: a closed waypoint loop along the road's centre, authored
 /// coarse and rounded by the chain's own smoothing, then dropped onto the ground; brake zones on the last
-/// stretch of each straight before its bend; and the walls and barrier on the obstacle layer, so obstacle
+/// stretch of each straight before its bend, either way round; and the walls and barrier on the obstacle layer, so obstacle
 /// avoidance sees them while it ignores the ground.
 /// </summary>
 public static class TestTrackAI
@@ -78,9 +78,13 @@ public static class TestTrackAI
         var root = new SceneObject("DYVO_AIBrakeZones");
         root.SetActive(false);
         float r = TestTrack.LoopRadius, half = TestTrack.StraightLength / 2f;
-        // Counter-clockwise the right-hand straight runs toward +Z and the left-hand one toward -Z.
-        Zone(root, "BrakeZone_North", new Vector3(r, 1f, half - BrakeZoneLength / 2f));
-        Zone(root, "BrakeZone_South", new Vector3(-r, 1f, -half + BrakeZoneLength / 2f));
+        // Both ends of both straights, so the loop can be driven either way round; a car leaving a bend meets
+        // the zone of the other direction, which only holds it to the speed it comes out at anyway.
+        float z = half - BrakeZoneLength / 2f;
+        Zone(root, "BrakeZone_NorthEast", new Vector3(r, 1f, z));
+        Zone(root, "BrakeZone_NorthWest", new Vector3(-r, 1f, z));
+        Zone(root, "BrakeZone_SouthWest", new Vector3(-r, 1f, -z));
+        Zone(root, "BrakeZone_SouthEast", new Vector3(r, 1f, -z));
         var container = root.AddComponent<DYVO_AIBrakeZonesContainer>();
         container.GetAllBrakeZones();
         root.SetActive(true);
