@@ -35,9 +35,10 @@ public static class AIRaceScene
         public DYVO_AI Chaser = null!;
     }
 
+    // Racers' paints; the player's car keeps the demo car's red.
     private static readonly Color[] Paints =
     {
-        new(0.85f, 0.15f, 0.12f), new(0.15f, 0.35f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.7f, 0.3f), new(0.6f, 0.25f, 0.75f),
+        new(0.95f, 0.45f, 0.08f), new(0.15f, 0.35f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.7f, 0.3f), new(0.6f, 0.25f, 0.75f),
     };
 
     public static Parts Build()

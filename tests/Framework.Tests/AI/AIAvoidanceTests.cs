@@ -29,21 +29,11 @@ public class AIAvoidanceTests : RuntimeTest
         return obj;
     }
 
-    private static void SlowZone(float fromZ, float toZ, float kmh)
-    {
-        var zone = new SceneObject("Slow");
-        zone.Transform.Position = new Vector3(TestTrack.LoopRadius, 1f, (fromZ + toZ) / 2f);
-        var box = zone.AddComponent<BoxCollider>();
-        box.size = new Vector3(TestTrack.RoadWidth, 3f, toZ - fromZ);
-        box.isTrigger = true;
-        zone.AddComponent<DYVO_AIBrakeZone>().targetSpeed = kmh;
-    }
-
     [Fact]
     public void It_passes_a_static_box_on_its_line_without_touching_it()
     {
         AIRig.Track();
-        SlowZone(-40f, 40f, 30f);
+        AIRig.SlowZone(-40f, 40f, 30f);
         var box = Obstacle(new Vector3(TestTrack.LoopRadius, 0.75f, 0f), new Vector3(1.5f, 1.5f, 1.5f));
         var probe = box.AddComponent<ContactProbe>();
         // Looking out 20 m: at the default 10 m the driver's own pull back to its path wins before the car is clear.
@@ -67,7 +57,7 @@ public class AIAvoidanceTests : RuntimeTest
     public void It_brakes_for_a_car_crossing_its_path_even_when_avoidance_gives_no_steer()
     {
         AIRig.Track();
-        SlowZone(-40f, 60f, 30f);
+        AIRig.SlowZone(-40f, 60f, 30f);
         // A car-sized block crossing from the left at 8 m/s, timed to meet the AI where the road passes z = 20.
         var crossing = Obstacle(new Vector3(TestTrack.LoopRadius - 20f, 0.75f, 20f), new Vector3(4.2f, 1.5f, 1.8f), "Crossing");
         var body = crossing.AddComponent<RigidBody>();

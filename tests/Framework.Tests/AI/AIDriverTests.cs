@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
-using Dyvo.Platform.Physics;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
 
@@ -79,13 +78,7 @@ public class AIDriverTests : RuntimeTest
     {
         AIRig.Track();
         // Along the start straight, 60 m of 30 km/h from z = 0.
-        var zone = new SceneObject("Slow");
-        zone.Transform.Position = new Vector3(TestTrack.LoopRadius, 1f, 30f);
-        var box = zone.AddComponent<BoxCollider>();
-        box.size = new Vector3(TestTrack.RoadWidth, 3f, 60f);
-        box.isTrigger = true;
-        var slow = zone.AddComponent<DYVO_AIBrakeZone>();
-        slow.targetSpeed = 30f;
+        var slow = AIRig.SlowZone(0f, 60f, 30f);
         var (car, ai) = AIRig.Driver(TestTrack.StartPosition, 0f, DYVO_AI.BehaviourType.RaceWaypoints);
 
         float entry = 0f, worstAfterSettling = 0f;
@@ -111,10 +104,7 @@ public class AIDriverTests : RuntimeTest
     public void Pinned_against_a_wall_it_backs_out_for_a_second_and_a_half_then_drives_on()
     {
         AIRig.Track();
-        // A wall across the road 3 m ahead of the car's nose, not on the obstacle layers: only the stuck check reacts.
-        var wall = new SceneObject("Block");
-        wall.Transform.Position = TestTrack.StartPosition + new Vector3(0f, 0.6f, 5.5f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(TestTrack.RoadWidth, 1.2f, 0.5f);
+        AIRig.BlockAhead();
         var (car, ai) = AIRig.Driver(TestTrack.StartPosition, 0f, DYVO_AI.BehaviourType.FollowWaypoints);
         var filter = car.Inputs!;
 
@@ -147,9 +137,7 @@ public class AIDriverTests : RuntimeTest
     public void Disabling_restores_the_switches_and_axle_speeds_it_replaced_even_mid_recovery()
     {
         AIRig.Track();
-        var wall = new SceneObject("Block");
-        wall.Transform.Position = TestTrack.StartPosition + new Vector3(0f, 0.6f, 5.5f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(TestTrack.RoadWidth, 1.2f, 0.5f);
+        AIRig.BlockAhead();
         var (car, ai) = AIRig.Driver(TestTrack.StartPosition, 0f, DYVO_AI.BehaviourType.FollowWaypoints, configure: (c, _) =>
         {
             var f = c.Inputs!;

@@ -27,6 +27,31 @@ internal static class AIRig
         return (car, ai);
     }
 
+    /// <summary>A brake zone of <paramref name="kmh"/> over the start straight from <paramref name="fromZ"/> to <paramref name="toZ"/>.</summary>
+    public static DYVO_AIBrakeZone SlowZone(float fromZ, float toZ, float kmh)
+    {
+        var zone = new SceneObject("Slow");
+        zone.Transform.Position = new Vector3(TestTrack.LoopRadius, 1f, (fromZ + toZ) / 2f);
+        var box = zone.AddComponent<Dyvo.Platform.Physics.BoxCollider>();
+        box.size = new Vector3(TestTrack.RoadWidth, 3f, toZ - fromZ);
+        box.isTrigger = true;
+        var brake = zone.AddComponent<DYVO_AIBrakeZone>();
+        brake.targetSpeed = kmh;
+        return brake;
+    }
+
+    /// <summary>
+    /// A wall across the road 3 m ahead of the start's nose, on the default layer (which obstacle avoidance
+    /// does not watch), so only the stuck check reacts to it.
+    /// </summary>
+    public static SceneObject BlockAhead()
+    {
+        var wall = new SceneObject("Block");
+        wall.Transform.Position = TestTrack.StartPosition + new Vector3(0f, 0.6f, 5.5f);
+        wall.AddComponent<Dyvo.Platform.Physics.BoxCollider>().size = new Vector3(TestTrack.RoadWidth, 1.2f, 0.5f);
+        return wall;
+    }
+
     /// <summary>How far a point lies from the loop's centre line in plan view, m.</summary>
     public static float OffCentre(Vector3 p)
     {
