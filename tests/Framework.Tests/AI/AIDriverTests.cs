@@ -212,4 +212,39 @@ public class AIDriverTests : RuntimeTest
         Assert.Equal((0f, 1f), (ai.inputs.throttleInput, ai.inputs.brakeInput));
         Assert.True(MathF.Abs(car.Controller.speed) < 0.5f);
     }
+
+    [Fact]
+    public void With_stop_at_end_the_last_waypoint_stops_it_and_a_behaviour_change_lets_it_go()
+    {
+        AIRig.Track();
+        // A chain of its own: three waypoints up the start straight.
+        var root = new SceneObject("Short chain");
+        root.SetActive(false);
+        foreach (float z in new[] { -40f, -10f, 20f })
+        {
+            var w = new SceneObject("W", root.Transform);
+            w.Transform.Position = new Vector3(TestTrack.LoopRadius, 1f, z);
+            w.AddComponent<DYVO_Waypoint>();
+        }
+        var chain = root.AddComponent<DYVO_AIWaypointsContainer>();
+        root.SetActive(true);
+        var (car, ai) = AIRig.Driver(TestTrack.StartPosition, 0f, DYVO_AI.BehaviourType.FollowWaypoints, configure: (_, a) =>
+        {
+            a.waypointsContainer = chain;
+            a.stopAtEnd = true;
+        });
+        for (int i = 0; i < 30 * 50 && !ai.stopNow; i++) Step();
+        Assert.True(ai.stopNow);
+        Assert.Equal(2, ai.currentWaypointIndex);
+        Step(5 * 50);
+        Assert.Equal(ai.maxBrake, ai.inputs.brakeInput);
+        Assert.True(MathF.Abs(car.Controller.speed) < 1f);
+        // The last waypoint lies within reach behind or beside it; it stays stopped.
+        Assert.InRange(car.Root.Transform.Position.Z, 20f - ai.waypointReachThreshold, 40f);
+
+        ai.stopAtEnd = false;
+        ai.behaviour = DYVO_AI.BehaviourType.RaceWaypoints;
+        Step();
+        Assert.False(ai.stopNow);
+    }
 }
