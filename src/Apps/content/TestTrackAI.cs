@@ -110,8 +110,8 @@ public static class TestTrackAI
     }
 
     /// <summary>
-    /// Makes <paramref name="car"/> a computer-driven car: an add-on directory with the AI driver and its
-    /// obstacle avoidance (watching vehicles, props and obstacles), and the car's body on the vehicle layer so
+    /// Makes <paramref name="car"/> a computer-driven car: the AI driver and its obstacle avoidance in the car's
+    /// add-on directory (watching vehicles, props and obstacles), and the car's body on the vehicle layer so
     /// the others see it. Call it from the car's configure step, before the car is switched on.
     /// </summary>
     public static DYVO_AI AddDriver(DemoCar car, DYVO_AI.BehaviourType behaviour, Transform? target = null)
@@ -119,7 +119,8 @@ public static class TestTrackAI
         var settings = DYVO_Settings.Instance;
         int vehicleLayer = Layers.NameToLayer(settings.DYVOLayer);
         if (vehicleLayer >= 0) car.Root.Layer = vehicleLayer;
-        var addons = new SceneObject("OtherAddons", car.Root.Transform).AddComponent<DYVO_OtherAddons>();
+        // The driver joins the car's own add-on directory; a car built without add-ons gets one for it.
+        var addons = car.Addons ?? (car.Addons = new SceneObject("Addons", car.Root.Transform).AddComponent<DYVO_OtherAddons>());
         var obj = new SceneObject("AI", addons.Transform);
         var ai = obj.AddComponent<DYVO_AI>();
         ai.behaviour = behaviour;

@@ -15,7 +15,13 @@ public class AIRaceSceneTests : RuntimeTest
         var scene = AIRaceScene.Build();
         var player = scene.Track.Car;
         Assert.Same(player.Controller, DYVO_Singleton<DYVO_SceneManager>.Instance.activePlayerVehicle);
-        var starts = scene.Racers.Select(r => r.CarController!.Transform.Position).ToArray();
+        // Each driver sits in its car's one add-on directory, beside the car's other add-ons.
+        foreach (var racer in scene.Racers)
+        {
+            var car = racer.CarController!;
+            Assert.Single(car.GetComponentsInChildren<DYVO_OtherAddons>(true));
+            Assert.Same(racer, car.OtherAddonsManager!.AI);
+        }
         Runtime.RunSeconds(30f, Time.FixedDeltaTime);
 
         for (int i = 0; i < scene.Racers.Count; i++)
