@@ -10,9 +10,9 @@ namespace Dyvo.Bench.AI;
 /// Twenty computer-driven cars on the test track for ten minutes of game time, packed onto the start straight
 /// with some facing the wrong way so that they crash into each other and the walls. Per minute: the cost of a
 /// physics step (all cars and the world), per car, the bytes allocated per step, the managed heap after a
-/// collection, and any car whose pose stopped being finite. The heap grows once per car at its first dent (the
-/// damage part's deformation buffers, about 140 KB a car), then stays flat; with damage off it is flat from
-/// the first minute.
+/// collection, and any car whose pose stopped being finite. The heap steps up once per car at its first dent
+/// (the damage part's deformation buffers) and is otherwise flat; with damage off it is flat from the first
+/// minute.
 /// </summary>
 public sealed class AISoakBench : IBench
 {
