@@ -19,6 +19,15 @@ public static class TestTrackAI
     /// <summary>Length of the brake zones, m: the end of the straight leading into a bend.</summary>
     public const float BrakeZoneLength = 40f;
 
+    /// <summary>The demo car's steering per radian of heading error, factor.</summary>
+    public const float DemoCarSteerSensitivity = 2f;
+
+    /// <summary>The demo car's shortest steering look-ahead, m.</summary>
+    public const float DemoCarMinLookAhead = 8f;
+
+    /// <summary>The demo car's steering look-ahead per km/h, m per km/h.</summary>
+    public const float DemoCarLookAheadPerKph = 0.3f;
+
     public sealed class Parts
     {
         public DYVO_AIWaypointsContainer Waypoints = null!;
@@ -125,6 +134,11 @@ public static class TestTrackAI
         var ai = obj.AddComponent<DYVO_AI>();
         ai.behaviour = behaviour;
         ai.target = target;
+        // The demo car answers the wheel quickly: with the driver's default gains its steering hunts from lock
+        // to lock in slow bends. A gentler gain over a longer look-ahead keeps it on its line.
+        ai.steerSensitivity = DemoCarSteerSensitivity;
+        ai.minLookAhead = DemoCarMinLookAhead;
+        ai.lookAheadPerKph = DemoCarLookAheadPerKph;
         var avoidance = obj.AddComponent<DYVO_AIDynamicObstacleAvoidance>();
         avoidance.dynamicObstacleLayers = Layers.GetMask(settings.DYVOLayer, settings.DYVOPropLayer, settings.DYVOObstacleLayer);
         ai.obstacleAvoidance = avoidance;
