@@ -75,10 +75,13 @@ public static class TestTrack
         parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
+        // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
+        _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
+        new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode";
         caption.size = 18f;
         return parts;
     }
