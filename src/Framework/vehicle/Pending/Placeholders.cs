@@ -143,17 +143,6 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
     public void CleanSkidmarks(int groundIndex) { }
 }
 
-// ---- AI ----
-
-public partial class DYVO_AI : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.AI = this;
-    }
-    public override void Reload() { }
-}
-
 // ---- demo scenes ----
 
 /// <summary>The all-in-one demo menu; scenes without it have none.</summary>
