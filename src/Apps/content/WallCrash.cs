@@ -8,7 +8,7 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The demo car with its soft body rolling at 60 km/h into a concrete wall 15 m ahead, watched from the side
-/// by a fixed camera: the dent forms in the first second, and R repairs it (the body springs back).
+/// by a fixed camera: the dent forms in the first second, and H repairs it (the body springs back).
 /// </summary>
 public static class WallCrash
 {
@@ -54,7 +54,7 @@ public static class WallCrash
         view.AddComponent<AudioListener>();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO wall crash at 60 km/h   R: repair";
+        caption.text = "DYVO wall crash at 60 km/h   H: repair";
         caption.size = 18f;
         return car;
     }

@@ -10,7 +10,7 @@ namespace Dyvo.Framework.Tests.Damage;
 public class TestTrackCrashTests : RuntimeTest
 {
     [Fact]
-    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_R_springs_it_back()
+    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_H_springs_it_back()
     {
         var keys = InputDevices.Of(Runtime).UseTestBackend();
         var track = TestTrack.Build();
@@ -46,9 +46,9 @@ public class TestTrackCrashTests : RuntimeTest
         Assert.True(moved > 30, $"{moved} vertices dented");
 
         // The soft body springs back over the next seconds.
-        keys.Press(Key.R);
+        keys.Press(Key.H);
         Runtime.RunFrame(1f / 60f);
-        keys.Release(Key.R);
+        keys.Release(Key.H);
         for (int frame = 0; frame < 7 * 60 && (damage.RepairPending || frame == 0); frame++) Runtime.RunFrame(1f / 60f);
         Assert.Equal(DYVO_Damage.RepairRoute.SettledClean, damage.LastRepairRoute);
         var repaired = car.BodyMesh.sharedMesh!.vertices;
