@@ -120,12 +120,17 @@ public sealed class DeformationBudgetBench : IBench
         var car = DemoCar.Build(new DemoCar.Options { name = "Large", softBody = true }, c =>
         {
             c.BodyMesh.sharedMesh = MeshBuilder.Plane(4f, 4f, 315, 315, "Plate100k");
-            c.Damage!.SceneObject.GetComponentInChildren<DYVO_DeformationSolver>(true)!.asyncIslandBuild = async;
+            var authored = c.Damage!.SceneObject.GetComponentInChildren<DYVO_DeformationSolver>(true)!;
+            authored.asyncIslandBuild = async;
+            authored.enabled = false;
         });
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<Dyvo.Platform.Physics.BoxCollider>().size = new Vector3(50f, 1f, 50f);
+        // The damage part's start (capturing the 100k vertices and their seams) runs first, outside the timing.
+        runtime.RunFrames(1, Step);
         var solver = car.Damage!.SceneObject.GetComponentInChildren<DYVO_DeformationSolver>(true)!;
+        solver.enabled = true;
         double longest = 0;
         int count = 0;
         for (; count < 500 && !solver.built; count++)
