@@ -53,5 +53,7 @@ public static class Program
         InterfaceSample.Register();
         NavigationScene.Register();
         NightScene.Register();
+        AIRaceScene.Register();
+        WallCrash.Register();
     }
 }

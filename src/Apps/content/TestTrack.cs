@@ -41,6 +41,8 @@ public static class TestTrack
         public DYVO_WheelCamera Wheel = null!;
         public DemoCar Truck = null!;
         public DemoTrailer.Parts Trailer = null!;
+        /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
+        public TestTrackAI.Parts AI = null!;
         public DrivingHud.Parts Hud = null!;
     }
 
@@ -66,14 +68,15 @@ public static class TestTrack
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        var ai = TestTrackAI.Build();
         // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
         NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
-        var parts = new Parts();
+        var parts = new Parts { AI = ai };
         // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
         TruckAndTrailer(parts);
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, panels = true, mechanicalDamage = true }, car => Dress(car, parts));
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true }, car => Dress(car, parts));
         new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
@@ -108,8 +111,11 @@ public static class TestTrack
         car.Root.AddComponent<RepairKey>();
     }
 
-    /// <summary>Where the truck waits: on the left-hand straight, heading down it (-Z), its trailer just behind.</summary>
-    public static readonly Vector3 TruckPosition = new(-LoopRadius, 0.15f, 40f);
+    /// <summary>
+    /// Where the truck waits: on the grass beside the left-hand straight, clear of the computer drivers' line,
+    /// heading down it (-Z), its trailer just behind.
+    /// </summary>
+    public static readonly Vector3 TruckPosition = new(-LoopRadius - 15f, 0.15f, 40f);
 
     /// <summary>Gap between the trailer's drawbar eye and the truck's hitch as placed: backing up a metre or so hitches it.</summary>
     public const float TrailerGap = 1.2f;
@@ -318,7 +324,7 @@ public static class TestTrack
 
     // ---- helpers ----
 
-    private static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
+    internal static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);
