@@ -61,6 +61,8 @@ public sealed class DemoCar
         public bool sounds = true;
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
         public bool addons = true;
+        /// <summary>Give the car its customizer and upgrade managers (paint, wheels, levels, spoilers, siren, tuning, decals, neon).</summary>
+        public bool customization;
     }
 
     public SceneObject Root = null!;
@@ -85,6 +87,7 @@ public sealed class DemoCar
     public DYVO_FuelTank? FuelTank;
     public DYVO_Exhausts? Exhausts;
     public DYVO_Exhaust? Exhaust;
+    public DemoCarCustomization? Customization;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -181,6 +184,8 @@ public sealed class DemoCar
             w.trackWidth = o.trackWidth;
             w.width = o.wheelWidth;
         }
+
+        if (o.customization) car.Customization = DemoCarCustomization.Add(car, root, o);
 
         configure?.Invoke(car);
         if (o.activate) root.SetActive(true);
