@@ -29,7 +29,7 @@ public abstract class DYVO_UpgradeComponent : DYVO_Component, IDYVO_UpgradeCompo
     }
 
     /// <summary>True when the loadout's paint was chosen (differs from the "none" value (1, 1, 1, 0)).</summary>
-    protected static bool IsPaintSet(DYVO_CustomizationLoadout? loadout)
+    public static bool IsPaintSet(DYVO_CustomizationLoadout? loadout)
     {
         if (loadout is null) return false;
         var p = loadout.paint;
