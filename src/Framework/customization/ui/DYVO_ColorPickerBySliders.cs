@@ -58,8 +58,8 @@ public class DYVO_ColorPickerBySliders : DYVO_UIComponent
         if (c.PaintManager is not { } paints) return null;
         var loadout = c.GetLoadout();
         if (DYVO_UpgradeComponent.IsPaintSet(loadout)) return loadout.paint;
-        foreach (var factory in paints.defaultColors)
-            if (factory is { } f) return f;
+        foreach (var painter in paints.paints)
+            if (IsAlive(painter) && painter!.TryGetFactoryColor(out var factory)) return factory;
         return loadout.paint;
     }
 }
