@@ -231,4 +231,64 @@ public class CustomizerTests : CustomizedCarTest
         Assert.True(c.Spoilers.spoilers[1]!.SceneObject.ActiveSelf);
         Assert.False(c.Spoilers.spoilers[0]!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Commits_save_each_time_and_a_commit_at_level_five_does_nothing()
+    {
+        var car = Build();
+        var c = car.Customization!;
+        c.Upgrades.UpgradeEngineWithoutSave(3);
+        int saves = 0;
+        string last = Preferences.GetString(Key(car));
+        for (int i = 0; i < 4; i++)
+        {
+            c.Upgrades.UpgradeEngine();
+            string now = Preferences.GetString(Key(car));
+            if (now != last) saves++;
+            last = now;
+        }
+        Assert.Equal(5, c.Upgrades.EngineLevel);
+        Assert.Equal(2, saves);
+
+        c.Upgrades.UpgradeSpeedWithoutSave(7);
+        Assert.Equal(0, c.Upgrades.SpeedLevel);
+        float before = car.Engine.maximumSpeed;
+        c.Upgrades.UpgradeSpeedWithoutSave(2);
+        Assert.True(car.Engine.maximumSpeed > before);
+        Assert.Equal(0, c.Customizer.GetLoadout().speedLevel);
+    }
+
+    [Fact]
+    public void Without_auto_save_commits_change_the_loadout_but_not_the_store()
+    {
+        var car = Build(configure: car => car.Customization!.Customizer.autoSave = false);
+        var c = car.Customization!;
+        Assert.False(Preferences.HasKey(Key(car)));
+        c.Sirens.Upgrade(0);
+        Assert.Equal(0, c.Customizer.GetLoadout().siren);
+        Assert.False(Preferences.HasKey(Key(car)));
+        c.Customizer.Save();
+        Assert.Contains("\"siren\":0", Preferences.GetString(Key(car)));
+    }
+
+    [Theory]
+    [InlineData(DYVO_Customizer.InitializeMethod.OnCreate)]
+    [InlineData(DYVO_Customizer.InitializeMethod.OnEnabled)]
+    [InlineData(DYVO_Customizer.InitializeMethod.DelayedByPhysicsStep)]
+    public void Every_way_of_initializing_applies_the_stored_loadout(DYVO_Customizer.InitializeMethod method)
+    {
+        Preferences.SetString(DemoCarCustomization.KeyPrefix + "CustomCar", "{\"spoiler\":1,\"engineLevel\":5}");
+        var car = Build(configure: car => car.Customization!.Customizer.initializeMethod = method);
+        Runtime.StepPhysics(2);
+        Runtime.RunFrames(1);
+        Assert.True(car.Customization!.Spoilers.spoilers[1]!.SceneObject.ActiveSelf);
+        Assert.Equal(460f, car.Engine.maximumTorqueAsNM, 3);
+        if (method != DYVO_Customizer.InitializeMethod.OnEnabled) return;
+        // Every enable initializes again: a preview is undone by disabling and enabling the customizer.
+        car.Customization.Spoilers.UpgradeWithoutSave(0);
+        car.Customization.Customizer.enabled = false;
+        car.Customization.Customizer.enabled = true;
+        Assert.True(car.Customization.Spoilers.spoilers[1]!.SceneObject.ActiveSelf);
+        Assert.False(car.Customization.Spoilers.spoilers[0]!.SceneObject.ActiveSelf);
+    }
 }
