@@ -53,6 +53,8 @@ public static class Program
         InterfaceSample.Register();
         NavigationScene.Register();
         NightScene.Register();
+        AIRaceScene.Register();
+        WallCrash.Register();
         CustomizationScene.Register();
     }
 }
