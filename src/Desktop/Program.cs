@@ -55,5 +55,6 @@ public static class Program
         NightScene.Register();
         AIRaceScene.Register();
         WallCrash.Register();
+        CustomizationScene.Register();
     }
 }

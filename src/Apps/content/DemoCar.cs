@@ -67,6 +67,8 @@ public sealed class DemoCar
         public bool sounds = true;
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
         public bool addons = true;
+        /// <summary>Give the car its customizer and upgrade managers (paint, wheels, levels, spoilers, siren, tuning, decals, neon).</summary>
+        public bool customization;
     }
 
     /// <summary>Particle cap of the soft body's island, particles.</summary>
@@ -94,6 +96,7 @@ public sealed class DemoCar
     public DYVO_FuelTank? FuelTank;
     public DYVO_Exhausts? Exhausts;
     public DYVO_Exhaust? Exhaust;
+    public DemoCarCustomization? Customization;
 
     /// <summary>Bonnet, boot lid, left door, right door; empty unless asked for.</summary>
     public DYVO_DetachablePart[] Panels = Array.Empty<DYVO_DetachablePart>();
@@ -204,6 +207,8 @@ public sealed class DemoCar
             w.trackWidth = o.trackWidth;
             w.width = o.wheelWidth;
         }
+
+        if (o.customization) car.Customization = DemoCarCustomization.Add(car, root, o);
 
         configure?.Invoke(car);
         if (o.activate) root.SetActive(true);

@@ -111,33 +111,3 @@ public partial class DYVO_DemoScenes
     [ResetStaticState]
     private static void Forget() => instance.Forget();
 }
-
-// ---- customization ----
-
-public partial class DYVO_Customizer : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Customizer = this;
-    public override void Reload() { }
-}
-
-public interface IDYVO_UpgradeComponent
-{
-    void Initialize(DYVO_CarController carController);
-}
-
-public partial class DYVO_VehicleUpgrade_Speed : DYVO_Component
-{
-    public float defMaxSpeed;
-}
-
-public partial class DYVO_ChangableWheels;
-
-public static partial class DYVO_RuntimeSettings
-{
-    private static DYVO_ChangableWheels? _DYVOChangableWheels;
-
-    /// <summary>The run-time copy of the changeable-wheels catalogue.</summary>
-    public static DYVO_ChangableWheels DYVOChangableWheelsInstance => _DYVOChangableWheels ??= new DYVO_ChangableWheels();
-
-    static partial void ClearOtherCopies() => _DYVOChangableWheels = null;
-}
