@@ -212,17 +212,69 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>The suspension cast of a wheel: a sphere of the tyre's radius, skipping the wheel's own body.</summary>
+    /// <summary>
+    /// The suspension cast of a wheel: a sphere of the tyre's radius, skipping the wheel's own body. Box faces and
+    /// triangles are swept in closed form (<see cref="WheelSweep"/>); any other shape, and an edge or corner met
+    /// first, the general way.
+    /// </summary>
     internal bool WheelCast(RigidBody self, int wheelLayer, Vector3 start, Vector3 down, float radius, float distance,
         out Vector3 point, out Vector3 normal, out float lambda, out Collider? collider)
     {
         SetQuery(Layers.AllLayers, QueryTriggerInteraction.Ignore, self, wheelLayer);
-        bool found = Sweep(radius, start, down, distance, out var proxy, out point, out normal, out lambda);
+        point = normal = default;
+        lambda = 0f;
+        collider = null;
+        if (!ValidRay(start, ref down, distance) || !(radius > 0f) || !float.IsFinite(distance))
+        {
+            _qIgnore = null;
+            _qLayer = -1;
+            return false;
+        }
+        var end = start + down * distance;
+        var grow = new Vector3(radius);
+        var box = new JBoundingBox((Vector3.Min(start, end) - grow).ToJ(), (Vector3.Max(start, end) + grow).ToJ());
+        _wheelScratch.Clear();
+        J.DynamicTree.Query(_wheelScratch, box);
+        float best = float.PositiveInfinity;
+        foreach (var proxy in _wheelScratch)
+        {
+            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            float d;
+            Vector3 n;
+            switch (WheelSweep.Cast(shape, start, down, radius, distance, out d, out n))
+            {
+                case WheelSweep.Result.Miss: continue;
+                case WheelSweep.Result.Undecided:
+                    if (!SweepShape(shape, radius, start, down, out d, out n) || d > distance) continue;
+                    break;
+            }
+            if (d >= best) continue;
+            best = d;
+            normal = n;
+            collider = ((IOwnedShape)proxy).Owner;
+        }
+        _wheelScratch.Clear();
         _qIgnore = null;
         _qLayer = -1;
-        collider = (proxy as IOwnedShape)?.Owner;
-        if (found && lambda > distance) found = false;
-        return found && collider is not null;
+        if (collider is null) return false;
+        lambda = best;
+        point = start + down * best - normal * radius;
+        return true;
+    }
+
+    private readonly List<IDynamicTreeProxy> _wheelScratch = new();
+
+    /// <summary>One shape swept the general way (what the tree's sphere sweep does for each candidate).</summary>
+    private static bool SweepShape(RigidBodyShape shape, float radius, Vector3 start, Vector3 dir, out float lambda, out Vector3 normal)
+    {
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var orientation = JQuaternion.Identity;
+        var position = start.ToJ();
+        var sweep = dir.ToJ();
+        bool hit = shape.Sweep(in sphere, in orientation, in position, in sweep, out _, out _, out var n, out lambda);
+        // The normal points from the sphere into the obstacle; the surface normal is the opposite.
+        normal = SafeNormal(-n.ToN());
+        return hit && lambda >= 0f;
     }
 
     /// <summary>Every collider that overlaps a sphere.</summary>

@@ -93,30 +93,47 @@ internal sealed class VehicleWheels
             _mounts = Body.GetComponentsInChildren<PhysicsWheel>(includeInactive: false)
                 .Where(w => !w.IsDestroyed && w.GetComponentInParent<RigidBody>() == Body).ToArray();
             _mountsDirty = false;
+            _splitValid = false;
         }
         var mounts = _mounts;
         if (mounts.Length == 0) return;
-        int n = 0;
-        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        // The split depends only on where the mounts sit in the body's frame, the centre of mass and the mass:
+        // worked out again when one of them moves, not every step.
+        if (_mountPoints.Length != mounts.Length) { _mountPoints = new Vector3[mounts.Length]; _splitValid = false; }
         var t = Body.Transform;
         var com = Body.CurrentCenterOfMass;
-        foreach (var w in mounts)
+        float total = Body.mass;
+        bool same = _splitValid && com == _splitCom && total == _splitMass;
+        for (int i = 0; i < mounts.Length; i++)
         {
-            var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+            var w = mounts[i];
+            var p = InBody(w.Transform, t, w.center);
+            if (p != _mountPoints[i]) same = false;
+            _mountPoints[i] = p;
+        }
+        if (same) return;
+        _splitValid = true;
+        _splitCom = com;
+        _splitMass = total;
+        int n = 0;
+        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        foreach (var point in _mountPoints)
+        {
+            var p = point - com;
             n++;
             sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
         }
-        float total = Body.mass;
         // Solve (A Aᵀ) λ = b with A rows (1, x_i, z_i), b = (1, 0, 0) since positions are relative to the COM.
         var m = new Matrix4x4(n, sx, sz, 0, sx, sxx, sxz, 0, sz, sxz, szz, 0, 0, 0, 0, 1);
         bool ok = Matrix4x4.Invert(m, out var inv) && MathF.Abs(m.GetDeterminant()) > 1e-6f;
         float sum = 0f;
-        foreach (var w in mounts)
+        for (int i = 0; i < mounts.Length; i++)
         {
+            var w = mounts[i];
             float share;
             if (ok)
             {
-                var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+                var p = _mountPoints[i] - com;
                 // λ = inv · (1, 0, 0); weight = λ0 + λ1 x + λ2 z
                 share = inv.M11 + inv.M21 * p.X + inv.M31 * p.Z;
             }
@@ -126,6 +143,23 @@ internal sealed class VehicleWheels
             sum += share;
         }
         foreach (var w in mounts) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
+    }
+
+    private Vector3[] _mountPoints = Array.Empty<Vector3>();
+    private Vector3 _splitCom;
+    private float _splitMass;
+    private bool _splitValid;
+
+    /// <summary>
+    /// A point of <paramref name="t"/>'s frame in the body's frame, from the local poses in between: the same
+    /// point a world round trip gives, without walking up to the scene's root twice.
+    /// </summary>
+    private static Vector3 InBody(Transform t, Transform body, Vector3 point)
+    {
+        if (t == body) return point;
+        for (var p = t; p is not null && p != body; p = p.Parent)
+            point = p.LocalPosition + Vector3.Transform(point * p.LocalScale, p.LocalRotation);
+        return point;
     }
 
     /// <summary>

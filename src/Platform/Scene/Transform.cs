@@ -81,10 +81,20 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vec.Right, Rotation);
     public Vector3 Up => Vector3.Transform(Vec.Up, Rotation);
 
+    /// <summary>Both at once: the change reaches the children once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkChanged();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -237,7 +247,8 @@ public sealed class Transform
     private void MarkChanged()
     {
         hasChanged = true;
-        foreach (var c in ChildList) c.MarkChanged();
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
