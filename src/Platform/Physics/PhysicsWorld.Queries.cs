@@ -97,19 +97,42 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Current.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
-
-    private RaycastHit[] RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!ValidRay(origin, ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        var world = Current;
+        world.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        return world._hitScratch.Count == 0 ? Array.Empty<RaycastHit>() : world._hitScratch.ToArray();
+    }
+
+    /// <summary>
+    /// Every hit along a ray, nearest first (one per collider), written into <paramref name="results"/> (the
+    /// nearest ones when there are more than it holds); returns how many. Allocates nothing.
+    /// </summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var world = Current;
+        world.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        int count = Math.Min(results.Length, world._hitScratch.Count);
+        world._hitScratch.CopyTo(0, results, 0, count);
+        return count;
+    }
+
+    private readonly List<RaycastHit> _hitScratch = new();
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+
+    /// <summary>Fills <see cref="_hitScratch"/> with the ray's hits, one per collider, nearest first.</summary>
+    private void RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        _hitScratch.Clear();
+        if (!ValidRay(origin, ref direction, maxDistance)) return;
         Flush();
         SetQuery(layerMask, q);
         _proxyScratch.Clear();
         var o = origin.ToJ();
         var d = direction.ToJ();
         J.DynamicTree.Query(_proxyScratch, o, d);
-        var best = new Dictionary<Collider, RaycastHit>();
         var nudged = (origin + EdgeSide(direction) * EdgeNudge).ToJ();
         foreach (var proxy in _proxyScratch)
         {
@@ -117,13 +140,15 @@ public sealed partial class PhysicsWorld
             if (!shape.RayCast(o, d, out var normal, out float lambda) && !shape.RayCast(nudged, d, out normal, out lambda)) continue;
             if (lambda > maxDistance || lambda < 0f) continue;
             var c = ((IOwnedShape)proxy).Owner;
-            if (best.TryGetValue(c, out var existing) && existing.distance <= lambda) continue;
-            best[c] = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };
+            var hit = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };
+            int existing = -1;
+            for (int i = 0; i < _hitScratch.Count && existing < 0; i++)
+                if (_hitScratch[i].collider == c) existing = i;
+            if (existing < 0) _hitScratch.Add(hit);
+            else if (lambda < _hitScratch[existing].distance) _hitScratch[existing] = hit;
         }
         _proxyScratch.Clear();
-        var result = best.Values.ToArray();
-        Array.Sort(result, static (a, b) => a.distance.CompareTo(b.distance));
-        return result;
+        _hitScratch.Sort(NearestFirst);
     }
 
     /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
@@ -279,18 +304,40 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider that overlaps a sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Current.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
-
-    private Collider[] OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return Array.Empty<Collider>();
+        var world = Current;
+        world.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
+        return world._overlapScratch.Count == 0 ? Array.Empty<Collider>() : world._overlapScratch.ToArray();
+    }
+
+    /// <summary>
+    /// Every collider that overlaps a sphere, written into <paramref name="results"/> (at most its length);
+    /// returns how many. Allocates nothing.
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var world = Current;
+        world.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
+        int count = Math.Min(results.Length, world._overlapScratch.Count);
+        world._overlapScratch.CopyTo(0, results, 0, count);
+        return count;
+    }
+
+    private readonly List<Collider> _overlapScratch = new();
+
+    /// <summary>Fills <see cref="_overlapScratch"/> with the colliders overlapping the sphere.</summary>
+    private void OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
+    {
+        _overlapScratch.Clear();
+        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return;
         Flush();
         SetQuery(layerMask, q);
         _proxyScratch.Clear();
         var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
         J.DynamicTree.Query(_proxyScratch, box);
-        var result = new List<Collider>();
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var center = position.ToJ();
@@ -298,14 +345,13 @@ public sealed partial class PhysicsWorld
         {
             if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is null) continue;
             var c = ((IOwnedShape)proxy).Owner;
-            if (result.Contains(c)) continue;
+            if (_overlapScratch.Contains(c)) continue;
             var orientation = shape.RigidBody.Orientation;
             var bodyPos = shape.RigidBody.Position;
             if (NarrowPhase.Overlap(shape, sphere, orientation, identity, bodyPos, center))
-                result.Add(c);
+                _overlapScratch.Add(c);
         }
         _proxyScratch.Clear();
-        return result.ToArray();
     }
 
     /// <summary>The closest point on a collider's surface to a point, or the point itself when inside.</summary>
