@@ -505,6 +505,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
 
         J.Step(dt, multiThread: false);
+        foreach (var v in Vehicles) v.AfterStep();
 
         foreach (var rb in _bodies)
         {

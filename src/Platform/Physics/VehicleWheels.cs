@@ -55,17 +55,33 @@ internal sealed class VehicleWheels
         var jb = Body.Body;
         if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
 
-        // Anything that asks the car to move wakes it. (The wheels' support forces still keep a parked car awake today,
-        // so a resting car is simulated like a moving one.)
-        bool woken = false;
+        // Anything that asks the car to move wakes it. A parked car (at rest long enough for its island to sleep)
+        // costs no wheel work: its wheels keep the contact they had, so it wakes exactly where it stood, when its
+        // input changes, something touches it or a real push arrives.
+        bool woken = Body.WakeRequested;
+        Body.WakeRequested = false;
         foreach (var w in Wheels)
         {
             if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) woken = true;
             w.LastBrake = w.brakeTorque;
             w.LastSteer = w.steerAngle;
         }
-        if (woken) Body.Wake();
-        else if (!jb.IsActive) return;
+        if (_gravityHeld && (woken || (jb.IsActive && _parking == 0))) Unpark(jb);
+        if (woken)
+        {
+            Body.Wake();
+            Body.WakeRequested = false;
+            _restTime = 0f;
+        }
+        else if (!jb.IsActive || _parking > 0 || Park(jb, dt))
+        {
+            // What its parts pushed with while it sleeps would otherwise pile up into a jolt on waking.
+            Body.AccForce = Vector3.Zero;
+            Body.AccTorque = Vector3.Zero;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
 
         ComputeSprungMasses(jb);
         float speed = jb.Velocity.ToN().Length();
@@ -76,6 +92,75 @@ internal sealed class VehicleWheels
         _hold.Solve(_contacts, Wheels.Count, Body, jb, dt, jb.AffectedByGravity ? g : Vector3.Zero);
         for (int i = 0; i < Wheels.Count; i++) Apply(Wheels[i], ref _contacts[i], jb, dt);
     }
+
+    /// <summary>After Jitter2's step: a car on its way to sleep is put back where it stood.</summary>
+    public void AfterStep()
+    {
+        if (_parking == 0 || Body.Body is not { } jb) return;
+        if (!jb.IsActive) { _parking = 0; return; } // asleep: touching it now would wake it
+        jb.Position = _parkedPosition;
+        jb.Orientation = _parkedOrientation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        if (--_parking > 0) jb.SetActivationState(false);
+        else Unpark(jb); // Jitter2 kept it awake: carry on as before
+    }
+
+    /// <summary>Gives a car that slept (or tried to) its gravity back.</summary>
+    private void Unpark(JBody jb)
+    {
+        _parking = 0;
+        _gravityHeld = false;
+        jb.AffectedByGravity = Body.useGravity;
+    }
+
+    // Whether the car's gravity is switched off for its sleep (switching it back on wakes it, so it waits for that).
+    private bool _gravityHeld;
+
+    // Steps a car stands held while Jitter2 carries out its request to sleep (it takes one or two).
+    private const int ParkingSteps = 3;
+    private int _parking;
+    private JVector _parkedPosition;
+    private JQuaternion _parkedOrientation;
+
+    private float _restTime;
+
+    /// <summary>
+    /// Puts a car to sleep once it has stood still, untouched by anything moving, for the body's rest time.
+    /// Jitter2 cannot tell on its own: each step the wheels' support lifts the body by what gravity then takes
+    /// away, so the speed it checks never stays below the threshold. Jitter2 carries out a request to sleep only after
+    /// another step, so until then the car stands without gravity, support or speed: it sleeps where it stood.
+    /// </summary>
+    private bool Park(JBody jb, float dt)
+    {
+        var (angularLimit, linearLimit) = jb.DeactivationThreshold;
+        bool still = jb.Velocity.ToN().LengthSquared() < linearLimit * linearLimit &&
+                     jb.AngularVelocity.ToN().LengthSquared() < angularLimit * angularLimit;
+        for (int i = 0; still && i < Wheels.Count; i++)
+        {
+            var w = Wheels[i];
+            if (MathF.Abs(w.Omega) * MathF.Max(w.radius, 0.01f) >= linearLimit || (w.Grounded && Moving(w.Hit.collider?.Owner?.Body))) still = false;
+        }
+        if (still)
+            foreach (var arbiter in jb.Contacts)
+                if (Moving(arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1)) { still = false; break; }
+        _restTime = still ? _restTime + dt : 0f;
+        if (_restTime < (float)jb.DeactivationTime.TotalSeconds) return false;
+        _restTime = 0f;
+        // Jitter2 only grants the request if the car is still when a step begins, so the wheels stop lifting it;
+        // what gravity does to it until it sleeps is undone after each step.
+        _parking = ParkingSteps;
+        _parkedPosition = jb.Position;
+        _parkedOrientation = jb.Orientation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.AffectedByGravity = false;
+        _gravityHeld = true;
+        jb.SetActivationState(false);
+        return true;
+    }
+
+    private static bool Moving(JBody? b) => b is not null && b.MotionType != MotionType.Static && b.IsActive;
 
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
     public void MountsChanged() => _mountsDirty = true;
