@@ -15,7 +15,10 @@ public partial class DYVO_GroundMaterials
 {
     public const string AssetName = "DYVO_GroundMaterials";
 
-    private static readonly DYVO_StoredAsset<DYVO_GroundMaterials> instance = new(AssetName, defaultsWhenMissing: true);
+    private static readonly DYVO_StoredAsset<DYVO_GroundMaterials> instance = new(AssetName, defaultsWhenMissing: true)
+    {
+        Shipped = DYVO_ShippedAssets.GroundMaterials, Check = (loaded, shipped) => DYVO_SettingsValidation.Check(loaded, shipped),
+    };
 
     /// <summary>The stored ground materials, loaded by name on first use and kept.</summary>
     public static DYVO_GroundMaterials Instance => instance.Get()!;

@@ -15,7 +15,10 @@ public partial class DYVO_Settings
 {
     public const string AssetName = "DYVO_Settings";
 
-    private static readonly DYVO_StoredAsset<DYVO_Settings> instance = new(AssetName, defaultsWhenMissing: true, RegisterLayers);
+    private static readonly DYVO_StoredAsset<DYVO_Settings> instance = new(AssetName, defaultsWhenMissing: true, RegisterLayers)
+    {
+        Shipped = DYVO_ShippedAssets.Settings, Check = (loaded, shipped) => DYVO_SettingsValidation.Check(loaded, shipped),
+    };
 
     /// <summary>The stored settings asset, loaded by name on first use and kept.</summary>
     public static DYVO_Settings Instance => instance.Get()!;

@@ -9,6 +9,9 @@ namespace HalvekGames.DYVO;
 /// A slot made with <c>defaultsWhenMissing</c> hands out one shared defaults object meanwhile (with a single
 /// warning) instead of nothing, so that readers which cannot work without the asset keep running. A file
 /// that exists but cannot be read is tried once and then left alone until <see cref="Forget"/>.
+/// A slot given a <see cref="Shipped"/> copy reads its file field by field over that copy (a field that cannot
+/// be read keeps the shipped value), hands the result to <see cref="Check"/>, and stands the shipped copy in for
+/// an asset that is missing or unreadable.
 /// </summary>
 public sealed class DYVO_StoredAsset<T> where T : class, new()
 {
@@ -28,6 +31,14 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
 
     public string Name { get; }
 
+    /// <summary>The asset as shipped, made afresh on each call; nothing when the slot has no built-in copy.</summary>
+    public Func<T?>? Shipped { get; init; }
+
+    /// <summary>Puts the bad values of a loaded asset right, given the shipped copy to take replacements from.</summary>
+    public Action<T, T>? Check { get; init; }
+
+    private string? _problem;
+
     /// <summary>The loaded asset, or nothing while it has not been found.</summary>
     public T? Kept => _kept;
 
@@ -41,7 +52,7 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
         if (kept is not null) return kept;
         if (!_unusable)
         {
-            if (Assets.TryLoad<T>(Name, out var loaded))
+            if (Assets.TryLoad<T>(Name, out var loaded, Shipped is null ? null : ReadChecked))
             {
                 _kept = loaded;
                 _onFirstUse?.Invoke(loaded);
@@ -54,20 +65,44 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
         if (!_defaultsWhenMissing) return null;
         if (_fallback is null)
         {
-            _fallback = new T();
+            _fallback = Shipped?.Invoke() ?? new T();
             _onFirstUse?.Invoke(_fallback);
         }
         if (!_warned)
         {
             _warned = true;
-            Log.Warning($"DYVO: stored asset '{Name}' is missing or unreadable; using its defaults.");
+            string why = _problem is null ? "" : $" ({_problem})";
+            Log.Warning($"DYVO: stored asset '{Name}' is missing or unreadable{why}; using its {(Shipped is null ? "defaults" : "shipped values")}.");
         }
         return _fallback;
     }
 
+    private T? ReadChecked(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problem = $"'{path}' cannot be read: {e.Message}";
+            return null;
+        }
+        var reference = Shipped!() ?? new T();
+        if (!TolerantJson.TryRead(text, reference, Unread, out var value, out string? error))
+        {
+            _problem = $"'{path}' is malformed: {error}";
+            return null;
+        }
+        Check?.Invoke(value, reference);
+        return value;
+    }
+
+    private void Unread(string field, string stored, string reason) =>
+        Log.Warning($"DYVO: stored asset '{Name}': field '{field}' = {stored} cannot be read ({reason}); the shipped value is kept.");
+
     /// <summary>Forgets the kept asset and the defaults; the next access loads again.</summary>
     public void Forget()
     {
+        _problem = null;
         _kept = null;
         _fallback = null;
         _warned = false;

@@ -12,6 +12,7 @@ namespace Dyvo.Platform.Input;
 public sealed class InputActionAsset
 {
     private readonly List<InputActionMap> _maps = new();
+    private readonly List<string> _keptOverrides = new(); // saved overrides this asset cannot place, written back as read
 
     public InputActionAsset() : this("")
     {
@@ -89,14 +90,14 @@ public sealed class InputActionAsset
     /// <summary>
     /// Every overridden binding as JSON: <c>{"bindings":[{"action":"Vehicle/Throttle","id":"…","path":"&lt;Keyboard&gt;/x"}]}</c>.
     /// </summary>
-    public string SaveBindingOverridesAsJson() => BindingOverrides.Save(AllActions);
+    public string SaveBindingOverridesAsJson() => BindingOverrides.Save(AllActions, _keptOverrides);
 
     /// <summary>
     /// Applies saved overrides. With <paramref name="removeExisting"/> the saved set replaces the current one.
     /// Unknown actions or bindings are skipped with a warning; malformed JSON changes nothing (warning, false).
     /// </summary>
     public bool LoadBindingOverridesFromJson(string json, bool removeExisting = true) =>
-        BindingOverrides.Load(json, AllActions, p => FindActionForOverride(p), removeExisting, $"asset '{name}'");
+        BindingOverrides.Load(json, AllActions, p => FindActionForOverride(p), removeExisting, $"asset '{name}'", _keptOverrides);
 
     private InputAction? FindActionForOverride(string path)
     {

@@ -4,6 +4,7 @@ namespace Dyvo.Platform.Input;
 public sealed class InputActionMap
 {
     private readonly List<InputAction> _actions = new();
+    private readonly List<string> _keptOverrides = new(); // saved overrides this asset cannot place, written back as read
 
     internal InputActionMap(InputActionAsset asset, string name, Guid id)
     {
@@ -60,11 +61,11 @@ public sealed class InputActionMap
     }
 
     /// <summary>The overrides of this map's bindings as JSON (see <see cref="InputActionAsset.SaveBindingOverridesAsJson"/>).</summary>
-    public string SaveBindingOverridesAsJson() => BindingOverrides.Save(_actions);
+    public string SaveBindingOverridesAsJson() => BindingOverrides.Save(_actions, _keptOverrides);
 
     /// <summary>Applies overrides saved from this map or its asset; entries of other maps are skipped with a warning.</summary>
     public bool LoadBindingOverridesFromJson(string json, bool removeExisting = true) =>
-        BindingOverrides.Load(json, _actions, FindForOverride, removeExisting, $"map '{name}'");
+        BindingOverrides.Load(json, _actions, FindForOverride, removeExisting, $"map '{name}'", _keptOverrides);
 
     private InputAction? FindForOverride(string actionName)
     {

@@ -501,10 +501,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
         for (int i = Joints.Count - 1; i >= 0; i--)
             if (i < Joints.Count) Joints[i].BeforeStep(this, dt);
-        foreach (var v in Vehicles) v.Step(dt);
+        StepVehicles(dt);
         foreach (var rb in _bodies) rb.ApplyAccumulated(dt);
-
+        GuardBodies();
         J.Step(dt, multiThread: false);
+        GuardBodies();
         foreach (var v in Vehicles) v.AfterStep();
 
         foreach (var rb in _bodies)

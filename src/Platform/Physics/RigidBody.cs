@@ -47,6 +47,9 @@ public sealed class RigidBody : Component
     public RigidbodyInterpolation interpolation { get; set; }
 
     internal Vector3 PrevPosition, CurrPosition;
+    internal Jitter2.LinearMath.JVector GoodPosition; // the solver's last finite pose, to fall back on
+    internal Jitter2.LinearMath.JQuaternion GoodOrientation = Jitter2.LinearMath.JQuaternion.Identity;
+    internal bool WarnedNonFinite;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool HasPoses, ShowingDrawnPose;
 
@@ -79,8 +82,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    public float linearDamping { get => _linearDamping; set { _linearDamping = MathF.Max(0f, value); } }
-    public float angularDamping { get => _angularDamping; set { _angularDamping = MathF.Max(0f, value); } }
+    public float linearDamping { get => _linearDamping; set { _linearDamping = value > 0f ? value : 0f; } } // NaN: none
+    public float angularDamping { get => _angularDamping; set { _angularDamping = value > 0f ? value : 0f; } }
 
     /// <summary>Alias of <see cref="linearDamping"/>.</summary>
     public float drag { get => linearDamping; set => linearDamping = value; }

@@ -25,7 +25,13 @@ public static class Assets
     public static T Load<T>(string name) where T : class, new() => TryLoad<T>(name, out var asset) ? asset : Remember(name, new T(), cache: false);
 
     /// <summary>The named asset; false when there is none. A malformed file logs a warning and counts as none.</summary>
-    public static bool TryLoad<T>(string name, out T asset) where T : class
+    public static bool TryLoad<T>(string name, out T asset) where T : class => TryLoad(name, out asset, read: null);
+
+    /// <summary>
+    /// As <see cref="TryLoad{T}(string, out T)"/>, with the file at the given path read into the asset by
+    /// <paramref name="read"/> when given; a reader that returns nothing counts as no asset.
+    /// </summary>
+    public static bool TryLoad<T>(string name, out T asset, Func<string, T?>? read) where T : class
     {
         lock (Gate)
         {
@@ -43,9 +49,15 @@ public static class Assets
         }
         string path = Path.Combine(Folder, name + ".json");
         if (!File.Exists(path)) return false;
+        if (read is not null)
+        {
+            if (read(path) is not { } custom) return false;
+            asset = Remember(name, custom, cache: true);
+            return true;
+        }
         string text;
         try { text = File.ReadAllText(path); }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Asset file '{path}' could not be read ({e.Message}); using defaults.");
             return false;

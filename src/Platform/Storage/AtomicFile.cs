@@ -6,63 +6,62 @@ public static class AtomicFile
     /// <summary>Test hook: runs after the temporary file is written and before it is renamed into place.</summary>
     internal static Action<string>? BeforeRename;
 
-    public static bool WriteAllText(string path, string text)
+    /// <summary>Test hook: runs before an unreadable file is moved aside (a folder that refuses the move throws here).</summary>
+    internal static Action<string>? BeforeMoveAside;
+
+    public static bool WriteAllText(string path, string text) => Write(path, stream =>
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var writer = new StreamWriter(stream, leaveOpen: true);
+        writer.Write(text);
+        writer.Flush();
+    });
+
+    public static bool WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+
+    private static bool Write(string path, Action<Stream> fill)
+    {
         string temp = path + ".tmp";
         try
         {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
             {
-                writer.Write(text);
-                writer.Flush();
+                fill(stream);
                 stream.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
             return true;
         }
-        catch (IOException e)
-        {
-            Log.Error($"Could not save '{path}': {e.Message}");
-            return false;
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save '{path}': {e.Message}");
             return false;
         }
     }
 
-    public static bool WriteAllBytes(string path, byte[] bytes)
+    /// <summary>
+    /// Moves an unreadable file aside so that the next save does not destroy it: to <c>name.corrupt-</c> and a
+    /// time stamp, with a count added when that name is taken, so an earlier copy is never replaced. The new
+    /// path, or nothing when the file could not be moved.
+    /// </summary>
+    public static string? MoveAsideCorrupt(string path)
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        try
+        string stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 1; n <= 100; n++)
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            string target = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(target)) continue;
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                BeforeMoveAside?.Invoke(path);
+                File.Move(path, target, overwrite: false);
+                return target;
             }
-            BeforeRename?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
-            return true;
+            catch (IOException) when (File.Exists(target) && File.Exists(path)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
-        catch (IOException e)
-        {
-            Log.Error($"Could not save '{path}': {e.Message}");
-            return false;
-        }
-    }
-
-    /// <summary>Moves an unreadable file aside as <c>.corrupt</c> so the next save does not destroy the evidence.</summary>
-    public static void MoveAsideCorrupt(string path)
-    {
-        try { File.Move(path, path + ".corrupt", overwrite: true); }
-        catch (IOException) { }
+        return null;
     }
 }

@@ -10,18 +10,49 @@ public static class DataFolder
 
     public const string EnvironmentVariable = "DYVO_DATA_DIR";
 
+    private static string? _checkedPath;
+    private static bool _usable;
+
+    /// <summary>The folder, made when missing; a folder that cannot be made is reported (see <see cref="IsUsable"/>), never thrown.</summary>
     public static string Path
     {
         get
         {
             string path = _override ?? Resolve();
-            Directory.CreateDirectory(path);
+            _ = Check(path);
             return path;
         }
     }
 
+    /// <summary>
+    /// True when the folder exists or could be made and takes a file. Otherwise false, with one error per
+    /// folder: the caller keeps its data in memory for the run.
+    /// </summary>
+    public static bool IsUsable => Check(_override ?? Resolve());
+
     /// <summary>Redirects the folder (null restores the default).</summary>
     public static void Override(string? path) => _override = path;
+
+    private static bool Check(string path)
+    {
+        if (string.Equals(path, _checkedPath, StringComparison.Ordinal)) return _usable;
+        _checkedPath = path;
+        try
+        {
+            Directory.CreateDirectory(path);
+            using (new FileStream(System.IO.Path.Combine(path, ".write-check"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            _usable = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _usable = false;
+            Log.Error($"DYVO: the data folder '{path}' cannot be made or written ({e.Message}); nothing is saved this run.");
+        }
+        return _usable;
+    }
+
+    [ResetStaticState]
+    private static void ForgetCheck() => _checkedPath = null;
 
     /// <summary>Full path of a file in the folder; the name must stay inside it.</summary>
     public static string Combine(string relativePath)

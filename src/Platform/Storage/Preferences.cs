@@ -6,20 +6,24 @@ namespace Dyvo.Platform.Storage;
 
 /// <summary>
 /// Key-value preferences (int, float, string) in one JSON file in the data folder. Values live in memory and
-/// reach the disk on <see cref="Save"/> (and at application quit); a corrupt file is moved aside as
-/// <c>.corrupt</c> and the store starts empty.
+/// reach the disk on <see cref="Save"/> (and at application quit). The player's file is never lost: entries
+/// this version does not understand are kept as read and written back; a file that cannot be read at all is
+/// moved aside under a name of its own and the store starts empty, or, when it cannot be moved, is left alone
+/// and nothing is saved for the rest of the run. A data folder that cannot be made or written leaves an
+/// in-memory store for the run.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private enum Kind { Int, Float, String }
+    private enum Kind { Int, Float, String, Unknown }
 
     private readonly record struct Entry(Kind Kind, string Text);
 
     private static readonly object Gate = new();
     private static Dictionary<string, Entry>? _entries;
     private static bool _dirty;
+    private static bool _saveDisabled;
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value.ToString(CultureInfo.InvariantCulture)));
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value.ToString("R", CultureInfo.InvariantCulture)));
@@ -53,6 +57,19 @@ public static class Preferences
         lock (Gate) { if (Load().Remove(key)) _dirty = true; }
     }
 
+    /// <summary>Moves an entry, whatever it holds, to another key (replacing what was there); nothing when it is absent.</summary>
+    public static void MoveKey(string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        lock (Gate)
+        {
+            var entries = Load();
+            if (!entries.Remove(from, out var e)) return;
+            entries[to] = e;
+            _dirty = true;
+        }
+    }
+
     public static void DeleteAll()
     {
         lock (Gate) { Load().Clear(); _dirty = true; }
@@ -68,9 +85,12 @@ public static class Preferences
     {
         lock (Gate)
         {
+            var entries = Load();
+            if (_saveDisabled) return false;
             var root = new JsonObject();
-            foreach (var (key, e) in Load().OrderBy(k => k.Key, StringComparer.Ordinal))
-                root[key] = new JsonObject { ["type"] = e.Kind.ToString().ToLowerInvariant(), ["value"] = e.Text };
+            foreach (var (key, e) in entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+                root[key] = e.Kind == Kind.Unknown ? JsonNode.Parse(e.Text)
+                    : new JsonObject { ["type"] = e.Kind.ToString().ToLowerInvariant(), ["value"] = e.Text };
             string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             // Written under the lock: two saves at once would share the temporary file. The store stays dirty
             // when the write fails, so that quitting tries again.
@@ -86,7 +106,7 @@ public static class Preferences
     [ResetStaticState]
     public static void Reload()
     {
-        lock (Gate) { _entries = null; _dirty = false; }
+        lock (Gate) { _entries = null; _dirty = false; _saveDisabled = false; }
     }
 
     private static void Set(string key, Entry entry)
@@ -104,31 +124,57 @@ public static class Preferences
     {
         if (_entries is not null) return _entries;
         _entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        // A folder that cannot take a file has said so once; the store lives in memory for this run.
+        _saveDisabled = !DataFolder.IsUsable;
         string path = DataFolder.Combine(FileName);
         if (!File.Exists(path)) return _entries;
+        List<KeyValuePair<string, JsonNode?>> root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("The root is not an object.");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject o) throw new JsonException($"Entry '{key}' is not an object.");
-                string type = o["type"]?.GetValue<string>() ?? throw new JsonException($"Entry '{key}' has no type.");
-                string value = o["value"]?.GetValue<string>() ?? "";
-                Kind kind = type switch
-                {
-                    "int" => Kind.Int, "float" => Kind.Float, "string" => Kind.String,
-                    _ => throw new JsonException($"Entry '{key}' has unknown type '{type}'."),
-                };
-                _entries[key] = new Entry(kind, value);
-            }
+            // Listed inside the guard: a repeated key only shows when the object is first read.
+            root = (JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the root is not an object")).ToList();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Warning($"Preferences file '{path}' is corrupt ({e.Message}); it was moved aside as '{FileName}.corrupt' and the preferences start empty.");
-            _entries.Clear();
-            AtomicFile.MoveAsideCorrupt(path);
+            SetAside(path, e.Message);
+            return _entries;
+        }
+        foreach (var (key, node) in root)
+        {
+            if (Understood(node) is { } entry)
+            {
+                _entries[key] = entry;
+                continue;
+            }
+            Log.Warning($"DYVO: preferences entry '{key}' in '{path}' is not understood; it is kept as it was.");
+            _entries[key] = new Entry(Kind.Unknown, node?.ToJsonString() ?? "null");
         }
         return _entries;
+    }
+
+    private static Entry? Understood(JsonNode? node)
+    {
+        if (node is not JsonObject o || o["type"] is not JsonValue type || !type.TryGetValue(out string? name)) return null;
+        string value = "";
+        if (o["value"] is { } v && (v is not JsonValue text || !text.TryGetValue(out value!))) return null;
+        Kind? kind = name switch { "int" => Kind.Int, "float" => Kind.Float, "string" => Kind.String, _ => null };
+        return kind is { } k ? new Entry(k, value) : null;
+    }
+
+    /// <summary>
+    /// Keeps an unreadable file from being overwritten: moved to a name of its own, or, when that fails, left
+    /// where it is with saving switched off for the run.
+    /// </summary>
+    private static void SetAside(string path, string problem)
+    {
+        if (!_saveDisabled && AtomicFile.MoveAsideCorrupt(path) is { } moved)
+        {
+            Log.Warning($"DYVO: preferences file '{path}' cannot be read ({problem}); it was moved aside as '{System.IO.Path.GetFileName(moved)}' and the preferences start empty.");
+            return;
+        }
+        bool already = _saveDisabled;
+        _saveDisabled = true;
+        if (already) Log.Warning($"DYVO: preferences file '{path}' cannot be read ({problem}); it is left as it is.");
+        else Log.Error($"DYVO: preferences file '{path}' cannot be read ({problem}) nor moved aside; it is left as it is and preferences are not saved this run.");
     }
 }

@@ -185,7 +185,7 @@ public class EdgeCaseTests : RuntimeTest
         File.WriteAllText(path, "{\"a\": {\"type\": \"int\", \"value\": \"1\"}, \"a\": {\"type\": \"int\", \"value\": \"2\"}}");
         Preferences.Reload();
         Assert.Equal(0, Preferences.GetInt("a"));
-        Assert.True(File.Exists(path + ".corrupt"));
+        Assert.Single(Directory.GetFiles(DataFolder.Path, Preferences.FileName + ".corrupt-*"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Dyvo.Platform.Input;
 
 namespace Dyvo.Platform.Tests.Input;
@@ -46,6 +47,29 @@ public sealed class BindingOverridesTests : InputTestBase
         Assert.True(Logs.Contains("unknown action 'Vehicle/Teleport'", LogLevel.Warning));
         Assert.Equal(2, Logs.Warnings.Count(w => w.Contains("unknown binding", StringComparison.Ordinal)));
         Assert.True(Logs.Contains("incomplete", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Entries_the_asset_cannot_place_are_kept_as_read_through_a_save_and_a_reload()
+    {
+        var brake = Action("Vehicle/Brake");
+        string teleport = $$"""{"action":"Vehicle/Teleport","id":"{{Guid.NewGuid()}}","path":"<Keyboard>/p"}""";
+        string foreign = $$"""{"action":"Vehicle/Brake","id":"{{Guid.NewGuid()}}","path":"<Keyboard>/q"}""";
+        const string odd = "42";
+        Assert.True(_asset.LoadBindingOverridesFromJson($$"""{"bindings":[{{teleport}},{{foreign}},{{odd}}]}"""));
+        brake.ApplyBindingOverride(0, "<Keyboard>/j");
+
+        string saved = _asset.SaveBindingOverridesAsJson();
+        var entries = JsonNode.Parse(saved)!["bindings"]!.AsArray();
+        Assert.Equal(4, entries.Count);
+        foreach (var kept in new[] { teleport, foreign, odd })
+            Assert.Contains(entries, e => JsonNode.DeepEquals(e, JsonNode.Parse(kept)));
+
+        // Read back, they are kept again rather than doubled or dropped.
+        var next = DefaultInputActions.Create();
+        Assert.True(next.LoadBindingOverridesFromJson(saved));
+        Assert.Equal("<Keyboard>/j", next.FindAction("Vehicle/Brake")!.bindings[0].effectivePath);
+        Assert.Equal(4, JsonNode.Parse(next.SaveBindingOverridesAsJson())!["bindings"]!.AsArray().Count);
     }
 
     [Fact]

@@ -60,8 +60,6 @@ public class StorageTests : RuntimeTest
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"a\": 5}")]
-    [InlineData("{\"a\": {\"type\": \"colour\", \"value\": \"x\"}}")]
     public void A_corrupt_preferences_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         string path = DataFolder.Combine(Preferences.FileName);
@@ -69,14 +67,36 @@ public class StorageTests : RuntimeTest
         Preferences.Reload();
 
         Assert.False(Preferences.HasKey("a"));
-        Assert.True(Logs.Contains("corrupt", LogLevel.Warning));
-        Assert.True(File.Exists(path + ".corrupt"));
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.True(Logs.Contains("moved aside", LogLevel.Warning));
+        string aside = Assert.Single(Directory.GetFiles(DataFolder.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
 
         Preferences.SetInt("a", 1);
         Assert.True(Preferences.Save());
         Preferences.Reload();
         Assert.Equal(1, Preferences.GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 5, \"b\": {\"type\": \"int\", \"value\": \"2\"}}")]
+    [InlineData("{\"a\": {\"type\": \"colour\", \"value\": \"x\"}, \"b\": {\"type\": \"int\", \"value\": \"2\"}}")]
+    public void An_entry_of_an_unknown_kind_is_kept_as_read_through_a_save(string content)
+    {
+        string path = DataFolder.Combine(Preferences.FileName);
+        File.WriteAllText(path, content);
+        Preferences.Reload();
+
+        Assert.Equal(2, Preferences.GetInt("b"));
+        Assert.Equal(0, Preferences.GetInt("a"));
+        Assert.True(Logs.Contains("'a'", LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(DataFolder.Path, "*.corrupt*"));
+
+        Preferences.SetInt("b", 3);
+        Assert.True(Preferences.Save());
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(content)!["a"], saved["a"]));
+        Preferences.Reload();
+        Assert.Equal(3, Preferences.GetInt("b"));
     }
 
     [Theory]

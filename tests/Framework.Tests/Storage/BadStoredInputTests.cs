@@ -1,0 +1,236 @@
+using System.Text.Json.Nodes;
+using Dyvo.Platform;
+using Dyvo.Platform.Storage;
+using HalvekGames.DYVO;
+using Xunit.Abstractions;
+
+namespace Dyvo.Framework.Tests.Storage;
+
+/// <summary>
+/// Each damaged file as a player's install could hold it, fed into a headless session with the demo car: the
+/// session runs without an exception, says what it put right, drives as shipped where the bad value had a
+/// shipped one, and the player's own preferences are still there after the session saved.
+/// </summary>
+public class BadStoredInputTests : StoredInputRig
+{
+    // The shipped car on flat ground, full throttle: about 19 km/h after 2 s. A car on presetless stand-in
+    // settings manages about 15, one on a zero-grip ground none.
+    private const float ShippedPullAwayMin = 17.5f, ShippedPullAwayMax = 21f;
+
+    private const string Throttle = "Vehicle/Throttle";
+    private const string ThrottleW = "021351a6-d09d-3f1f-a2e6-492581794a8f";
+
+    private readonly ITestOutputHelper _output;
+
+    public BadStoredInputTests(ITestOutputHelper output) => _output = output;
+
+    private sealed record Row(Action<BadStoredInputTests> Arrange, string Warning, bool ShippedAssets = true, Action<BadStoredInputTests>? After = null);
+
+    private static void Settings(BadStoredInputTests t, Action<JsonObject> change) => t.Edit(DYVO_Settings.AssetName, change);
+
+    private static void Ground(BadStoredInputTests t, Action<JsonObject> change) => t.Edit(DYVO_GroundMaterials.AssetName, change);
+
+    private static readonly Dictionary<string, Row> Rows = new()
+    {
+        ["preset angularDrag NaN"] = new(t => Settings(t, s => Preset(s)["angularDrag"] = "NaN"), "'behaviorTypes[0].angularDrag' = NaN"),
+        ["preset spring multiplier 1e30"] = new(t => Settings(t, s => Preset(s)["suspensionSpringMultiplier"] = 1e30), "'behaviorTypes[0].suspensionSpringMultiplier' = 1E+30"),
+        ["steering curve key NaN"] = new(t => Settings(t, s => Preset(s)["steeringCurve"]!["keys"]![1]!["value"] = "NaN"), "'behaviorTypes[0].steeringCurve'"),
+        ["spring multiplier 1000"] = new(t => Settings(t, s => Preset(s)["suspensionSpringMultiplier"] = 1000), "'behaviorTypes[0].suspensionSpringMultiplier' = 1000"),
+        ["antiRollMinimum 1e9"] = new(t => Settings(t, s => Preset(s)["antiRollMinimum"] = 1e9), "'behaviorTypes[0].antiRollMinimum' = 1E+09"),
+        ["fixedTimeStep 0"] = new(t => Settings(t, s => s["fixedTimeStep"] = 0), "'fixedTimeStep' = 0"),
+        ["fixedTimeStep -1"] = new(t => Settings(t, s => s["fixedTimeStep"] = -1), "'fixedTimeStep' = -1"),
+        ["fixedTimeStep NaN"] = new(t => Settings(t, s => s["fixedTimeStep"] = "NaN"), "'fixedTimeStep' = NaN"),
+        ["fixedTimeStep 1e30"] = new(t => Settings(t, s => s["fixedTimeStep"] = 1e30), "'fixedTimeStep' = 1E+30"),
+        ["ground frictions []"] = new(t => Ground(t, g => g["frictions"] = new JsonArray()), "'frictions' = []"),
+        ["ground frictions null"] = new(t => Ground(t, g => g["frictions"] = null), "'frictions' = null"),
+        ["ground frictions [null]"] = new(t => Ground(t, g => g["frictions"]![0] = null), "'frictions[0]' = null"),
+        ["ground stiffness 1e30"] = new(t => Ground(t, g => g["frictions"]![0]!["forwardStiffness"] = 1e30), "'frictions[0].forwardStiffness' = 1E+30"),
+        ["ground stiffness -5"] = new(t => Ground(t, g => g["frictions"]![0]!["sidewaysStiffness"] = -5), "'frictions[0].sidewaysStiffness' = -5"),
+        ["ground damp 1e30"] = new(t => Ground(t, g => g["frictions"]![0]!["damp"] = 1e30), "'frictions[0].damp' = 1E+30"),
+        ["one field of the wrong kind"] = new(t => Settings(t, s => s["maxFPS"] = "fast"), "'maxFPS' = \"fast\" cannot be read"),
+        ["a preset field of the wrong kind"] = new(t => Settings(t, s => Preset(s)["ABS"] = 5), "'behaviorTypes[0].ABS' = 5 cannot be read"),
+        ["a preset that is not a record"] = new(t => Settings(t, s => s["behaviorTypes"]![0] = 7), "'behaviorTypes[0]' = 7 cannot be read"),
+        ["a preset pair the wrong way round"] = new(t => Settings(t, s => Preset(s)["steeringSpeedMinimum"] = 3), "the wrong way round"),
+        ["an undefined differential type"] = new(t => Settings(t, s => Preset(s)["differentialType"] = 99), "'behaviorTypes[0].differentialType' = 99"),
+        ["a missing preset name"] = new(t => Settings(t, s => Preset(s)["behaviorName"] = null), "'behaviorTypes[0].behaviorName' = null"),
+        ["a missing light set-up record"] = new(t => Settings(t, s => s["lightsSetupData"] = null), "'lightsSetupData' = null"),
+        ["an infinite inertia scale"] = new(t => Settings(t, s => Preset(s)["inertiaScale"]!["y"] = "Infinity"), "'behaviorTypes[0].inertiaScale'"),
+        ["settings asset truncated"] = new(t => File.WriteAllText(t.AssetPath(DYVO_Settings.AssetName), File.ReadAllText(t.AssetPath(DYVO_Settings.AssetName))[..700]), "using its shipped values"),
+        ["settings asset missing"] = new(t => File.Delete(t.AssetPath(DYVO_Settings.AssetName)), "'DYVO_Settings' is missing"),
+        ["settings asset unreadable"] = new(t => t.Lock(t.AssetPath(DYVO_Settings.AssetName)), "cannot be read"),
+        ["ground asset unreadable"] = new(t => t.Lock(t.AssetPath(DYVO_GroundMaterials.AssetName)), "cannot be read"),
+        ["ground asset binary"] = new(t => File.WriteAllBytes(t.AssetPath(DYVO_GroundMaterials.AssetName), new byte[] { 0x7f, 0x45, 0x4c, 0x46, 0, 1, 2, 0xff }), "'DYVO_GroundMaterials' is missing or unreadable"),
+
+        ["preferences file unreadable"] = new(t => t.Lock(t.PreferencesPath), "moved aside", After: t => t.AssertSetAside()),
+        ["an entry of an unknown kind"] = new(t => t.WritePreferences(("gadget", new JsonObject { ["type"] = "colour", ["value"] = "red" })), "'gadget' in"),
+        ["malformed rebinds"] = new(t => t.WritePreferences(Text(DYVO_RebindSaveLoad.PreferenceKey, "{\"bindings\": [")), "malformed",
+            After: t => Assert.Equal("{\"bindings\": [", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>())),
+        ["rebinds that are not text"] = new(t => t.WritePreferences((DYVO_RebindSaveLoad.PreferenceKey, new JsonObject { ["type"] = "int", ["value"] = "3" })), "is not text",
+            After: t => Assert.Equal("int", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["type"]?.GetValue<string>())),
+        ["rebinds for an action no longer there"] = new(t => t.WritePreferences(Rebinds(("Vehicle/Hover", ThrottleW, "<Keyboard>/h"))), "unknown action 'Vehicle/Hover'",
+            After: t => Assert.Contains("Vehicle/Hover", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
+        ["a rebind with an empty path"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, ""))), "empty path",
+            After: t => Assert.DoesNotContain(ThrottleW, t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
+        ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
+    };
+
+    public static TheoryData<string> RowNames()
+    {
+        var names = new TheoryData<string>();
+        foreach (var name in Rows.Keys) names.Add(name);
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(RowNames))]
+    public void A_bad_stored_value_is_reported_and_mended_and_the_players_data_survives(string row)
+    {
+        var r = Rows[row];
+        WritePreferences();
+        r.Arrange(this);
+        Preferences.Reload();
+
+        float speed = DriveSeconds(2f);
+        EndSession();
+        foreach (var line in Logs.Warnings.Concat(Logs.Errors)) _output.WriteLine(line);
+        _output.WriteLine($"{speed:0.0} km/h after 2 s");
+
+        // One line says what was wrong and what stands in; nothing else is said.
+        string said = Assert.Single(Logs.Warnings.Concat(Logs.Errors));
+        Assert.Contains(r.Warning, said, StringComparison.Ordinal);
+        var pose = Car_!.Root.Transform.Position;
+        Assert.True(float.IsFinite(pose.X + pose.Y + pose.Z), $"pose {pose}");
+        if (r.ShippedAssets)
+        {
+            Assert.Equal(Shipped<DYVO_Settings>(), Json.Serialize(DYVO_Settings.Instance));
+            Assert.Equal(Shipped<DYVO_GroundMaterials>(), Json.Serialize(DYVO_GroundMaterials.Instance));
+            Assert.Equal(0.02f, Time.FixedDeltaTime);
+            Assert.InRange(speed, ShippedPullAwayMin, ShippedPullAwayMax);
+        }
+        r.After?.Invoke(this);
+        if (row != "preferences file unreadable" && row != "data folder is a file") AssertPlayerEntriesSaved();
+    }
+
+    [Theory]
+    [InlineData("suspensionSpringMultiplier", 5.0)]
+    [InlineData("suspensionSpringMultiplier", 0.1)]
+    [InlineData("suspensionDamperMultiplier", 5.0)]
+    [InlineData("suspensionDamperMultiplier", 0.1)]
+    [InlineData("antiRollMinimum", 50000.0)]
+    [InlineData("angularDrag", 10.0)]
+    public void A_preset_value_at_the_edge_of_its_range_is_taken_and_keeps_the_car_on_its_wheels(string field, double value)
+    {
+        Edit(DYVO_Settings.AssetName, s => Preset(s)[field] = value);
+        float speed = DriveSeconds(2f);
+        var pose = Car_!.Root.Transform.Position;
+        _output.WriteLine($"{field} = {value}: {speed:0.0} km/h, at {pose}");
+        Assert.Empty(Logs.Warnings);
+        Assert.InRange(pose.Y, -0.5f, 1.5f);
+        Assert.InRange(speed, 5f, 40f);
+    }
+
+    [Theory]
+    [InlineData("forwardStiffness", 10.0)]
+    [InlineData("sidewaysStiffness", 10.0)]
+    [InlineData("damp", 100.0)]
+    public void A_ground_value_at_the_edge_of_its_range_is_taken_and_keeps_the_car_on_its_wheels(string field, double value)
+    {
+        Edit(DYVO_GroundMaterials.AssetName, g => g["frictions"]![0]![field] = value);
+        float speed = DriveSeconds(2f);
+        var pose = Car_!.Root.Transform.Position;
+        _output.WriteLine($"{field} = {value}: {speed:0.0} km/h, at {pose}");
+        Assert.Empty(Logs.Warnings);
+        Assert.InRange(pose.Y, -0.5f, 1.5f);
+        Assert.True(float.IsFinite(speed));
+    }
+
+    [Fact]
+    public void The_shipped_files_drive_the_shipped_car_without_a_word()
+    {
+        WritePreferences();
+        float speed = DriveSeconds(2f);
+        EndSession();
+        Assert.Empty(Logs.Warnings);
+        Assert.InRange(speed, ShippedPullAwayMin, ShippedPullAwayMax);
+        AssertPlayerEntriesSaved();
+    }
+
+    // ---- the player's data ----
+
+    private static readonly (string Key, JsonNode Entry)[] PlayerEntries =
+    {
+        ("volume", new JsonObject { ["type"] = "float", ["value"] = "0.35" }),
+        ("playerName", new JsonObject { ["type"] = "string", ["value"] = "Ada" }),
+        ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
+    };
+
+    private static (string, JsonNode) Text(string key, string value) => (key, new JsonObject { ["type"] = "string", ["value"] = value });
+
+    private static (string, JsonNode) Rebinds(params (string Action, string Id, string Path)[] entries)
+    {
+        var list = new JsonArray();
+        foreach (var (action, id, path) in entries) list.Add(new JsonObject { ["action"] = action, ["id"] = id, ["path"] = path });
+        return Text(DYVO_RebindSaveLoad.PreferenceKey, new JsonObject { ["bindings"] = list }.ToJsonString());
+    }
+
+    private string? _writtenPreferences;
+
+    private void WritePreferences(params (string Key, JsonNode Entry)[] extra)
+    {
+        var root = new JsonObject();
+        foreach (var (key, entry) in PlayerEntries.Concat(extra)) root[key] = entry.DeepClone();
+        _writtenPreferences = root.ToJsonString();
+        File.WriteAllText(PreferencesPath, _writtenPreferences);
+    }
+
+    private JsonObject? SavedEntry(string key) =>
+        JsonNode.Parse(File.ReadAllText(PreferencesPath))![key] as JsonObject;
+
+    private void AssertPlayerEntriesSaved()
+    {
+        Assert.True(File.Exists(PreferencesPath));
+        var saved = JsonNode.Parse(File.ReadAllText(PreferencesPath))!.AsObject();
+        var written = JsonNode.Parse(_writtenPreferences!)!.AsObject();
+        foreach (var (key, node) in written)
+            if (key != DYVO_RebindSaveLoad.PreferenceKey) Assert.True(JsonNode.DeepEquals(node, saved[key]), $"entry '{key}' after the save: {saved[key]?.ToJsonString()}");
+    }
+
+    private void AssertSetAside()
+    {
+        _lock?.Dispose();
+        string aside = Assert.Single(Directory.GetFiles(DataDir, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(_writtenPreferences, File.ReadAllText(aside));
+    }
+
+    /// <summary>The session's end: the scene manager stores the bindings as it goes, the runtime the preferences.</summary>
+    private void EndSession()
+    {
+        DYVO_Singleton<DYVO_SceneManager>.Instance.enabled = false;
+        Runtime.Quit();
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    // ---- damage ----
+
+    private FileStream? _lock;
+
+    /// <summary>Holds the file open for this process alone, so that reading it fails as an unreadable file does.</summary>
+    private void Lock(string path) => _lock = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+
+    private void DataFolderIsAFile()
+    {
+        string file = Path.Combine(DataDir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        DataFolder.Override(file);
+    }
+
+    private string Shipped<T>() where T : class =>
+        Json.Serialize(Json.Deserialize<T>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", typeof(T).Name + ".json")))!);
+
+    public override void Dispose()
+    {
+        _lock?.Dispose();
+        base.Dispose();
+    }
+}
