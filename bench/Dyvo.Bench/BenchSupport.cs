@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Dyvo.Platform;
 
 namespace Dyvo.Bench;
@@ -26,11 +27,11 @@ internal readonly record struct StepTiming(double Median, double Low, double Hig
 /// </summary>
 internal static class BenchSupport
 {
-    /// <summary>Wall time the first measurement of a process warms up for: tiered compilation has settled by then.</summary>
-    public static readonly TimeSpan FirstWarmup = TimeSpan.FromSeconds(4);
+    /// <summary>Wall time the first measurement of a process warms up for: on one core the JIT needs seconds to reach its final tier.</summary>
+    public static readonly TimeSpan FirstWarmup = TimeSpan.FromSeconds(10);
 
     /// <summary>Wall time every later measurement warms up for (its own scene's code paths, caches and pools).</summary>
-    public static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
 
     public const int Rounds = 7;
 
@@ -102,9 +103,9 @@ internal static class BenchSupport
                 runtime.RunFrames(leadIn, step);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0);
-                long start = Stopwatch.GetTimestamp();
+                double start = ThreadMicroseconds();
                 for (int i = 0; i < measured; i++) runtime.RunFrame(step);
-                rounds[b, r] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / measured;
+                rounds[b, r] = (ThreadMicroseconds() - start) / measured;
                 bytes[b] += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 gen0[b] += GC.CollectionCount(0) - collections;
             }
@@ -120,6 +121,41 @@ internal static class BenchSupport
         }
         return result;
     }
+
+    /// <summary>
+    /// CPU time this thread has run, in microseconds: on a machine shared with other work the time the thread
+    /// waited for the core does not count (wall time where the clock is not available).
+    /// </summary>
+    public static double ThreadMicroseconds()
+    {
+        if (_threadClock && OperatingSystem.IsLinux())
+        {
+            try
+            {
+                if (clock_gettime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
+            }
+            catch (DllNotFoundException) { }
+            catch (EntryPointNotFoundException) { }
+            _threadClock = false;
+        }
+        return Stopwatch.GetTimestamp() * (1e6 / Stopwatch.Frequency);
+    }
+
+    private static bool _threadClock = true;
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>What the step times are: the thread's CPU time when it can be read, else wall time.</summary>
+    public static string ClockName => ThreadMicroseconds() > 0 && _threadClock ? "thread CPU time" : "wall time";
 
     private sealed class Quiet : IDisposable
     {

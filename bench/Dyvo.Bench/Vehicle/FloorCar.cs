@@ -25,8 +25,10 @@ internal sealed class FloorCar : Component
     private readonly Vector3[] _mounts = new Vector3[4];
     private float _radius;
 
-    /// <summary>Drive force per driven (front) wheel, N.</summary>
+    /// <summary>Most drive force per driven (front) wheel, N.</summary>
     public float drive;
+    /// <summary>Speed the drive holds, m/s (the demo car at half throttle passes it in the measured time).</summary>
+    public float cruise = 15f;
     /// <summary>Steering of the front wheels, degrees.</summary>
     public float steer;
 
@@ -59,6 +61,7 @@ internal sealed class FloorCar : Component
         var down = Vector3.Transform(-Vector3.UnitY, rot);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         int mask = ~(1 << _layer);
+        float push = Math.Clamp((cruise - Vector3.Dot(_body.velocity, forward)) * _body.mass, 0f, drive);
         for (int i = 0; i < 4; i++)
         {
             var mount = t.TransformPoint(_mounts[i]);
@@ -70,7 +73,7 @@ internal sealed class FloorCar : Component
             if (i < 2) fwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(-down, steer * (MathF.PI / 180f)));
             fwd = Vector3.Normalize(fwd - hit.normal * Vector3.Dot(fwd, hit.normal));
             var side = Vector3.Cross(hit.normal, fwd);
-            float fx = i < 2 ? drive : 0f;
+            float fx = i < 2 ? push : 0f;
             float fy = -Cornering * Vector3.Dot(v, side);
             float max = Grip * load;
             float total = MathF.Sqrt(fx * fx + fy * fy);

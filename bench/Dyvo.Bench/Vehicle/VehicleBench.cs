@@ -25,7 +25,7 @@ public sealed class VehicleBench : IBench
     {
         using (BenchSupport.QuietLog())
         {
-            output.WriteLine("median of 7 rounds (± half their range); bytes and gen-0 collections per step");
+            output.WriteLine($"median of {BenchSupport.Rounds} rounds of {BenchSupport.ClockName} (± half their range); bytes and gen-0 collections per step");
             output.WriteLine("cars | full car step     | us/car | floor car step    | us/car | ratio | full B/step | gen0/step | floor B/step");
             StepTiming driving = default;
             foreach (int count in new[] { 1, 16, 64, Cars })
@@ -83,7 +83,7 @@ public sealed class VehicleBench : IBench
         // Identical cars given identical input keep their formation: the gentle circles never cross.
         var input = scene switch
         {
-            Scene.Driving => new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.1f },
+            Scene.Driving => new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.03f },
             Scene.Pushing => new DYVO_Inputs { throttleInput = 0.5f },
             _ => new DYVO_Inputs(),
         };

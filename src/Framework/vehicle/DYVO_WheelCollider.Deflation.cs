@@ -174,17 +174,18 @@ public partial class DYVO_WheelCollider
         wheelRotation %= 360f;
 
         var own = Transform;
-        var rotation = own.Rotation * Rot.Euler(wheelRotation, p.steerAngle, 0f);
+        // The wheel's world rotation once: its right and forward axes come from it, not from two more walks up the car.
+        var ownRotation = own.Rotation;
+        var rotation = ownRotation * Rot.Euler(wheelRotation, p.steerAngle, 0f);
         bool left = own.LocalPosition.X < 0f;
-        var right = own.Right;
-        var forward = own.Forward;
+        var right = Vector3.Transform(Vec.Right, ownRotation);
+        var forward = Vector3.Transform(Vec.Forward, ownRotation);
         position += right * (left ? offset : -offset);
         rotation = Rot.AngleAxis(left ? -camber : camber, forward) * rotation;
         if (deflationWobble > 0f && deflated)
             rotation = Rot.AngleAxis(deflationT * deflationWobble * MathF.Sin(wheelRotation * Mathx.Deg2Rad), forward) * rotation;
         rotation = Rot.AngleAxis(left ? -caster : caster, right) * rotation;
-        model.Position = position;
-        model.Rotation = rotation;
+        model.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Fits the physics wheel's position and radius to the wheel model.</summary>

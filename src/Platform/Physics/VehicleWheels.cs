@@ -343,11 +343,11 @@ internal sealed class VehicleWheels
         float damping = MathF.Max(w.wheelDampingRate, 0f);
         float omega = float.IsFinite(w.Omega) ? w.Omega : 0f;
         float fxSum = 0f;
-        float kappa = 0f;
+        // Each sub-step starts from the slip and road force the previous one ended on.
+        float kappa = (omega * r - vx) / denom;
+        float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
         for (int i = 0; i < substeps; i++)
         {
-            kappa = (omega * r - vx) / denom;
-            float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
             // Linearised implicit step: the road torque grows with ω, which explicit steps cannot follow.
             float dFdOmega = MathF.Max(fc.Slope(kappa), 0f) * fc.stiffness * load * r / denom;
             float torque = motor - fx * r - damping * omega;
@@ -356,7 +356,8 @@ internal sealed class VehicleWheels
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fxSum += MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fxSum += fx;
         }
 
         c.Grounded = true;

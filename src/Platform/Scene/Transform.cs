@@ -187,6 +187,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
         SceneObject.AttachToOwner();
+        SceneObject.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -238,6 +239,7 @@ public sealed class Transform
         if (_parent is null) return;
         _parent.ChildList.Remove(this);
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        SceneObject.HierarchyChanged();
     }
 
     internal void DetachFromParentList() => _parent?.ChildList.Remove(this);
