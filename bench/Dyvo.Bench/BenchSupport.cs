@@ -52,13 +52,14 @@ internal static class BenchSupport
         for (int i = 0; i < minWarmupSteps || clock.Elapsed < warm; i++) step();
 
         var rounds = new double[Rounds];
+        Settle();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
         for (int r = 0; r < Rounds; r++)
         {
-            long start = Stopwatch.GetTimestamp();
+            double start = ThreadMicroseconds();
             for (int i = 0; i < stepsPerRound; i++) step();
-            rounds[r] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / stepsPerRound;
+            rounds[r] = (ThreadMicroseconds() - start) / stepsPerRound;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gen0 = GC.CollectionCount(0) - gen0;
@@ -101,6 +102,8 @@ internal static class BenchSupport
             {
                 using var runtime = builds[b]();
                 runtime.RunFrames(leadIn, step);
+                // What building the scene (and the last one) left behind is collected before the clock runs.
+                Settle();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0);
                 double start = ThreadMicroseconds();
@@ -120,6 +123,14 @@ internal static class BenchSupport
             result[b] = new StepTiming(sorted[Rounds / 2], sorted[0], sorted[^1], (double)bytes[b] / steps, (double)gen0[b] / steps);
         }
         return result;
+    }
+
+    /// <summary>A full collection with finalizers run, so that no collection of earlier garbage lands in a measurement.</summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     /// <summary>

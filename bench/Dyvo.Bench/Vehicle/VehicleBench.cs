@@ -49,9 +49,10 @@ public sealed class VehicleBench : IBench
 
     private enum Scene { Driving, Floor, Pushing, Parked }
 
-    // Two seconds of driving (or of settling, parked) before anything counts, then ten seconds measured.
+    // Six seconds of driving (or of settling, parked) before anything counts, past the first gear change (the
+    // first of each car makes the objects every later one reuses), then ten seconds measured.
     private static StepTiming[] Measure(int count, params Scene[] scenes) =>
-        BenchSupport.TimeScenes(Step, leadIn: 100, measured: 500, scenes.Select(s => (Func<Runtime>)(() => Build(count, s))).ToArray());
+        BenchSupport.TimeScenes(Step, leadIn: 300, measured: 500, scenes.Select(s => (Func<Runtime>)(() => Build(count, s))).ToArray());
 
     private static Runtime Build(int count, Scene scene)
     {
