@@ -15,6 +15,10 @@ public sealed record DesktopOptions
     public float Seconds { get; init; }
     /// <summary>Scripted key presses (see <see cref="KeyScript"/>).</summary>
     public KeyScript? Keys { get; init; }
+    /// <summary>Scripted pointer moves and presses (see <see cref="PointerScript"/>).</summary>
+    public PointerScript? Pointer { get; init; }
+    /// <summary>Window size in pixels; null keeps the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Pictures to save once game time reaches each time, earliest first: (seconds, absolute PNG path).</summary>
     public IReadOnlyList<(float Time, string Path)> Shots { get; init; } = Array.Empty<(float, string)>();
     public bool Help { get; init; }
@@ -30,6 +34,8 @@ public static class CommandLine
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --seconds S         run S seconds of game time, then quit
           --keys SCRIPT       press keys on a schedule of game time, e.g. "w:0-4,d:1.5-2.5,c:3"
+          --pointer SCRIPT    move and press the mouse on a schedule of game time, e.g. "1:640 360,1.2:down,1.4:up"
+          --window WxH        open the window at W x H pixels, e.g. 960x540
           --shot T:PATH       save the frame at T seconds of game time as a PNG at PATH (repeatable)
           --headless          no window and no devices; simulate and draw nothing
           --help              show this text
@@ -83,6 +89,26 @@ public static class CommandLine
                         return false;
                     }
                     options = options with { Keys = keys };
+                    break;
+                case "--pointer":
+                    if (!TakeValue(args, ref i, arg, out var pointerText, out error)) return false;
+                    if (!PointerScript.TryParse(pointerText, out var pointer, out var pointerError))
+                    {
+                        error = $"--pointer: {pointerError}";
+                        return false;
+                    }
+                    options = options with { Pointer = pointer };
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, arg, out var sizeText, out error)) return false;
+                    var parts = sizeText.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww < 320 || wh < 180 || ww > 16384 || wh > 16384)
+                    {
+                        error = $"--window needs WIDTHxHEIGHT of at least 320x180, not '{sizeText}'.";
+                        return false;
+                    }
+                    options = options with { WindowSize = (ww, wh) };
                     break;
                 case "--shot":
                     if (!TakeValue(args, ref i, arg, out var shotText, out error)) return false;

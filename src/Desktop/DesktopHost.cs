@@ -30,7 +30,8 @@ public sealed class DesktopHost
         }
         else
         {
-            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}"), out var error);
+            var size = _options.WindowSize ?? (1280, 720);
+            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}", Width: size.Item1, Height: size.Item2), out var error);
             if (window is null)
             {
                 Console.Error.WriteLine($"dyvo: {error}");
@@ -46,6 +47,7 @@ public sealed class DesktopHost
         // Keyboard, mouse and gamepads come from the window; a key script presses on top of them.
         IDeviceBackend devices = window is null ? NullDeviceBackend.Instance : new RaylibDevices();
         if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.ScaledTime);
+        if (_options.Pointer is { } pointer) devices = pointer.Over(devices, () => runtime.Clock.ScaledTime);
         InputDevices.Of(runtime).Backend = devices;
         int nextShot = 0;
         var shots = _options.Shots;

@@ -37,5 +37,6 @@ public static class Program
         Scenes.Clear();
         TestTrack.Register();
         TestScene.Register();
+        InterfaceSample.Register();
     }
 }

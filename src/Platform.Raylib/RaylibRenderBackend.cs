@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly GpuCache<Texture2D, RlTexture> _textures;
     private readonly GpuCache<RenderTexture, RenderTexture2D> _targets;
     private readonly RaylibDraw2D _draw2D;
+    private readonly RaylibInterfaceDrawer _interface;
     private readonly Raylib_cs.Shader _shader;
     private Raylib_cs.Material _material;
     private readonly RlTexture _white;
@@ -98,11 +99,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _textures = new GpuCache<Texture2D, RlTexture>(CreateTexture, UpdateTexture, RL.UnloadTexture);
         _targets = new GpuCache<RenderTexture, RenderTexture2D>(rt => RL.LoadRenderTexture(rt.width, rt.height), (_, _) => { }, RL.UnloadRenderTexture);
         _draw2D = new RaylibDraw2D(GpuTexture);
+        _interface = new RaylibInterfaceDrawer(_draw2D, GpuTexture);
     }
 
     public string Name => "raylib";
     public string? LastScreenshot { get; private set; }
-    public IDraw2D Draw2D => _draw2D;
+    public IDraw2D Draw2D => _interface;
 
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -112,6 +114,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _frame++;
         DrawCalls = 0;
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Screen.SetDpi(Screen.DefaultDpi * RL.GetWindowScaleDPI().X);
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
@@ -419,6 +422,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+        _interface.Dispose();
         _draw2D.Dispose();
         RL.UnloadTexture(_particleTexture);
         // The material's maps are ours to free, the shader too; the default white texture is Raylib's.

@@ -9,10 +9,10 @@ namespace Dyvo.Apps.Content;
 /// <summary>
 /// The demo car, assembled from scene objects the way an authored vehicle is: a 1,400 kg body carrying the
 /// controller and a drawn body mesh, and below it engine, clutch, gearbox, one differential driving the front
-/// axle, the axle manager with a front and a rear axle of two wheels each, the wheel models, the input filter
-/// and the aerodynamics. The drivetrain links are wired as
-/// authored data. The tree is built inactive, handed to <c>configure</c> for last authored changes, then
-/// activated, so every creation hook sees the final values.
+/// axle, the axle manager with a front and a rear axle of two wheels each, the wheel models, the input filter,
+/// the aerodynamics, the stability aids and the damage part (the lofted body is dense enough to dent). The
+/// drivetrain links are wired as authored data. The tree is built inactive, handed to <c>configure</c> for last
+/// authored changes, then activated, so every creation hook sees the final values.
 /// </summary>
 public sealed class DemoCar
 {
@@ -35,6 +35,8 @@ public sealed class DemoCar
         public bool aerodynamics = true;
         /// <summary>Give the car its stability part (anti-lock brakes, traction and stability control, helpers).</summary>
         public bool stability = true;
+        /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
+        public bool damage = true;
         public float wheelWidth = 0.25f;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
@@ -61,6 +63,7 @@ public sealed class DemoCar
     public DYVO_Input? Inputs;
     public DYVO_AeroDynamics? Aero;
     public DYVO_Stability? Stability;
+    public DYVO_Damage? Damage;
     public MeshFilter BodyMesh = null!;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
@@ -102,6 +105,12 @@ public sealed class DemoCar
         if (o.inputFilter) car.Inputs = Part<DYVO_Input>(root, "Inputs");
         if (o.aerodynamics) car.Aero = Part<DYVO_AeroDynamics>(root, "AeroDynamics");
         if (o.stability) car.Stability = Part<DYVO_Stability>(root, "Stability");
+        if (o.damage)
+        {
+            car.Damage = Part<DYVO_Damage>(root, "Damage");
+            // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
+            car.Damage.saveName = o.name;
+        }
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;

@@ -144,7 +144,7 @@ public static class TestScene
         decal.material = new Material(Shader.UnlitTransparent) { Name = "Badge", mainTexture = picture };
     }
 
-    private static SceneObject Solid(string name, Mesh mesh, Vector3 position, Quaternion rotation, Color color)
+    internal static SceneObject Solid(string name, Mesh mesh, Vector3 position, Quaternion rotation, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);

@@ -69,14 +69,17 @@ public static class TestTrack
         SceneCameras();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair";
         caption.size = 18f;
         return parts;
     }
 
     // ---- the player's car ----
 
-    /// <summary>Gives the player's car its camera anchors: over the hood in front of the windscreen, and low by the right front wheel.</summary>
+    /// <summary>
+    /// Gives the player's car its camera anchors (over the hood in front of the windscreen, and low by the right
+    /// front wheel) and the repair key.
+    /// </summary>
     private static void Dress(DemoCar car, Parts parts)
     {
         var root = car.Root.Transform;
@@ -87,6 +90,8 @@ public static class TestTrack
         var wheelCam = new SceneObject("WheelCamera", root);
         wheelCam.Transform.LocalPosition = new Vector3(1.12f, 0.45f, 0.6f);
         parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
+
+        car.Root.AddComponent<RepairKey>();
     }
 
     /// <summary>The main camera rig: the rig, its rendering camera (the main camera, with the listener) below it.</summary>

@@ -20,6 +20,7 @@ public partial class DYVO_Camera
         _ => new CollisionResponse(1f, 1f, 1f, 1f),
     };
 
+    /// <summary>Cut-off of an open (unmuffled) low-pass filter, Hz: the top of hearing.</summary>
     public const float OpenCutoff = 22000f;
 
     /// <summary>Longest spring step; the frame time is cut into steps no longer than this.</summary>

@@ -14,7 +14,7 @@ namespace HalvekGames.DYVO;
 /// holds the rendering camera. Hood, wheel, fixed and cinematic views borrow anchor objects and parent the rig
 /// under them. The rig moves after every frame update, on scaled frame time, and holds still while time stops.
 /// </summary>
-[HookOrder(5)]
+[HookOrder(DYVO_HookOrder.Camera)]
 public partial class DYVO_Camera : DYVO_GenericComponent
 {
     public enum CameraMode
@@ -64,44 +64,73 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     }
 
     [NotAuthored] public CameraTarget cameraTarget = new();
+    /// <summary>The rendering camera's object stays active.</summary>
     public bool isRendering = true;
 
+    /// <summary>The rendering camera, found among the rig's children at creation.</summary>
     public Camera? actualCamera;
+    /// <summary>The child "Pivot" that carries the collision spring's offset.</summary>
     public SceneObject? pivot;
     [NotAuthored] public DYVO_Inputs? inputs;
 
+    /// <summary>Follow the vehicle's bounds centre instead of its origin.</summary>
     public bool calculateCenterPosition = true;
 
+    /// <summary>The view in use.</summary>
     public CameraMode cameraMode = CameraMode.TPS;
+    /// <summary>The view before the last change.</summary>
     public CameraMode lastCameraMode = CameraMode.TPS;
 
+    /// <summary>Sound is muffled while the view is inside the vehicle.</summary>
     public bool useInteriorAudioMuffle;
+    /// <summary>Cut-off of the interior muffle, Hz (100-22000).</summary>
     public float interiorLowPassCutoff = 2200f;
+    /// <summary>The hood view counts as inside.</summary>
     public bool muffleInFPSCamera = true;
+    /// <summary>The wheel view counts as inside.</summary>
     public bool muffleInWheelCamera = true;
+    /// <summary>Rate at which the muffle follows the view, 1/s (0-50).</summary>
     public float muffleSmoothness = 8f;
     [NotAuthored] public AudioLowPassFilter? interiorLowPassFilter;
 
+    /// <summary>Chase style: damped angles or a slerped look rotation.</summary>
     public TPSMode tPSMode = TPSMode.TPS2;
 
+    /// <summary>The chase view keeps the vehicle's pitch out of its rotation.</summary>
     public bool TPSLockX = true;
+    /// <summary>The chase view keeps the vehicle's yaw out of its rotation.</summary>
     public bool TPSLockY = true;
+    /// <summary>The chase view keeps the vehicle's roll out of its rotation.</summary>
     public bool TPSLockZ;
+    /// <summary>In the air the chase view follows very slowly, so a jump reads as a jump.</summary>
     public bool TPSFreeFall = true;
+    /// <summary>The chase view leans with the vehicle's acceleration.</summary>
     public bool TPSDynamic;
+    /// <summary>The top view is among the views a change cycles through.</summary>
     public bool useTopCameraMode;
+    /// <summary>The hood view is among them.</summary>
     public bool useHoodCameraMode = true;
+    /// <summary>The pointer orbits the chase view.</summary>
     public bool useOrbitInTPSCameraMode = true;
+    /// <summary>The pointer orbits the hood view.</summary>
     public bool useOrbitInHoodCameraMode = true;
+    /// <summary>Orbiting needs the orbit button held.</summary>
     public bool useOrbitOnlyHolding = true;
     [NotAuthored] public bool orbitHolding;
+    /// <summary>The wheel view is among the views a change cycles through.</summary>
     public bool useWheelCameraMode = true;
+    /// <summary>The fixed view is among them.</summary>
     public bool useFixedCameraMode = true;
+    /// <summary>The cinematic view is among them.</summary>
     public bool useCinematicCameraMode = true;
+    /// <summary>Crashes may switch to the crash view.</summary>
     public bool useCrashCameraMode = true;
+    /// <summary>The top view is orthographic.</summary>
     public bool useOrthoForTopCamera;
+    /// <summary>The chase view moves in front of whatever hides the vehicle.</summary>
     public bool useOcclusion = true;
 
+    /// <summary>Layers that can hide the vehicle from the chase view.</summary>
     public int occlusionLayerMask = Layers.AllLayers;
     [NotAuthored] public RaycastHit[] occlusionHits = new RaycastHit[16];
     [NotAuthored] public int cachedDYVOLayer = -1;
@@ -109,27 +138,41 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     [NotAuthored] public int cachedDYVODetachableLayer = -1;
     [NotAuthored] public Vector3 occluded;
 
+    /// <summary>The view changes by itself every <see cref="autoChangeCameraInterval"/>.</summary>
     public bool useAutoChangeCamera;
     [NotAuthored] public float autoChangeCameraTimer;
+    /// <summary>Time between automatic view changes, s (1-600).</summary>
     public float autoChangeCameraInterval = 10f;
 
     public Vector3 topCameraAngle = new(45f, 45f, 0f);
+    /// <summary>Distance of the top view from the vehicle, m (1-1000).</summary>
     public float topCameraDistance = 100f;
+    /// <summary>How far the top view leads the vehicle at speed, m (0-100).</summary>
     public float maximumZDistanceOffset = 10f;
     [NotAuthored] public float topCameraDistanceOffset;
     [NotAuthored] public Vector3 targetPosition;
 
     [NotAuthored] public int direction = 1;
 
+    /// <summary>Chase distance behind the vehicle, m (1-50).</summary>
     public float TPSDistance = 6.5f;
+    /// <summary>Chase height above the vehicle, m (0-20).</summary>
     public float TPSHeight = 1.5f;
+    /// <summary>How closely the chase view follows the vehicle's turn (0-1; 1 = rigidly).</summary>
     public float TPSRotationDamping = 0.5f;
+    /// <summary>Largest lean of the chase view in a turn, degrees (0-45).</summary>
     public float TPSTiltMaximum = 15f;
+    /// <summary>Factor on the chase view's lean in a turn (0-5).</summary>
     public float TPSTiltMultiplier = 1f;
+    /// <summary>Extra yaw of the chase view, degrees (-180-180).</summary>
     public float TPSYaw;
+    /// <summary>Pitch of the chase view, degrees (-30-90).</summary>
     public float TPSPitch = 7.5f;
+    /// <summary>A new target is eased into view over two seconds.</summary>
     public bool TPSAutoFocus = true;
+    /// <summary>The chase view turns round while the vehicle reverses.</summary>
     public bool TPSAutoReverse = true;
+    /// <summary>The chase view shakes with speed.</summary>
     public bool TPSShake = true;
     public Vector3 TPSOffset = new(0f, 0f, 0.2f);
     [NotAuthored] public Vector3 _TPSOffset;
@@ -138,12 +181,19 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     [NotAuthored] public Quaternion TPSLastRotation = Quaternion.Identity;
     [NotAuthored] public float TPSTiltAngle;
 
+    /// <summary>Field of view the camera eases toward, degrees.</summary>
     public float targetFieldOfView = 60f;
+    /// <summary>Chase field of view at standstill, degrees (10-120).</summary>
     public float TPSMinimumFOV = 40f;
+    /// <summary>Chase field of view from 260 km/h, degrees (10-120).</summary>
     public float TPSMaximumFOV = 60f;
+    /// <summary>Hood view's field of view, degrees (10-120).</summary>
     public float hoodCameraFOV = 60f;
+    /// <summary>Wheel view's field of view, degrees (10-120).</summary>
     public float wheelCameraFOV = 60f;
+    /// <summary>Orthographic top view size at standstill, m (1-500).</summary>
     public float minimumOrtSize = 10f;
+    /// <summary>Orthographic top view size at speed, m (1-500).</summary>
     public float maximumOrtSize = 20f;
 
     [NotAuthored] public int cameraSwitchCount;
@@ -152,12 +202,19 @@ public partial class DYVO_Camera : DYVO_GenericComponent
 
     [NotAuthored] public Vector3 accelerationVelocity, acceleration, lastVelocity, acceleration_Smoothed;
 
+    /// <summary>Impacts shake the view through the collision spring.</summary>
     public bool enableCollisionEffects = true;
+    /// <summary>Stiffness of the collision spring, scaled by the impact's response (1-500).</summary>
     public float collisionSpringStiffness = 60f;
+    /// <summary>Damping of the collision spring, 1/s (0-100).</summary>
     public float collisionSpringDamping = 15f;
+    /// <summary>Factor on the impact's push of the view (0-5).</summary>
     public float collisionTranslationMultiplier = 1f;
+    /// <summary>Factor on the impact's turn of the view (0-5).</summary>
     public float collisionRotationMultiplier = 1f;
+    /// <summary>Factor on the rumble after an impact (0-5).</summary>
     public float collisionRumbleIntensity = 1f;
+    /// <summary>Factor on the field-of-view kick of an impact (0-5).</summary>
     public float collisionFOVKickStrength = 1f;
     [NotAuthored] public Vector3 collisionPos;
     [NotAuthored] public Quaternion collisionRot = Quaternion.Identity;
@@ -167,16 +224,25 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     [NotAuthored] public float collisionFOVKickDecay;
     [NotAuthored] public float collisionCooldown;
 
+    /// <summary>Zoom speed per scroll notch, factor (0-20).</summary>
     public float zoomScrollMultiplier = 5f;
     [NotAuthored] public float zoomScroll;
+    /// <summary>Least the zoom shortens the chase distance, m (0-maximumScroll).</summary>
     public float minimumScroll;
+    /// <summary>Most the zoom shortens the chase distance, m (0-50).</summary>
     public float maximumScroll = 5f;
     [NotAuthored] public float orbitX, orbitY, orbitX_Smoothed, orbitY_Smoothed;
+    /// <summary>Lowest orbit pitch, degrees (-90-0).</summary>
     public float minOrbitY = -15f;
+    /// <summary>Highest orbit pitch, degrees (0-90).</summary>
     public float maxOrbitY = 70f;
+    /// <summary>Orbit yaw per unit of pointer movement, thousandths of a degree (0-1000).</summary>
     public float orbitXSpeed = 100f;
+    /// <summary>Orbit pitch per unit of pointer movement, thousandths of a degree (0-1000).</summary>
     public float orbitYSpeed = 100f;
+    /// <summary>Rate at which the orbit follows the pointer, 1/s (0-100).</summary>
     public float orbitSmooth = 25f;
+    /// <summary>The orbit eases back behind the vehicle once the pointer rests.</summary>
     public bool orbitReset = true;
     [NotAuthored] public float orbitResetTimer;
     [NotAuthored] public float oldOrbitX, oldOrbitY;

@@ -6,9 +6,13 @@ namespace HalvekGames.DYVO;
 /// <summary>The vehicle-selection scene's camera: a slow turn around the target at a fixed pitch, on game time.</summary>
 public class DYVO_CameraCarSelection : DYVO_GenericComponent
 {
+    /// <summary>What the camera turns around.</summary>
     public Transform? target;
+    /// <summary>Distance from the target, m (1-50).</summary>
     public float distance = 5f;
+    /// <summary>Turning speed: the view turns half this many degrees per second (0-360).</summary>
     public float speed = 25f;
+    /// <summary>Pitch of the view, degrees (-90-90).</summary>
     public float pitch = 10f;
     [NotAuthored] public float x;
     [NotAuthored] public float y;

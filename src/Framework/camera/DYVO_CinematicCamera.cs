@@ -9,8 +9,10 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public class DYVO_CinematicCamera : DYVO_Singleton<DYVO_CinematicCamera>
 {
+    /// <summary>The object the main camera's rig is parented under.</summary>
     public SceneObject? pivot;
     [NotAuthored] public Vector3 targetPosition;
+    /// <summary>Field of view the main camera takes, degrees (5-120).</summary>
     public float targetFOV = 60f;
 
     protected override void OnCreate() => EnsurePivot();

@@ -8,6 +8,11 @@ public class DYVO_Exterior_Cameras : DYVO_Component
     [NotAuthored] public DYVO_HoodCamera? _hoodCamera;
     [NotAuthored] public DYVO_WheelCamera? _wheelCamera;
 
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.ExteriorCameras = this;
+    }
+
     public DYVO_HoodCamera? HoodCamera
     {
         get

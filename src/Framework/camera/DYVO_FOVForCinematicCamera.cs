@@ -6,6 +6,7 @@ namespace HalvekGames.DYVO;
 public class DYVO_FOVForCinematicCamera : DYVO_GenericComponent
 {
     [NotAuthored] public DYVO_CinematicCamera? cinematicCamera;
+    /// <summary>Field of view the animation drives into the cinematic camera, degrees (5-120).</summary>
     public float FOV = 30f;
 
     protected override void OnCreate() => cinematicCamera = GetComponentInParent<DYVO_CinematicCamera>(true);

@@ -12,9 +12,12 @@ namespace HalvekGames.DYVO;
 public class DYVO_FixedCamera : DYVO_Singleton<DYVO_FixedCamera>
 {
     [NotAuthored] public Vector3 targetPosition;
+    /// <summary>Distance from the car at which the camera is placed anew, m (5-500).</summary>
     public float maxDistance = 50f;
     [NotAuthored] public float distance;
+    /// <summary>Field of view with the car far away, degrees (5-120).</summary>
     public float minimumFOV = 20f;
+    /// <summary>Field of view with the car near, degrees (5-120).</summary>
     public float maximumFOV = 60f;
     [NotAuthored] public bool canTrackNow;
     [NotAuthored] public RaycastHit[] raycastHitsBuffer = new RaycastHit[16];

@@ -9,16 +9,26 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public class DYVO_ShowroomCamera : DYVO_GenericComponent
 {
+    /// <summary>What the camera orbits.</summary>
     public Transform? target;
+    /// <summary>Distance from the target, m (1-50).</summary>
     public float distance = 8f;
+    /// <summary>The camera turns on its own.</summary>
     public bool orbitingNow = true;
+    /// <summary>Turning speed on its own, degrees per second (0-90).</summary>
     public float orbitSpeed = 5f;
+    /// <summary>The view eases toward the orbit instead of snapping.</summary>
     public bool smooth = true;
+    /// <summary>Lowest orbit pitch, degrees (-90-90).</summary>
     public float minY = 5f;
+    /// <summary>Highest orbit pitch, degrees (minY-90).</summary>
     public float maxY = 35f;
     [NotAuthored] public bool draggingNow;
+    /// <summary>Orbit per unit of pointer drag, in fiftieths of a degree (0-100).</summary>
     public float dragSpeed = 10f;
+    /// <summary>Orbit yaw, degrees.</summary>
     public float orbitX;
+    /// <summary>Orbit pitch, degrees.</summary>
     public float orbitY;
 
     public void SetDrag(bool state) => draggingNow = state;

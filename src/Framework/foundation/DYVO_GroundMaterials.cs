@@ -36,12 +36,19 @@ public partial class DYVO_GroundMaterials
         public string name = "";
         /// <summary>The collider surface material that selects this entry.</summary>
         [JsonIgnore] public SurfaceMaterial? groundMaterial;
+        /// <summary>Forward grip of the ground, factor on the tyre's (0-10; 1 = asphalt).</summary>
         public float forwardStiffness = 1f;
+        /// <summary>Sideways grip of the ground, factor on the tyre's (0-10).</summary>
         public float sidewaysStiffness = 1f;
+        /// <summary>Total slip from which a wheel skids here: skid marks, particles and sound (0-10).</summary>
         public float slip = 0.25f;
+        /// <summary>Rolling damping of a wheel on this ground: the physics wheel's damping rate (0-100; less under motor torque).</summary>
         public float damp = 1f;
+        /// <summary>Volume of the ground sound, factor (0-10).</summary>
         public float volume = 1f;
+        /// <summary>Template of the particles a skidding wheel throws up.</summary>
         [JsonIgnore] public SceneObject? groundParticles;
+        /// <summary>Sound of a wheel skidding on this ground.</summary>
         [JsonIgnore] public AudioClip? groundSound;
         [JsonIgnore] public DYVO_Skidmarks? skidmark;
     }

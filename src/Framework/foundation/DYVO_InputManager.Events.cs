@@ -1,684 +1,280 @@
 namespace HalvekGames.DYVO;
 
-// The manager's button events: one ordered subscriber list each, replaced atomically on subscribe and
-// unsubscribe, raised only when not empty. On-screen buttons raise them through the public triggers.
+// The manager's button events, one subscriber list each (the framework's one list type, with its ordering,
+// thread-safety, skip-destroyed and log-and-continue rules). On-screen buttons raise them through the public
+// triggers.
 public partial class DYVO_InputManager
 {
+    private static readonly DYVO_SubscriberGroup s_buttonEvents = new();
+
     public delegate void onGearShiftedUp();
 
-    private static onGearShiftedUp[] s_OnGearShiftedUp = Array.Empty<onGearShiftedUp>();
+    private static readonly DYVO_SubscriberList<onGearShiftedUp> s_OnGearShiftedUp = s_buttonEvents.List<onGearShiftedUp>(nameof(OnGearShiftedUp));
 
-    public static event onGearShiftedUp OnGearShiftedUp
-    {
-        add => DYVO_Subscribers.Add(ref s_OnGearShiftedUp, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnGearShiftedUp, value);
-    }
+    public static event onGearShiftedUp OnGearShiftedUp { add => s_OnGearShiftedUp.Add(value); remove => s_OnGearShiftedUp.Remove(value); }
 
-    private static void RaiseOnGearShiftedUp()
-    {
-        var list = Volatile.Read(ref s_OnGearShiftedUp);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnGearShiftedUp), handler)) { }
-        }
-    }
+    private static void RaiseOnGearShiftedUp() => s_OnGearShiftedUp.Raise(static h => h());
 
     public static void GearShiftUp() => RaiseOnGearShiftedUp();
 
     public delegate void onGearShiftedDown();
 
-    private static onGearShiftedDown[] s_OnGearShiftedDown = Array.Empty<onGearShiftedDown>();
+    private static readonly DYVO_SubscriberList<onGearShiftedDown> s_OnGearShiftedDown = s_buttonEvents.List<onGearShiftedDown>(nameof(OnGearShiftedDown));
 
-    public static event onGearShiftedDown OnGearShiftedDown
-    {
-        add => DYVO_Subscribers.Add(ref s_OnGearShiftedDown, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnGearShiftedDown, value);
-    }
+    public static event onGearShiftedDown OnGearShiftedDown { add => s_OnGearShiftedDown.Add(value); remove => s_OnGearShiftedDown.Remove(value); }
 
-    private static void RaiseOnGearShiftedDown()
-    {
-        var list = Volatile.Read(ref s_OnGearShiftedDown);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnGearShiftedDown), handler)) { }
-        }
-    }
+    private static void RaiseOnGearShiftedDown() => s_OnGearShiftedDown.Raise(static h => h());
 
     public static void GearShiftDown() => RaiseOnGearShiftedDown();
 
     public delegate void onGearShiftedTo(int gear);
 
-    private static onGearShiftedTo[] s_OnGearShiftedTo = Array.Empty<onGearShiftedTo>();
+    private static readonly DYVO_SubscriberList<onGearShiftedTo> s_OnGearShiftedTo = s_buttonEvents.List<onGearShiftedTo>(nameof(OnGearShiftedTo));
 
-    public static event onGearShiftedTo OnGearShiftedTo
-    {
-        add => DYVO_Subscribers.Add(ref s_OnGearShiftedTo, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnGearShiftedTo, value);
-    }
+    public static event onGearShiftedTo OnGearShiftedTo { add => s_OnGearShiftedTo.Add(value); remove => s_OnGearShiftedTo.Remove(value); }
 
-    private static void RaiseOnGearShiftedTo(int gear)
-    {
-        var list = Volatile.Read(ref s_OnGearShiftedTo);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(gear); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnGearShiftedTo), handler)) { }
-        }
-    }
+    private static void RaiseOnGearShiftedTo(int gear) => s_OnGearShiftedTo.Raise(gear, static (h, a) => h(a));
 
     public delegate void onGearShiftedToN();
 
-    private static onGearShiftedToN[] s_OnGearShiftedToN = Array.Empty<onGearShiftedToN>();
+    private static readonly DYVO_SubscriberList<onGearShiftedToN> s_OnGearShiftedToN = s_buttonEvents.List<onGearShiftedToN>(nameof(OnGearShiftedToN));
 
-    public static event onGearShiftedToN OnGearShiftedToN
-    {
-        add => DYVO_Subscribers.Add(ref s_OnGearShiftedToN, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnGearShiftedToN, value);
-    }
+    public static event onGearShiftedToN OnGearShiftedToN { add => s_OnGearShiftedToN.Add(value); remove => s_OnGearShiftedToN.Remove(value); }
 
-    private static void RaiseOnGearShiftedToN()
-    {
-        var list = Volatile.Read(ref s_OnGearShiftedToN);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnGearShiftedToN), handler)) { }
-        }
-    }
+    private static void RaiseOnGearShiftedToN() => s_OnGearShiftedToN.Raise(static h => h());
 
     public static void GearShiftToN() => RaiseOnGearShiftedToN();
 
     public delegate void onGearToggle(DYVO_Gearbox.TransmissionType transmissionType);
 
-    private static onGearToggle[] s_OnGearToggle = Array.Empty<onGearToggle>();
+    private static readonly DYVO_SubscriberList<onGearToggle> s_OnGearToggle = s_buttonEvents.List<onGearToggle>(nameof(OnGearToggle));
 
-    public static event onGearToggle OnGearToggle
-    {
-        add => DYVO_Subscribers.Add(ref s_OnGearToggle, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnGearToggle, value);
-    }
+    public static event onGearToggle OnGearToggle { add => s_OnGearToggle.Add(value); remove => s_OnGearToggle.Remove(value); }
 
-    private static void RaiseOnGearToggle(DYVO_Gearbox.TransmissionType transmissionType)
-    {
-        var list = Volatile.Read(ref s_OnGearToggle);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(transmissionType); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnGearToggle), handler)) { }
-        }
-    }
+    private static void RaiseOnGearToggle(DYVO_Gearbox.TransmissionType transmissionType) => s_OnGearToggle.Raise(transmissionType, static (h, a) => h(a));
 
     public static void ToggleGear(DYVO_Gearbox.TransmissionType transmissionType) => RaiseOnGearToggle(transmissionType);
 
     public delegate void onAutomaticGear(DYVO_Gearbox.SemiAutomaticDNRPGear semiAutomaticDNRPGear);
 
-    private static onAutomaticGear[] s_OnAutomaticGear = Array.Empty<onAutomaticGear>();
+    private static readonly DYVO_SubscriberList<onAutomaticGear> s_OnAutomaticGear = s_buttonEvents.List<onAutomaticGear>(nameof(OnAutomaticGear));
 
-    public static event onAutomaticGear OnAutomaticGear
-    {
-        add => DYVO_Subscribers.Add(ref s_OnAutomaticGear, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnAutomaticGear, value);
-    }
+    public static event onAutomaticGear OnAutomaticGear { add => s_OnAutomaticGear.Add(value); remove => s_OnAutomaticGear.Remove(value); }
 
-    private static void RaiseOnAutomaticGear(DYVO_Gearbox.SemiAutomaticDNRPGear semiAutomaticDNRPGear)
-    {
-        var list = Volatile.Read(ref s_OnAutomaticGear);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(semiAutomaticDNRPGear); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnAutomaticGear), handler)) { }
-        }
-    }
+    private static void RaiseOnAutomaticGear(DYVO_Gearbox.SemiAutomaticDNRPGear semiAutomaticDNRPGear) => s_OnAutomaticGear.Raise(semiAutomaticDNRPGear, static (h, a) => h(a));
 
     public static void AutomaticGear(DYVO_Gearbox.SemiAutomaticDNRPGear semiAutomaticDNRPGear) => RaiseOnAutomaticGear(semiAutomaticDNRPGear);
 
     public delegate void onChangedCamera();
 
-    private static onChangedCamera[] s_OnChangedCamera = Array.Empty<onChangedCamera>();
+    private static readonly DYVO_SubscriberList<onChangedCamera> s_OnChangedCamera = s_buttonEvents.List<onChangedCamera>(nameof(OnChangedCamera));
 
-    public static event onChangedCamera OnChangedCamera
-    {
-        add => DYVO_Subscribers.Add(ref s_OnChangedCamera, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnChangedCamera, value);
-    }
+    public static event onChangedCamera OnChangedCamera { add => s_OnChangedCamera.Add(value); remove => s_OnChangedCamera.Remove(value); }
 
-    private static void RaiseOnChangedCamera()
-    {
-        var list = Volatile.Read(ref s_OnChangedCamera);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnChangedCamera), handler)) { }
-        }
-    }
+    private static void RaiseOnChangedCamera() => s_OnChangedCamera.Raise(static h => h());
 
     public static void ChangeCamera() => RaiseOnChangedCamera();
 
     public delegate void onLookBackCamera(bool state);
 
-    private static onLookBackCamera[] s_OnLookBackCamera = Array.Empty<onLookBackCamera>();
+    private static readonly DYVO_SubscriberList<onLookBackCamera> s_OnLookBackCamera = s_buttonEvents.List<onLookBackCamera>(nameof(OnLookBackCamera));
 
-    public static event onLookBackCamera OnLookBackCamera
-    {
-        add => DYVO_Subscribers.Add(ref s_OnLookBackCamera, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnLookBackCamera, value);
-    }
+    public static event onLookBackCamera OnLookBackCamera { add => s_OnLookBackCamera.Add(value); remove => s_OnLookBackCamera.Remove(value); }
 
-    private static void RaiseOnLookBackCamera(bool state)
-    {
-        var list = Volatile.Read(ref s_OnLookBackCamera);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(state); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnLookBackCamera), handler)) { }
-        }
-    }
+    private static void RaiseOnLookBackCamera(bool state) => s_OnLookBackCamera.Raise(state, static (h, a) => h(a));
 
     public static void LookBackCamera(bool state) => RaiseOnLookBackCamera(state);
 
     public delegate void onHoldOrbitCamera(bool state);
 
-    private static onHoldOrbitCamera[] s_OnHoldOrbitCamera = Array.Empty<onHoldOrbitCamera>();
+    private static readonly DYVO_SubscriberList<onHoldOrbitCamera> s_OnHoldOrbitCamera = s_buttonEvents.List<onHoldOrbitCamera>(nameof(OnHoldOrbitCamera));
 
-    public static event onHoldOrbitCamera OnHoldOrbitCamera
-    {
-        add => DYVO_Subscribers.Add(ref s_OnHoldOrbitCamera, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnHoldOrbitCamera, value);
-    }
+    public static event onHoldOrbitCamera OnHoldOrbitCamera { add => s_OnHoldOrbitCamera.Add(value); remove => s_OnHoldOrbitCamera.Remove(value); }
 
-    private static void RaiseOnHoldOrbitCamera(bool state)
-    {
-        var list = Volatile.Read(ref s_OnHoldOrbitCamera);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(state); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnHoldOrbitCamera), handler)) { }
-        }
-    }
+    private static void RaiseOnHoldOrbitCamera(bool state) => s_OnHoldOrbitCamera.Raise(state, static (h, a) => h(a));
 
     public static void HoldOrbitCamera(bool state) => RaiseOnHoldOrbitCamera(state);
 
     public delegate void onPressedLowBeamLights();
 
-    private static onPressedLowBeamLights[] s_OnPressedLowBeamLights = Array.Empty<onPressedLowBeamLights>();
+    private static readonly DYVO_SubscriberList<onPressedLowBeamLights> s_OnPressedLowBeamLights = s_buttonEvents.List<onPressedLowBeamLights>(nameof(OnPressedLowBeamLights));
 
-    public static event onPressedLowBeamLights OnPressedLowBeamLights
-    {
-        add => DYVO_Subscribers.Add(ref s_OnPressedLowBeamLights, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnPressedLowBeamLights, value);
-    }
+    public static event onPressedLowBeamLights OnPressedLowBeamLights { add => s_OnPressedLowBeamLights.Add(value); remove => s_OnPressedLowBeamLights.Remove(value); }
 
-    private static void RaiseOnPressedLowBeamLights()
-    {
-        var list = Volatile.Read(ref s_OnPressedLowBeamLights);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnPressedLowBeamLights), handler)) { }
-        }
-    }
+    private static void RaiseOnPressedLowBeamLights() => s_OnPressedLowBeamLights.Raise(static h => h());
 
     public static void LowBeamHeadlights() => RaiseOnPressedLowBeamLights();
 
     public delegate void onPressedHighBeamLights();
 
-    private static onPressedHighBeamLights[] s_OnPressedHighBeamLights = Array.Empty<onPressedHighBeamLights>();
+    private static readonly DYVO_SubscriberList<onPressedHighBeamLights> s_OnPressedHighBeamLights = s_buttonEvents.List<onPressedHighBeamLights>(nameof(OnPressedHighBeamLights));
 
-    public static event onPressedHighBeamLights OnPressedHighBeamLights
-    {
-        add => DYVO_Subscribers.Add(ref s_OnPressedHighBeamLights, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnPressedHighBeamLights, value);
-    }
+    public static event onPressedHighBeamLights OnPressedHighBeamLights { add => s_OnPressedHighBeamLights.Add(value); remove => s_OnPressedHighBeamLights.Remove(value); }
 
-    private static void RaiseOnPressedHighBeamLights()
-    {
-        var list = Volatile.Read(ref s_OnPressedHighBeamLights);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnPressedHighBeamLights), handler)) { }
-        }
-    }
+    private static void RaiseOnPressedHighBeamLights() => s_OnPressedHighBeamLights.Raise(static h => h());
 
     public static void HighBeamHeadlights() => RaiseOnPressedHighBeamLights();
 
     public delegate void onPressedLeftIndicatorLights();
 
-    private static onPressedLeftIndicatorLights[] s_OnPressedLeftIndicatorLights = Array.Empty<onPressedLeftIndicatorLights>();
+    private static readonly DYVO_SubscriberList<onPressedLeftIndicatorLights> s_OnPressedLeftIndicatorLights = s_buttonEvents.List<onPressedLeftIndicatorLights>(nameof(OnPressedLeftIndicatorLights));
 
-    public static event onPressedLeftIndicatorLights OnPressedLeftIndicatorLights
-    {
-        add => DYVO_Subscribers.Add(ref s_OnPressedLeftIndicatorLights, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnPressedLeftIndicatorLights, value);
-    }
+    public static event onPressedLeftIndicatorLights OnPressedLeftIndicatorLights { add => s_OnPressedLeftIndicatorLights.Add(value); remove => s_OnPressedLeftIndicatorLights.Remove(value); }
 
-    private static void RaiseOnPressedLeftIndicatorLights()
-    {
-        var list = Volatile.Read(ref s_OnPressedLeftIndicatorLights);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnPressedLeftIndicatorLights), handler)) { }
-        }
-    }
+    private static void RaiseOnPressedLeftIndicatorLights() => s_OnPressedLeftIndicatorLights.Raise(static h => h());
 
     public static void IndicatorLeftlights() => RaiseOnPressedLeftIndicatorLights();
 
     public delegate void onPressedRightIndicatorLights();
 
-    private static onPressedRightIndicatorLights[] s_OnPressedRightIndicatorLights = Array.Empty<onPressedRightIndicatorLights>();
+    private static readonly DYVO_SubscriberList<onPressedRightIndicatorLights> s_OnPressedRightIndicatorLights = s_buttonEvents.List<onPressedRightIndicatorLights>(nameof(OnPressedRightIndicatorLights));
 
-    public static event onPressedRightIndicatorLights OnPressedRightIndicatorLights
-    {
-        add => DYVO_Subscribers.Add(ref s_OnPressedRightIndicatorLights, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnPressedRightIndicatorLights, value);
-    }
+    public static event onPressedRightIndicatorLights OnPressedRightIndicatorLights { add => s_OnPressedRightIndicatorLights.Add(value); remove => s_OnPressedRightIndicatorLights.Remove(value); }
 
-    private static void RaiseOnPressedRightIndicatorLights()
-    {
-        var list = Volatile.Read(ref s_OnPressedRightIndicatorLights);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnPressedRightIndicatorLights), handler)) { }
-        }
-    }
+    private static void RaiseOnPressedRightIndicatorLights() => s_OnPressedRightIndicatorLights.Raise(static h => h());
 
     public static void IndicatorRightlights() => RaiseOnPressedRightIndicatorLights();
 
     public delegate void onPressedIndicatorLights();
 
-    private static onPressedIndicatorLights[] s_OnPressedIndicatorLights = Array.Empty<onPressedIndicatorLights>();
+    private static readonly DYVO_SubscriberList<onPressedIndicatorLights> s_OnPressedIndicatorLights = s_buttonEvents.List<onPressedIndicatorLights>(nameof(OnPressedIndicatorLights));
 
-    public static event onPressedIndicatorLights OnPressedIndicatorLights
-    {
-        add => DYVO_Subscribers.Add(ref s_OnPressedIndicatorLights, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnPressedIndicatorLights, value);
-    }
+    public static event onPressedIndicatorLights OnPressedIndicatorLights { add => s_OnPressedIndicatorLights.Add(value); remove => s_OnPressedIndicatorLights.Remove(value); }
 
-    private static void RaiseOnPressedIndicatorLights()
-    {
-        var list = Volatile.Read(ref s_OnPressedIndicatorLights);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnPressedIndicatorLights), handler)) { }
-        }
-    }
+    private static void RaiseOnPressedIndicatorLights() => s_OnPressedIndicatorLights.Raise(static h => h());
 
     public static void Indicatorlights() => RaiseOnPressedIndicatorLights();
 
     public delegate void onStartEngine();
 
-    private static onStartEngine[] s_OnStartEngine = Array.Empty<onStartEngine>();
+    private static readonly DYVO_SubscriberList<onStartEngine> s_OnStartEngine = s_buttonEvents.List<onStartEngine>(nameof(OnStartEngine));
 
-    public static event onStartEngine OnStartEngine
-    {
-        add => DYVO_Subscribers.Add(ref s_OnStartEngine, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnStartEngine, value);
-    }
+    public static event onStartEngine OnStartEngine { add => s_OnStartEngine.Add(value); remove => s_OnStartEngine.Remove(value); }
 
-    private static void RaiseOnStartEngine()
-    {
-        var list = Volatile.Read(ref s_OnStartEngine);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnStartEngine), handler)) { }
-        }
-    }
+    private static void RaiseOnStartEngine() => s_OnStartEngine.Raise(static h => h());
 
     public static void StartEngine() => RaiseOnStartEngine();
 
     public delegate void onStopEngine();
 
-    private static onStopEngine[] s_OnStopEngine = Array.Empty<onStopEngine>();
+    private static readonly DYVO_SubscriberList<onStopEngine> s_OnStopEngine = s_buttonEvents.List<onStopEngine>(nameof(OnStopEngine));
 
-    public static event onStopEngine OnStopEngine
-    {
-        add => DYVO_Subscribers.Add(ref s_OnStopEngine, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnStopEngine, value);
-    }
+    public static event onStopEngine OnStopEngine { add => s_OnStopEngine.Add(value); remove => s_OnStopEngine.Remove(value); }
 
-    private static void RaiseOnStopEngine()
-    {
-        var list = Volatile.Read(ref s_OnStopEngine);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnStopEngine), handler)) { }
-        }
-    }
+    private static void RaiseOnStopEngine() => s_OnStopEngine.Raise(static h => h());
 
     public static void StopEngine() => RaiseOnStopEngine();
 
     public delegate void onSteeringHelper();
 
-    private static onSteeringHelper[] s_OnSteeringHelper = Array.Empty<onSteeringHelper>();
+    private static readonly DYVO_SubscriberList<onSteeringHelper> s_OnSteeringHelper = s_buttonEvents.List<onSteeringHelper>(nameof(OnSteeringHelper));
 
-    public static event onSteeringHelper OnSteeringHelper
-    {
-        add => DYVO_Subscribers.Add(ref s_OnSteeringHelper, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnSteeringHelper, value);
-    }
+    public static event onSteeringHelper OnSteeringHelper { add => s_OnSteeringHelper.Add(value); remove => s_OnSteeringHelper.Remove(value); }
 
-    private static void RaiseOnSteeringHelper()
-    {
-        var list = Volatile.Read(ref s_OnSteeringHelper);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnSteeringHelper), handler)) { }
-        }
-    }
+    private static void RaiseOnSteeringHelper() => s_OnSteeringHelper.Raise(static h => h());
 
     public static void SteeringHelper() => RaiseOnSteeringHelper();
 
     public delegate void onTractionHelper();
 
-    private static onTractionHelper[] s_OnTractionHelper = Array.Empty<onTractionHelper>();
+    private static readonly DYVO_SubscriberList<onTractionHelper> s_OnTractionHelper = s_buttonEvents.List<onTractionHelper>(nameof(OnTractionHelper));
 
-    public static event onTractionHelper OnTractionHelper
-    {
-        add => DYVO_Subscribers.Add(ref s_OnTractionHelper, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnTractionHelper, value);
-    }
+    public static event onTractionHelper OnTractionHelper { add => s_OnTractionHelper.Add(value); remove => s_OnTractionHelper.Remove(value); }
 
-    private static void RaiseOnTractionHelper()
-    {
-        var list = Volatile.Read(ref s_OnTractionHelper);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnTractionHelper), handler)) { }
-        }
-    }
+    private static void RaiseOnTractionHelper() => s_OnTractionHelper.Raise(static h => h());
 
     public static void TractionHelper() => RaiseOnTractionHelper();
 
     public delegate void onAngularDragHelper();
 
-    private static onAngularDragHelper[] s_OnAngularDragHelper = Array.Empty<onAngularDragHelper>();
+    private static readonly DYVO_SubscriberList<onAngularDragHelper> s_OnAngularDragHelper = s_buttonEvents.List<onAngularDragHelper>(nameof(OnAngularDragHelper));
 
-    public static event onAngularDragHelper OnAngularDragHelper
-    {
-        add => DYVO_Subscribers.Add(ref s_OnAngularDragHelper, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnAngularDragHelper, value);
-    }
+    public static event onAngularDragHelper OnAngularDragHelper { add => s_OnAngularDragHelper.Add(value); remove => s_OnAngularDragHelper.Remove(value); }
 
-    private static void RaiseOnAngularDragHelper()
-    {
-        var list = Volatile.Read(ref s_OnAngularDragHelper);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnAngularDragHelper), handler)) { }
-        }
-    }
+    private static void RaiseOnAngularDragHelper() => s_OnAngularDragHelper.Raise(static h => h());
 
     public static void AngularDragHelper() => RaiseOnAngularDragHelper();
 
     public delegate void onABS();
 
-    private static onABS[] s_OnABS = Array.Empty<onABS>();
+    private static readonly DYVO_SubscriberList<onABS> s_OnABS = s_buttonEvents.List<onABS>(nameof(OnABS));
 
-    public static event onABS OnABS
-    {
-        add => DYVO_Subscribers.Add(ref s_OnABS, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnABS, value);
-    }
+    public static event onABS OnABS { add => s_OnABS.Add(value); remove => s_OnABS.Remove(value); }
 
-    private static void RaiseOnABS()
-    {
-        var list = Volatile.Read(ref s_OnABS);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnABS), handler)) { }
-        }
-    }
+    private static void RaiseOnABS() => s_OnABS.Raise(static h => h());
 
     public static void ABS() => RaiseOnABS();
 
     public delegate void onESP();
 
-    private static onESP[] s_OnESP = Array.Empty<onESP>();
+    private static readonly DYVO_SubscriberList<onESP> s_OnESP = s_buttonEvents.List<onESP>(nameof(OnESP));
 
-    public static event onESP OnESP
-    {
-        add => DYVO_Subscribers.Add(ref s_OnESP, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnESP, value);
-    }
+    public static event onESP OnESP { add => s_OnESP.Add(value); remove => s_OnESP.Remove(value); }
 
-    private static void RaiseOnESP()
-    {
-        var list = Volatile.Read(ref s_OnESP);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnESP), handler)) { }
-        }
-    }
+    private static void RaiseOnESP() => s_OnESP.Raise(static h => h());
 
     public static void ESP() => RaiseOnESP();
 
     public delegate void onTCS();
 
-    private static onTCS[] s_OnTCS = Array.Empty<onTCS>();
+    private static readonly DYVO_SubscriberList<onTCS> s_OnTCS = s_buttonEvents.List<onTCS>(nameof(OnTCS));
 
-    public static event onTCS OnTCS
-    {
-        add => DYVO_Subscribers.Add(ref s_OnTCS, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnTCS, value);
-    }
+    public static event onTCS OnTCS { add => s_OnTCS.Add(value); remove => s_OnTCS.Remove(value); }
 
-    private static void RaiseOnTCS()
-    {
-        var list = Volatile.Read(ref s_OnTCS);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnTCS), handler)) { }
-        }
-    }
+    private static void RaiseOnTCS() => s_OnTCS.Raise(static h => h());
 
     public static void TCS() => RaiseOnTCS();
 
     public delegate void onRecord();
 
-    private static onRecord[] s_OnRecord = Array.Empty<onRecord>();
+    private static readonly DYVO_SubscriberList<onRecord> s_OnRecord = s_buttonEvents.List<onRecord>(nameof(OnRecord));
 
-    public static event onRecord OnRecord
-    {
-        add => DYVO_Subscribers.Add(ref s_OnRecord, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnRecord, value);
-    }
+    public static event onRecord OnRecord { add => s_OnRecord.Add(value); remove => s_OnRecord.Remove(value); }
 
-    private static void RaiseOnRecord()
-    {
-        var list = Volatile.Read(ref s_OnRecord);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnRecord), handler)) { }
-        }
-    }
+    private static void RaiseOnRecord() => s_OnRecord.Raise(static h => h());
 
     public static void Record() => RaiseOnRecord();
 
     public delegate void onReplay();
 
-    private static onReplay[] s_OnReplay = Array.Empty<onReplay>();
+    private static readonly DYVO_SubscriberList<onReplay> s_OnReplay = s_buttonEvents.List<onReplay>(nameof(OnReplay));
 
-    public static event onReplay OnReplay
-    {
-        add => DYVO_Subscribers.Add(ref s_OnReplay, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnReplay, value);
-    }
+    public static event onReplay OnReplay { add => s_OnReplay.Add(value); remove => s_OnReplay.Remove(value); }
 
-    private static void RaiseOnReplay()
-    {
-        var list = Volatile.Read(ref s_OnReplay);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnReplay), handler)) { }
-        }
-    }
+    private static void RaiseOnReplay() => s_OnReplay.Raise(static h => h());
 
     public static void Replay() => RaiseOnReplay();
 
     public delegate void onTrailerDetach();
 
-    private static onTrailerDetach[] s_OnTrailerDetach = Array.Empty<onTrailerDetach>();
+    private static readonly DYVO_SubscriberList<onTrailerDetach> s_OnTrailerDetach = s_buttonEvents.List<onTrailerDetach>(nameof(OnTrailerDetach));
 
-    public static event onTrailerDetach OnTrailerDetach
-    {
-        add => DYVO_Subscribers.Add(ref s_OnTrailerDetach, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnTrailerDetach, value);
-    }
+    public static event onTrailerDetach OnTrailerDetach { add => s_OnTrailerDetach.Add(value); remove => s_OnTrailerDetach.Remove(value); }
 
-    private static void RaiseOnTrailerDetach()
-    {
-        var list = Volatile.Read(ref s_OnTrailerDetach);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnTrailerDetach), handler)) { }
-        }
-    }
+    private static void RaiseOnTrailerDetach() => s_OnTrailerDetach.Raise(static h => h());
 
     public static void TrailDetach() => RaiseOnTrailerDetach();
 
     public delegate void onOptions();
 
-    private static onOptions[] s_OnOptions = Array.Empty<onOptions>();
+    private static readonly DYVO_SubscriberList<onOptions> s_OnOptions = s_buttonEvents.List<onOptions>(nameof(OnOptions));
 
-    public static event onOptions OnOptions
-    {
-        add => DYVO_Subscribers.Add(ref s_OnOptions, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnOptions, value);
-    }
+    public static event onOptions OnOptions { add => s_OnOptions.Add(value); remove => s_OnOptions.Remove(value); }
 
-    private static void RaiseOnOptions()
-    {
-        var list = Volatile.Read(ref s_OnOptions);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnOptions), handler)) { }
-        }
-    }
+    private static void RaiseOnOptions() => s_OnOptions.Raise(static h => h());
 
     public static void Options() => RaiseOnOptions();
 
     public delegate void onFeatureLab();
 
-    private static onFeatureLab[] s_OnFeatureLab = Array.Empty<onFeatureLab>();
+    private static readonly DYVO_SubscriberList<onFeatureLab> s_OnFeatureLab = s_buttonEvents.List<onFeatureLab>(nameof(OnFeatureLab));
 
-    public static event onFeatureLab OnFeatureLab
-    {
-        add => DYVO_Subscribers.Add(ref s_OnFeatureLab, value);
-        remove => DYVO_Subscribers.Remove(ref s_OnFeatureLab, value);
-    }
+    public static event onFeatureLab OnFeatureLab { add => s_OnFeatureLab.Add(value); remove => s_OnFeatureLab.Remove(value); }
 
-    private static void RaiseOnFeatureLab()
-    {
-        var list = Volatile.Read(ref s_OnFeatureLab);
-        for (int i = 0; i < list.Length; i++)
-        {
-            var handler = list[i];
-            if (DYVO_Subscribers.IsGone(handler)) continue;
-            try { handler(); }
-            catch (Exception e) when (DYVO_Subscribers.Swallow(e, nameof(OnFeatureLab), handler)) { }
-        }
-    }
+    private static void RaiseOnFeatureLab() => s_OnFeatureLab.Raise(static h => h());
 
     public static void FeatureLab() => RaiseOnFeatureLab();
 
     [Dyvo.Platform.ResetStaticState]
-    private static void ResetButtonEvents()
-    {
-        s_OnGearShiftedUp = Array.Empty<onGearShiftedUp>();
-        s_OnGearShiftedDown = Array.Empty<onGearShiftedDown>();
-        s_OnGearShiftedTo = Array.Empty<onGearShiftedTo>();
-        s_OnGearShiftedToN = Array.Empty<onGearShiftedToN>();
-        s_OnGearToggle = Array.Empty<onGearToggle>();
-        s_OnAutomaticGear = Array.Empty<onAutomaticGear>();
-        s_OnChangedCamera = Array.Empty<onChangedCamera>();
-        s_OnLookBackCamera = Array.Empty<onLookBackCamera>();
-        s_OnHoldOrbitCamera = Array.Empty<onHoldOrbitCamera>();
-        s_OnPressedLowBeamLights = Array.Empty<onPressedLowBeamLights>();
-        s_OnPressedHighBeamLights = Array.Empty<onPressedHighBeamLights>();
-        s_OnPressedLeftIndicatorLights = Array.Empty<onPressedLeftIndicatorLights>();
-        s_OnPressedRightIndicatorLights = Array.Empty<onPressedRightIndicatorLights>();
-        s_OnPressedIndicatorLights = Array.Empty<onPressedIndicatorLights>();
-        s_OnStartEngine = Array.Empty<onStartEngine>();
-        s_OnStopEngine = Array.Empty<onStopEngine>();
-        s_OnSteeringHelper = Array.Empty<onSteeringHelper>();
-        s_OnTractionHelper = Array.Empty<onTractionHelper>();
-        s_OnAngularDragHelper = Array.Empty<onAngularDragHelper>();
-        s_OnABS = Array.Empty<onABS>();
-        s_OnESP = Array.Empty<onESP>();
-        s_OnTCS = Array.Empty<onTCS>();
-        s_OnRecord = Array.Empty<onRecord>();
-        s_OnReplay = Array.Empty<onReplay>();
-        s_OnTrailerDetach = Array.Empty<onTrailerDetach>();
-        s_OnOptions = Array.Empty<onOptions>();
-        s_OnFeatureLab = Array.Empty<onFeatureLab>();
-    }
+    private static void ResetButtonEvents() => s_buttonEvents.ClearAll();
 }

@@ -9,7 +9,7 @@ namespace HalvekGames.DYVO;
 /// record from the player controls (or, on touch devices, from the touch controls); the vehicles' input
 /// filters read that record. Button actions become the static button events. Survives scene loads.
 /// </summary>
-[HookOrder(-50)]
+[HookOrder(DYVO_HookOrder.InputManager)]
 public partial class DYVO_InputManager : DYVO_Singleton<DYVO_InputManager>
 {
     [NotAuthored] public bool eventsSubscribed;
@@ -56,13 +56,13 @@ public partial class DYVO_InputManager : DYVO_Singleton<DYVO_InputManager>
     [NotAuthored] public InputActionMap? replayMap;
 
     /// <summary>
-    /// Tells whether a text-entry field of the interface has the input focus. The interface toolkit installs
-    /// it; without one nobody can be typing.
+    /// Replaces the interface toolkit's answer to whether a text-entry field has the input focus (tests set it);
+    /// null asks the toolkit.
     /// </summary>
     public static Func<bool>? TextEntryFocusProbe;
 
     /// <summary>True while the player types into a text field: driving input and hotkeys are then ignored.</summary>
-    public static bool IsTypingInInputField => TextEntryFocusProbe?.Invoke() ?? false;
+    public static bool IsTypingInInputField => TextEntryFocusProbe?.Invoke() ?? Dyvo.Platform.Interface.EventSystem.IsTextEntryFocused;
 
     // One callback table per map, attached and detached as a whole.
     private (InputAction Action, Action<InputAction.CallbackContext> Performed, Action<InputAction.CallbackContext>? Canceled)[] _attached =

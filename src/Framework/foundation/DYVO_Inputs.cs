@@ -8,12 +8,17 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public class DYVO_Inputs
 {
+    /// <summary>0-1 from a pedal or key; unclamped as the action delivers it.</summary>
     public float throttleInput;
+    /// <summary>0-1.</summary>
     public float brakeInput;
     /// <summary>Negative to the left.</summary>
     public float steerInput;
+    /// <summary>0-1.</summary>
     public float handbrakeInput;
+    /// <summary>0-1 (1 = pressed).</summary>
     public float clutchInput;
+    /// <summary>0-1.</summary>
     public float nosInput;
     /// <summary>Pointer or right-stick movement for the camera.</summary>
     public Vector2 mouseInput;

@@ -12,7 +12,7 @@ namespace HalvekGames.DYVO;
 /// work. Applies the settings' physics step and frame-rate cap at creation, raises the vehicle-changed events,
 /// and carries the player-registration, behaviour, mobile-scheme, camera and transport operations.
 /// </summary>
-[HookOrder(-50)]
+[HookOrder(DYVO_HookOrder.SceneManager)]
 public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 {
     [NotAuthored] public DYVO_CarController? activePlayerVehicle;
@@ -20,8 +20,11 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
     [NotAuthored] public DYVO_UIManager? activePlayerCanvas;
     [NotAuthored] public Camera? activeMainCamera;
     [NotAuthored] public DYVO_CarController? lastActivePlayerVehicle;
+    /// <summary>Each vehicle enabled becomes the player's vehicle (unless it opts out).</summary>
     public bool registerLastVehicleAsPlayer = true;
+    /// <summary>The interface hides while there is no player vehicle.</summary>
     public bool disableUIWhenNoPlayerVehicle;
+    /// <summary>The start-up probe saw background tasks run and report back.</summary>
     public static bool multithreadingSupported;
     [NotAuthored] public List<DYVO_CarController> allVehicles = new();
     [NotAuthored] public TerrainCollider[]? allTerrains;
@@ -342,8 +345,12 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 
     // ---- background-task probe ----
 
+    /// <summary>The background work the last probe started (null while multithreading is off), for tests to join.</summary>
+    internal Task? BackgroundProbe { get; private set; }
+
     private IEnumerator ProbeBackgroundTasks()
     {
+        BackgroundProbe = null;
         asyncAttempted = asyncReceived = false;
         _asyncAttempted = _asyncReceived = false;
         if (!DYVOSettings.multithreading)
@@ -351,7 +358,7 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
             multithreadingSupported = false;
             yield break;
         }
-        _ = Task.Run(async () =>
+        BackgroundProbe = Task.Run(async () =>
         {
             _asyncAttempted = true;
             await Task.Run(() => { }).ConfigureAwait(false);

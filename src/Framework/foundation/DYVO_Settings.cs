@@ -26,41 +26,77 @@ public partial class DYVO_Settings
     /// <summary>True while no stored asset was found and the defaults stand in for it.</summary>
     public static bool IsUsingDefaults => instance.UsingDefaults;
 
+    /// <summary>The scene manager probes for background tasks at start-up.</summary>
     public bool multithreading = true;
+    /// <summary>The deformation solvers share one time budget per step.</summary>
     public bool deformationBudgetEnabled = true;
+    /// <summary>Deformation solve time all solvers share per physics step, ms (0-1000).</summary>
     public float deformationBudgetMs = 10.0f;
+    /// <summary>Deformation-island builds that may run at once, count (0-64).</summary>
     public int deformationBuildBudget = 4;
+    /// <summary>Memory cap of all deformation buffers, MB (0-65536).</summary>
     public float deformationMemoryCapMB = 96.0f;
+    /// <summary>Index in <see cref="behaviorTypes"/> of the preset that overrides every vehicle without its own.</summary>
     public int behaviorSelectedIndex;
+    /// <summary><see cref="maxFPS"/> becomes the target frame rate at scene start.</summary>
     public bool overrideFPS = true;
+    /// <summary><see cref="fixedTimeStep"/> becomes the physics step at scene start.</summary>
     public bool overrideFixedTimeStep = true;
+    /// <summary>Fixed physics step, s (0.001-0.1; typically 0.02).</summary>
     public float fixedTimeStep = 0.02f;
+    /// <summary>Highest spin of a vehicle body when applied, rad/s (0.1-1000).</summary>
     public float maxAngularVelocity = 6.0f;
+    /// <summary>The controller caps each vehicle body's spin at <see cref="maxAngularVelocity"/> at start.</summary>
     public bool applyMaxAngularVelocity;
+    /// <summary>Target frame rate, frames per second (-1 to 1000; -1 = unlimited).</summary>
     public int maxFPS = 120;
+    /// <summary>Steering curve a new input filter takes over (km/h to share of full lock); none keeps the built-in one.</summary>
     public AnimationCurve? defaultSteeringCurve;
+    /// <summary>The framework writes its informational log lines.</summary>
     public bool verboseLog = true;
+    /// <summary>The selected preset applies to every vehicle that has no preset of its own.</summary>
     public bool overrideBehavior = true;
+    /// <summary>The behaviour presets.</summary>
     public BehaviorType[]? behaviorTypes;
+    /// <summary>The wheel sub-step profile and fixed wheel set-up apply to the vehicles' wheels.</summary>
     public bool useFixedWheelColliders = true;
+    /// <summary>Vehicles left on their side or roof are put back on their wheels.</summary>
     public bool autoReset = true;
+    /// <summary>The scene manager creates the telemetry overlay at creation.</summary>
     public bool useTelemetry;
+    /// <summary>The input filter announces each handled button through the UI informer event.</summary>
     public bool useInputDebugger;
+    /// <summary>Displays show miles per hour instead of km/h.</summary>
     public bool useMPH;
+    /// <summary>Binding overrides load at creation and save when the scene manager is disabled.</summary>
     public bool autoSaveLoadInputRebind = true;
+    /// <summary>Touch control scheme.</summary>
     public MobileController mobileController = MobileController.TouchScreen;
+    /// <summary>The input manager reads the touch controls instead of the input actions.</summary>
     public bool mobileControllerEnabled;
+    /// <summary>Tilt steering: steering added per unit of the device's tilt reading (0-100).</summary>
     public float gyroSensitivity = 2.5f;
+    /// <summary>Props move their objects to the prop layer.</summary>
     public bool setLayers = true;
+    /// <summary>Layer of vehicle bodies.</summary>
     public string DYVOLayer = "DYVO_Vehicle";
+    /// <summary>Layer of wheel colliders.</summary>
     public string DYVOWheelColliderLayer = "DYVO_WheelCollider";
+    /// <summary>Layer of detachable parts and detached wheels.</summary>
     public string DYVODetachablePartLayer = "DYVO_DetachablePart";
+    /// <summary>Layer of props.</summary>
     public string DYVOPropLayer = "DYVO_Prop";
+    /// <summary>Layer of obstacles.</summary>
     public string DYVOObstacleLayer = "DYVO_Obstacle";
+    /// <summary>Headlights render as vertex lights.</summary>
     public bool useHeadLightsAsVertexLights;
+    /// <summary>Brake lights render as vertex lights.</summary>
     public bool useBrakeLightsAsVertexLights = true;
+    /// <summary>Reverse lights render as vertex lights.</summary>
     public bool useReverseLightsAsVertexLights = true;
+    /// <summary>Indicator lights render as vertex lights.</summary>
     public bool useIndicatorLightsAsVertexLights = true;
+    /// <summary>All other lights render as vertex lights.</summary>
     public bool useOtherLightsAsVertexLights = true;
     public DYVO_LightSetupData lightsSetupData = new();
 

@@ -10,29 +10,62 @@ namespace HalvekGames.DYVO;
 /// not come from the wheels: downforce at each wheel, air drag, a constant rolling resistance, and optionally
 /// the reset of a vehicle left on its side or roof. Speeds are in m/s, forces in newtons.
 /// </summary>
-[HookOrder(-3)]
+[HookOrder(DYVO_HookOrder.AeroDynamics)]
 public class DYVO_AeroDynamics : DYVO_Component
 {
     public enum InertiaTensorMode { Multiplier = 0, AbsoluteOverride = 1 }
 
+    /// <summary>Smallest inertia tensor component applied, kg m^2; keeps the solver away from zero.</summary>
     public const float MinInertiaComponent = 0.0001f;
 
+    // ---- settings: mass ----
+
+    /// <summary>The centre-of-mass marker as authored; see <see cref="COM"/>.</summary>
     public Transform? com;
-    public float downForce = 10f;
-    public float airResistance = 10f;
-    public float wheelResistance = 10f;
-    public bool ignoreRigidbodyDragOnAccelerate;
+    /// <summary>The body's centre of mass follows the marker every step, not only at start.</summary>
     public bool dynamicCOM;
+    /// <summary>The inertia tensor is replaced or scaled instead of left to the colliders.</summary>
     public bool overrideInertiaTensor;
+    /// <summary>Scale the computed tensor, or use <see cref="inertiaTensorAbsolute"/> as it is.</summary>
     public InertiaTensorMode inertiaTensorMode = InertiaTensorMode.Multiplier;
+    /// <summary>Factor per axis on the computed tensor (each above 0; 1 = unchanged).</summary>
     public Vector3 inertiaTensorScale = Vector3.One;
+    /// <summary>Tensor used in absolute mode, kg m^2 per axis (each at least 0.0001).</summary>
     public Vector3 inertiaTensorAbsolute = new(2000f, 2030f, 400f);
+
+    // ---- settings: forces ----
+
+    /// <summary>Downforce, 0.15 N per (m/s)^2 of forward speed per unit, spread over the wheels (0-100).</summary>
+    public float downForce = 10f;
+    /// <summary>Air drag, 0.025 N per (m/s)^2 of forward speed per unit, at the centre of mass (0-100).</summary>
+    public float airResistance = 10f;
+    /// <summary>Rolling resistance on the ground, 20 N per unit against the motion (0-100).</summary>
+    public float wheelResistance = 10f;
+    /// <summary>The body's linear damping fades out with the vehicle-side throttle.</summary>
+    public bool ignoreRigidbodyDragOnAccelerate;
+
+    // ---- settings: recovery ----
+
+    /// <summary>A vehicle left on its side or roof below 8 km/h is put back on its wheels.</summary>
+    public bool autoReset = true;
+    /// <summary>Time on its side or roof before the reset, s (0-30).</summary>
+    public float autoResetTime = 3f;
+
+    // ---- run-time state ----
+
+    // Tensors last computed and applied, kg m^2.
     [NotAuthored] public Vector3 lastAutoInertiaTensor = Vector3.One;
     [NotAuthored] public Vector3 lastAppliedInertiaTensor = Vector3.One;
-    public bool autoReset = true;
-    public float autoResetTime = 3f;
     [NotAuthored] public float autoResetTimer;
+    // The body's own linear damping, read on the first step (below 0 until then).
     [NotAuthored] public float defaultDrag = -1f;
+
+    private const float DownforcePerUnit = 0.15f;       // N per (m/s)^2 per unit of downForce
+    private const float DragPerUnit = 0.025f;           // N per (m/s)^2 per unit of airResistance
+    private const float RollingResistancePerUnit = 20f; // N per unit of wheelResistance
+    private const float RollingFrom = 0.1f;             // m/s of forward speed from which rolling resistance acts
+    private const float ResetBelowSpeed = 8f;           // km/h
+    private const float ResetLift = 3f;                 // m the vehicle is lifted when put back
 
     /// <summary>The centre-of-mass marker: the authored one, the child "COM", or a new child placed by <see cref="RecalculateCOM"/>.</summary>
     public Transform COM
@@ -52,7 +85,9 @@ public class DYVO_AeroDynamics : DYVO_Component
         set => com = value;
     }
 
-    public void Reload() => autoResetTimer = 0f;
+    protected override void RegisterWith(DYVO_CarController car) => car.AeroDynamics = this;
+
+    public override void Reload() => autoResetTimer = 0f;
 
     /// <summary>Authoring reset: the marker is placed again from the drawn body.</summary>
     public void OnValidateAuthoring() => RecalculateCOM();
@@ -163,7 +198,7 @@ public class DYVO_AeroDynamics : DYVO_Component
             {
                 var w = wheels[i];
                 if (!EngineObject.IsAlive(w)) continue;
-                body.AddForceAtPosition(down * (v * v * downForce * 0.15f / n), w.Transform.Position);
+                body.AddForceAtPosition(down * (v * v * downForce * DownforcePerUnit / n), w.Transform.Position);
             }
         }
 
@@ -171,24 +206,24 @@ public class DYVO_AeroDynamics : DYVO_Component
         {
             float speed = velocity.Length();
             var direction = speed < 0.00001f ? Vector3.Zero : velocity / speed;
-            body.AddForceAtPosition(-direction * (v * v * airResistance * 0.025f), COM.Position);
+            body.AddForceAtPosition(-direction * (v * v * airResistance * DragPerUnit), COM.Position);
         }
 
-        if (grounded && MathF.Abs(v) > 0.1f)
-            body.AddRelativeForce(new Vector3(0f, 0f, v > 0f ? -20f * wheelResistance : 20f * wheelResistance));
+        if (grounded && MathF.Abs(v) > RollingFrom)
+            body.AddRelativeForce(new Vector3(0f, 0f, v > 0f ? -RollingResistancePerUnit * wheelResistance : RollingResistancePerUnit * wheelResistance));
 
         if (autoReset) CheckUpsideDown(car, body);
     }
 
     private void CheckUpsideDown(DYVO_CarController car, RigidBody body)
     {
-        if (MathF.Abs(car.speed) >= 8f || body.isKinematic) return;
+        if (MathF.Abs(car.speed) >= ResetBelowSpeed || body.isKinematic) return;
         float roll = Rot.ToEuler(car.Transform.Rotation).Z;
         if (!(roll > 60f && roll < 300f)) return;
         autoResetTimer += Time.DeltaTime;
         if (autoResetTimer <= autoResetTime) return;
         float heading = Rot.ToEuler(car.Transform.Rotation).Y;
-        var position = car.Transform.Position + Vector3.UnitY * 3f;
+        var position = car.Transform.Position + Vector3.UnitY * ResetLift;
         var rotation = Rot.Euler(0f, heading, 0f);
         car.Transform.Position = position;
         car.Transform.Rotation = rotation;

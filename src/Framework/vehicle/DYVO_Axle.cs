@@ -9,36 +9,68 @@ namespace HalvekGames.DYVO;
 /// the steer angle, turns brake and handbrake inputs into torques, applies the anti-roll bar and hands motor,
 /// steering, brake and handbrake values to its wheels. Motor torque comes only from its differential.
 /// </summary>
-[HookOrder(-2)]
+[HookOrder(DYVO_HookOrder.Axle)]
 public class DYVO_Axle : DYVO_Component
 {
+    // ---- settings: wheels ----
+
+    /// <summary>Drawn model of the left wheel, turned and placed by the wheel.</summary>
     public Transform? leftWheelModel;
+    /// <summary>Drawn model of the right wheel.</summary>
     public Transform? rightWheelModel;
     public DYVO_WheelCollider? leftWheelCollider;
     public DYVO_WheelCollider? rightWheelCollider;
-    public float antirollForce = 500f;
+
+    // ---- settings: roles ----
+
+    /// <summary>Driven: the differential's torque reaches these wheels (the differential sets it too).</summary>
     public bool isPower;
+    /// <summary>Steered by the player's steering input.</summary>
     public bool isSteer;
+    /// <summary>Braked by the brake input.</summary>
     public bool isBrake;
+    /// <summary>Braked by the handbrake input.</summary>
     public bool isHandbrake;
+    /// <summary>Factor on the motor torque the differential hands over (1 = as sent, 0-2).</summary>
     public float powerMultiplier = 1f;
+    /// <summary>Factor on the steer angle (1 = as steered; negative steers the other way, -1-1).</summary>
     public float steerMultiplier = 1f;
+    /// <summary>Factor on the brake torque (0-2).</summary>
     public float brakeMultiplier = 1f;
+    /// <summary>Factor on the handbrake torque (0-2).</summary>
     public float handbrakeMultiplier = 1f;
+
+    // ---- settings: limits ----
+
+    /// <summary>Brake torque of the axle at full brake, shared by its two wheels, N m (0-20000).</summary>
+    public float maxBrakeTorque = 5000f;
+    /// <summary>Steer angle at full lock, degrees (0-60).</summary>
+    public float maxSteerAngle = 40f;
+    /// <summary>Steering speed, in units of 150 degrees per second (0.1-5).</summary>
+    public float steerSpeed = 1f;
+    /// <summary>Anti-roll bar: force per unit of suspension travel difference, N (0-20000).</summary>
+    public float antirollForce = 500f;
+
+    // ---- run-time state ----
+
+    // The player-side inputs copied every frame (0-1; steering -1-1).
     [NotAuthored] public float throttleInput;
     [NotAuthored] public float brakeInput;
     [NotAuthored] public float steerInput;
     [NotAuthored] public float handbrakeInput;
+    // Degrees, slewed toward the input at the steering speed.
     [NotAuthored] public float steerAngle;
-    public float steerSpeed = 1f;
     [NotAuthored] public bool isGrounded;
-    public float maxBrakeTorque = 5000f;
-    public float maxSteerAngle = 40f;
+    // Front sideways grip factor the traction helper hands the wheels (0-1).
     [NotAuthored] public float tractionHelpedSidewaysStiffness = 1f;
+    // Torques of this step, N m.
     [NotAuthored] public float producedMotorTorqueNM_Left;
     [NotAuthored] public float producedMotorTorqueNM_Right;
     [NotAuthored] public float producedBrakeTorqueNM;
     [NotAuthored] public float producedHandbrakeTorqueNM;
+
+    private const float SteerRate = 150f;          // degrees per second at a steering speed of 1
+    private const float HandbrakeFrom = 0.2f;      // handbrake input (0-1) from which the handbrake acts
 
     // The power multiplier applies once to each value the differential hands over, not once per step.
     private bool _motorTorqueFresh;
@@ -50,7 +82,16 @@ public class DYVO_Axle : DYVO_Component
         _motorTorqueFresh = true;
     }
 
-    public void Reload()
+    /// <summary>Joins the axle manager's list once; an axle without a manager switches off.</summary>
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        var manager = car.AxleManager;
+        if (manager is null) { enabled = false; return; }
+        var list = manager.Axles;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    public override void Reload()
     {
         throttleInput = brakeInput = steerInput = handbrakeInput = 0f;
         steerAngle = 0f;
@@ -101,7 +142,7 @@ public class DYVO_Axle : DYVO_Component
         if (Assigned(leftWheelCollider)) leftWheelCollider!.connectedAxle = this;
         if (Assigned(rightWheelCollider)) rightWheelCollider!.connectedAxle = this;
 
-        steerAngle = Mathx.MoveTowards(steerAngle, steerInput * maxSteerAngle, 150f * steerSpeed * dt);
+        steerAngle = Mathx.MoveTowards(steerAngle, steerInput * maxSteerAngle, SteerRate * steerSpeed * dt);
         producedBrakeTorqueNM = brakeInput * maxBrakeTorque;
         producedHandbrakeTorqueNM = handbrakeInput * maxBrakeTorque;
 
@@ -134,7 +175,7 @@ public class DYVO_Axle : DYVO_Component
             if (Assigned(leftWheelCollider)) leftWheelCollider!.AddBrakeTorque(producedBrakeTorqueNM / 2f);
             if (Assigned(rightWheelCollider)) rightWheelCollider!.AddBrakeTorque(producedBrakeTorqueNM / 2f);
         }
-        if (isHandbrake && handbrakeInput >= 0.2f)
+        if (isHandbrake && handbrakeInput >= HandbrakeFrom)
         {
             if (parked) producedHandbrakeTorqueNM = maxBrakeTorque;
             if (Assigned(leftWheelCollider)) leftWheelCollider!.AddHandbrakeTorque(producedHandbrakeTorqueNM / 2f);

@@ -3,7 +3,7 @@ using Dyvo.Platform;
 namespace HalvekGames.DYVO;
 
 /// <summary>The vehicle's axle manager: the list of its axles.</summary>
-[HookOrder(-5)]
+[HookOrder(DYVO_HookOrder.Axles)]
 public class DYVO_Axles : DYVO_Component
 {
     [NotAuthored] public List<DYVO_Axle> _axles = new();
@@ -18,6 +18,8 @@ public class DYVO_Axles : DYVO_Component
             return _axles;
         }
     }
+
+    protected override void RegisterWith(DYVO_CarController car) => car.AxleManager = this;
 
     /// <summary>Authoring reset: two fresh axles on new children, front first.</summary>
     public void OnValidateAuthoring()

@@ -10,23 +10,41 @@ namespace HalvekGames.DYVO;
 /// averages the vehicle-side inputs back from the axles and gathers the drivetrain telemetry that cameras, sound,
 /// interface, AI and add-ons read. It applies no force itself: the parts do that in their own steps, after it.
 /// </summary>
-[HookOrder(-10)]
+[HookOrder(DYVO_HookOrder.CarController)]
 public partial class DYVO_CarController : DYVO_MainComponent
 {
+    // ---- settings ----
+
+    /// <summary>The player's inputs reach the vehicle; without it the input filter's disable brakes apply.</summary>
     public bool canControl = true;
+    /// <summary>Something other than the player drives (an AI driver, a replay); the player is not in control.</summary>
     public bool externalControl;
+    /// <summary>The scene manager leaves this vehicle out of its automatic player-vehicle registration.</summary>
     public bool neverAutoRegister;
+    /// <summary>The next vehicle enabled takes <see cref="neverAutoRegister"/> and clears this.</summary>
     public static bool pendingNeverAutoRegister;
+    /// <summary>Contact impulse from which a contact counts as an impact, N s (0-100000).</summary>
     public float impactMinImpulse = 1f;
+    /// <summary>Shortest time between two impact events, s (0-10).</summary>
     public float impactCooldown = 0.5f;
-    [NotAuthored] public float _lastImpactTime = -999f;
+    /// <summary>No behaviour preset is applied to this vehicle.</summary>
     public bool ineffectiveBehavior;
+    /// <summary>This vehicle uses the preset at <see cref="customBehaviorIndex"/> instead of the selected one.</summary>
     public bool useCustomBehavior;
+    /// <summary>Index in the settings' preset list of the preset this vehicle uses (-1 = none).</summary>
     public int customBehaviorIndex = -1;
+    /// <summary>This vehicle uses <see cref="wheelSubstepProfile"/> instead of the settings' profile.</summary>
     public bool overrideWheelSubstepProfile;
+    /// <summary>How finely the physics wheels sub-step, when overridden.</summary>
     public DYVO_WheelSubstepProfile wheelSubstepProfile = DYVO_WheelSubstepProfile.Realistic;
 
-    // Telemetry, rewritten every physics step.
+    // ---- run-time state ----
+
+    // Time of the last impact event, s since start; far in the past until the first.
+    [NotAuthored] public float _lastImpactTime = -999f;
+
+    // Telemetry, rewritten every physics step; ResetVehicle puts every field back to its initialiser. Speeds are
+    // km/h, revolutions rpm, torques N m, the steer angle degrees, inputs 0-1 (steering -1-1).
     [NotAuthored] public float engineRPM;
     [NotAuthored] public float minEngineRPM = 800f;
     [NotAuthored] public float maxEngineRPM = 8000f;
@@ -305,7 +323,7 @@ public partial class DYVO_CarController : DYVO_MainComponent
         float slip = GetAverageWheelSlip(PoweredAxles);
 
         var rigid = Rigid;
-        if (rigid is not null) speed = Transform.InverseTransformDirection(rigid.velocity).Z * 3.6f;
+        if (rigid is not null) speed = DYVO_Units.KmhFromMs(Transform.InverseTransformDirection(rigid.velocity).Z);
 
         tractionWheelRPM2EngineRPM = gearInput_V * GetAverageDrivenWheelEngineRPM(MathF.Abs(currentGearRatio)) * (1f - clutchInput_V);
 
@@ -376,12 +394,12 @@ public partial class DYVO_CarController : DYVO_MainComponent
 
     /// <summary>Mean rim speed of the driven wheels, km/h.</summary>
     public float GetAverageDrivenWheelSpeed() =>
-        AverageOverDrivenWheels(false, 0f, static (_, _, p) => MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI * 60f / 1000f);
+        AverageOverDrivenWheels(false, 0f, static (_, _, p) => DYVO_Units.KmhFromMetresPerMinute(MathF.Abs(p.rpm) * p.radius * 2f * MathF.PI));
 
     /// <summary>Speed, km/h, of the driven wheels at the given engine revolutions through a gear ratio magnitude.</summary>
     public float GetAverageDrivenWheelTargetSpeed(float engineRpm, float gearRatioMagnitude) =>
         engineRpm <= 0f || gearRatioMagnitude <= 0f ? 0f : AverageOverDrivenWheels(true, engineRpm / gearRatioMagnitude,
-            static (shaftRpm, d, p) => shaftRpm / d.finalDriveRatio * p.radius * 2f * MathF.PI * 60f / 1000f);
+            static (shaftRpm, d, p) => DYVO_Units.KmhFromMetresPerMinute(shaftRpm / d.finalDriveRatio * p.radius * 2f * MathF.PI));
 
     /// <summary>Mean signed revolutions of the driven wheels.</summary>
     public float GetAverageDrivenWheelRPMSigned() => AverageOverDrivenWheels(false, 0f, static (_, _, p) => p.rpm);

@@ -7,22 +7,61 @@ namespace HalvekGames.DYVO;
 /// follows throttle, speed and engine revolutions at its own rate and presses fully while shifting or under a
 /// hard handbrake. Passes the engine's torque on scaled by engagement.
 /// </summary>
-[HookOrder(-6)]
+[HookOrder(DYVO_HookOrder.Clutch)]
 public class DYVO_Clutch : DYVO_Component
 {
+    /// <summary>Under a hard handbrake the clutch may press itself: handbrake input from which it counts (0-1).</summary>
+    internal const float HardHandbrakeInput = 0.75f;
+
+    // The automatic clutch's target: engaged from a tenth of throttle, or once the car rolls past a walking pace.
+    private const float EngagedByThrottleGain = 10f;   // 1 / throttle: fully engaged from throttle 0.1
+    private const float EngageFromSpeed = 5f;          // km/h: below this the clutch stays pressed at idle
+    private const float EngageOverSpeed = 10f;         // km/h: span over which rolling engages it
+    // Stall guard: with throttle and the engine under engageRPM the clutch slips up to a quarter more.
+    private const float StallGuardThrottle = 0.1f;     // throttle (0-1) above which the guard acts
+    private const float StallGuardSlip = 0.25f;        // extra press (0-1) at 100 rpm or more below engageRPM
+    private const float StallGuardSpan = 100f;         // rpm below engageRPM for the full extra press
+    private const float TravelRate = 2f;               // 1/s: pedal travel per second at zero inertia
+    private const float SnapNear = 0.02f;              // within this of either end the pedal snaps to it
+
+    // ---- settings ----
+
+    /// <summary>The input is held by <see cref="OverrideInput"/> and the automatic clutch leaves it alone.</summary>
     public bool overrideClutch;
+    /// <summary>Clutch pedal, 0 engaged (all torque passes) to 1 pressed (none); the automatic clutch writes it.</summary>
     public float clutchInput = 1f;
-    [NotAuthored] public float clutchInputRaw = 1f;
+    /// <summary>Slowness of the automatic clutch, 0 (quick, 2 per second) to 1 (never moves).</summary>
     public float clutchInertia = 0.35f;
+    /// <summary>The clutch follows throttle, speed and engine revolutions by itself.</summary>
     public bool automaticClutch = true;
+    /// <summary>The clutch stays fully pressed whatever else asks.</summary>
     public bool forceToPressClutch;
+    /// <summary>The automatic clutch presses fully while the gearbox shifts.</summary>
     public bool pressClutchWhileShiftingGears = true;
+    /// <summary>The automatic clutch presses fully under a hard handbrake (input 0.75 or more).</summary>
     public bool pressClutchWhileHandbraking = true;
+    /// <summary>Engine revolutions below which the automatic clutch slips more to keep the engine alive, rpm.</summary>
     public float engageRPM = 1200f;
+    /// <summary>Receivers of the torque passed on each step (the gearbox).</summary>
+    public DYVO_Event_Output outputEvent = new();
+
+    // ---- run-time state ----
+
+    // The automatic clutch's travel before snapping to fully engaged or pressed near the ends.
+    [NotAuthored] public float clutchInputRaw = 1f;
     [NotAuthored] public float receivedTorqueAsNM;
     [NotAuthored] public float producedTorqueAsNM;
-    public DYVO_Event_Output outputEvent = new();
     [NotAuthored] public DYVO_Output output = new();
+
+    /// <summary>
+    /// The clutch's own rule for pressing fully: while shifting or under a hard handbrake, each when its flag
+    /// allows. The engine asks the same rule when it judges how the clutch couples it to the wheels.
+    /// </summary>
+    internal bool PressedByRule(DYVO_CarController car) =>
+        (pressClutchWhileShiftingGears && car.shiftingNow) || (pressClutchWhileHandbraking && IsHardHandbrake(car));
+
+    private static bool IsHardHandbrake(DYVO_CarController car) =>
+        car.handbrakeInput_P >= HardHandbrakeInput || car.handbrakeInput_V >= HardHandbrakeInput;
 
     public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
 
@@ -34,7 +73,9 @@ public class DYVO_Clutch : DYVO_Component
 
     public void DisableOverride() => overrideClutch = false;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Clutch = this;
+
+    public override void Reload()
     {
         receivedTorqueAsNM = producedTorqueAsNM = 0f;
         clutchInput = clutchInputRaw = 1f;
@@ -56,19 +97,18 @@ public class DYVO_Clutch : DYVO_Component
         {
             float t = car.throttleInput_P;
             float v = car.absoluteSpeed;
-            bool handbraking = car.handbrakeInput_P >= 0.75f || car.handbrakeInput_V >= 0.75f;
-            float target = Mathx.Clamp01((1f - Mathx.Clamp01(10f * t)) * (1f - Mathx.Clamp01((v - 5f) / 10f)));
-            if (t > 0.1f && car.engineRPM < engageRPM)
-                target = Mathx.Clamp01(target + 0.25f * Mathx.Clamp01((engageRPM - car.engineRPM) / 100f));
+            float target = Mathx.Clamp01((1f - Mathx.Clamp01(EngagedByThrottleGain * t)) * (1f - Mathx.Clamp01((v - EngageFromSpeed) / EngageOverSpeed)));
+            if (t > StallGuardThrottle && car.engineRPM < engageRPM)
+                target = Mathx.Clamp01(target + StallGuardSlip * Mathx.Clamp01((engageRPM - car.engineRPM) / StallGuardSpan));
 
-            if ((pressClutchWhileShiftingGears && car.shiftingNow) || (pressClutchWhileHandbraking && handbraking))
+            if (PressedByRule(car))
             {
                 clutchInput = clutchInputRaw = 1f;
             }
             else
             {
-                clutchInputRaw = Mathx.MoveTowards(clutchInputRaw, target, 2f * (1f - clutchInertia) * dt);
-                clutchInput = clutchInputRaw > 0.98f ? 1f : clutchInputRaw < 0.02f ? 0f : clutchInputRaw;
+                clutchInputRaw = Mathx.MoveTowards(clutchInputRaw, target, TravelRate * (1f - clutchInertia) * dt);
+                clutchInput = clutchInputRaw > 1f - SnapNear ? 1f : clutchInputRaw < SnapNear ? 0f : clutchInputRaw;
             }
         }
 

@@ -7,25 +7,37 @@ namespace HalvekGames.DYVO;
 /// one connected axle by their speed difference and its type, handing both shares straight to that axle (which
 /// marks the axle powered). The open and limited types move torque from the faster wheel toward the slower one.
 /// </summary>
-[HookOrder(-4)]
+[HookOrder(DYVO_HookOrder.Differential)]
 public class DYVO_Differential : DYVO_Component
 {
     public enum DifferentialType { Open = 0, Limited = 1, FullLocked = 2, Direct = 3 }
 
+    // ---- settings ----
+
+    /// <summary>The shares are held by <see cref="OverrideDifferential"/>; the slip between the wheels is not measured.</summary>
     public bool overrideDifferential;
+    /// <summary>Open and limited move torque from the faster wheel to the slower; locked and direct split evenly.</summary>
     public DifferentialType differentialType = DifferentialType.Limited;
+    /// <summary>How much of the open transfer a limited differential holds back, percent (0-100).</summary>
     public float limitedSlipRatio = 80f;
+    /// <summary>Final drive, gearbox output turns per wheel turn (above 0; typically 2.5-5).</summary>
     public float finalDriveRatio = 3.73f;
+    /// <summary>The one axle this differential drives.</summary>
+    public DYVO_Axle? connectedAxle;
+
+    // ---- run-time state ----
+
     [NotAuthored] public float receivedTorqueAsNM;
     [NotAuthored] public float producedTorqueAsNM;
+    // The wheels' speeds (rpm), their relative difference (0-1) and each side's signed share given away.
     [NotAuthored] public float leftWheelRPM;
     [NotAuthored] public float rightWheelRPM;
     [NotAuthored] public float wheelSlipRatio;
     [NotAuthored] public float leftWheelSlipRatio;
     [NotAuthored] public float rightWheelSlipRatio;
+    // Torque handed to each wheel this step, N m.
     [NotAuthored] public float outputLeft;
     [NotAuthored] public float outputRight;
-    public DYVO_Axle? connectedAxle;
 
     public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
 
@@ -44,7 +56,9 @@ public class DYVO_Differential : DYVO_Component
 
     public void DisableOverride() => overrideDifferential = false;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.UpdateDifferentials();
+
+    public override void Reload()
     {
         receivedTorqueAsNM = producedTorqueAsNM = 0f;
         leftWheelRPM = rightWheelRPM = 0f;

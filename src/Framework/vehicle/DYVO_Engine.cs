@@ -11,75 +11,221 @@ namespace HalvekGames.DYVO;
 /// limiter and launch control; engine braking straight to the driven wheels; and the automatic final drive that
 /// lets the vehicle reach <see cref="maximumSpeed"/>. Sends its torque to the clutch every physics step.
 /// </summary>
-[HookOrder(-7)]
+[HookOrder(DYVO_HookOrder.Engine)]
 public class DYVO_Engine : DYVO_Component
 {
+    // ---- settings: revolutions ----
+
+    /// <summary>Revolutions are set from outside (<see cref="OverrideRPM"/>); the input and revolution steps are skipped.</summary>
     public bool overrideEngineRPM;
+    /// <summary>The engine runs; starting it through <see cref="StartEngine"/> takes a second.</summary>
     public bool engineRunning = true;
-    [NotAuthored] public bool engineStarting;
-    [NotAuthored] public float engineRPM;
+    /// <summary>Idle revolutions, rpm (300-3000).</summary>
     public float minEngineRPM = 750f;
+    /// <summary>Maximum revolutions, where the limiter acts, rpm (above minEngineRPM, up to 20000).</summary>
     public float maxEngineRPM = 7000f;
-    public float damageTorqueMultiplier = 1f;
+    /// <summary>Revolution gain at full fuel, thousands of rpm per second (0.1-5).</summary>
     public float engineAccelerationRate = 0.75f;
+    /// <summary>The gain rate follows the engine load (from <see cref="baseEngineAccelerationRate"/>).</summary>
     public bool enableDynamicAcceleration;
+    /// <summary>Gain rate the dynamic acceleration starts from, thousands of rpm per second; copied at start.</summary>
     public float baseEngineAccelerationRate = 0.75f;
+    /// <summary>How fast the revolutions follow what the driven wheels imply through the gear, 1/s (0-10).</summary>
     public float engineCouplingToWheelsRate = 1.5f;
+    /// <summary>Revolution loss per unit of friction, thousands of rpm per second (0.05-5).</summary>
     public float engineDecelerationRate = 0.35f;
-    [NotAuthored] public float wantedEngineRPMRaw;
-    [NotAuthored] public float engineVelocity;
+    /// <summary>Base friction against the revolutions, unitless (0-1; rises with revolutions and a cold engine).</summary>
+    public float engineFriction = 0.2f;
+    /// <summary>Base inertia: the revolutions smooth over 0.35 of it (three quarters of that at high revs and load), s (0.05-2).</summary>
+    public float engineInertia = 0.2f;
+
+    // ---- settings: torque ----
+
+    /// <summary>Torque over revolutions, normalised: rpm to share of <see cref="maximumTorqueAsNM"/> (0-1).</summary>
     public AnimationCurve NMCurve = SmoothCurve(new Keyframe(800f, 0.38f), new Keyframe(2560f, 0.82f), new Keyframe(4000f, 1f),
         new Keyframe(5800f, 0.82f), new Keyframe(8000f, 0.5f));
+    /// <summary>The curve is rebuilt at start from idle, peak and maximum revolutions.</summary>
     public bool autoCreateNMCurve = true;
+    /// <summary>Peak torque, N m (1-5000).</summary>
     public float maximumTorqueAsNM = 200f;
+    /// <summary>Revolutions of peak torque, rpm (between idle and maximum).</summary>
     public float peakRPM = 4000f;
+    /// <summary>Torque factor from mechanical damage, used clamped (0-1; 1 = undamaged).</summary>
+    public float damageTorqueMultiplier = 1f;
+
+    // ---- settings: rev limiter and launch control ----
+
+    /// <summary>The rev limiter cuts fuel at <see cref="maxEngineRPM"/>.</summary>
     public bool engineRevLimiter = true;
-    [NotAuthored] public bool cutFuel;
+    /// <summary>Limiter cut cycles per second, Hz (0 or less never cuts; typically 10-30).</summary>
     public float revLimiterCutFrequency = 15f;
-    [NotAuthored] public float revLimiterTimer;
+    /// <summary>Launch control holds the revolutions while standing on the throttle.</summary>
     public bool launchControlEnabled;
+    /// <summary>Revolutions held at launch, rpm (idle-maximum).</summary>
     public float launchControlRPM = 4500f;
+    /// <summary>Speed below which launch control acts, km/h (0-30).</summary>
     public float launchControlMaxSpeed = 5f;
+    /// <summary>Player throttle from which launch control acts (0-1).</summary>
     public float launchControlMinThrottle = 0.75f;
-    [NotAuthored] public bool launchControlActive;
-    [NotAuthored] public float launchControlTimer;
+
+    // ---- settings: turbo ----
+
+    /// <summary>A turbocharger is fitted.</summary>
     public bool turboCharged;
-    [NotAuthored] public float turboChargePsi;
-    [NotAuthored] public float turboChargePsi_Old;
+    /// <summary>Full boost, psi (0-40).</summary>
     public float maxTurboChargePsi = 12f;
+    /// <summary>Torque factor at full boost (1 = no gain, 1-3).</summary>
     public float turboChargerCoEfficient = 1.25f;
-    [NotAuthored] public bool turboBlowOut;
-    [NotAuthored] public float multiplier = 1f;
-    public float engineFriction = 0.2f;
-    public float engineInertia = 0.2f;
-    [NotAuthored] public float sensitiveEngineInertia = 1f;
-    [NotAuthored] public float engineLoad;
-    [NotAuthored] public float producedTorqueAsNM;
+    /// <summary>Boost above which a throttle lift blows off, psi (0-maxTurboChargePsi).</summary>
+    public float turboBlowOffMinPsi = 5f;
+    /// <summary>Fuel level below which the throttle counts as lifted (0-1).</summary>
+    public float throttleLiftThreshold = 0.1f;
+
+    // ---- settings: temperature, valve timing, knock ----
+
+    /// <summary>The temperature model runs (friction and torque follow it).</summary>
+    public bool simulateEngineTemperature;
+    /// <summary>Temperature of least friction and full torque, degrees C (40-130).</summary>
+    public float optimalTemperature = 85f;
+    /// <summary>Surrounding temperature, the coldest the engine gets, degrees C (-40-50).</summary>
+    public float ambientTemperature = 20f;
+    /// <summary>Variable valve timing gives its bonus inside <see cref="vvtOptimalRange"/>.</summary>
+    public bool enableVVT;
+    /// <summary>Band of the valve-timing bonus, rpm (from X to Y).</summary>
+    public Vector2 vvtOptimalRange = new(3000f, 6000f);
+    /// <summary>Torque factor inside the valve-timing band (1 = none, 1-2).</summary>
+    public float vvtTorqueMultiplier = 1.1f;
+    /// <summary>The knock model runs: high load at low revolutions, and heat, cost torque.</summary>
+    public bool enableKnockDetection;
+
+    // ---- settings: engine braking ----
+
+    /// <summary>Engine braking reaches the driven wheels when the throttle is lifted.</summary>
+    public bool engineBraking = true;
+    /// <summary>Engine-braking torque as a share of <see cref="maximumTorqueAsNM"/> (0-1).</summary>
+    public float engineBrakingCoefficient = 0.15f;
+    /// <summary>Share of <see cref="maxEngineRPM"/> below which there is no engine braking (0-1).</summary>
+    public float engineBrakingMinRPMFactor = 0.15f;
+    /// <summary>Player throttle at which engine braking has faded out (0-1; 0 = any throttle stops it).</summary>
+    public float engineBrakingThrottleCutoff = 0.05f;
+    /// <summary>Engine-braking factor when the wheels over-rev the engine (1 = none, 1-5).</summary>
+    public float overRevEngineBrakingMultiplier = 2.5f;
+
+    // ---- settings: final drive and output ----
+
+    /// <summary>The differentials' final drive ratio is derived from <see cref="maximumSpeed"/>.</summary>
+    public bool autoCalculateDifferentialRatio = true;
+    /// <summary>Top speed at maximum revolutions in the last gear, km/h (1-500).</summary>
+    public float maximumSpeed = 240f;
+    /// <summary>Receivers of the torque sent each step (the clutch).</summary>
+    public DYVO_Event_Output outputEvent = new();
+
+    // ---- run-time state ----
+
+    [NotAuthored] public bool engineStarting;
+    // Revolutions (rpm), the target before smoothing, and the smoothing's velocity.
+    [NotAuthored] public float engineRPM;
+    [NotAuthored] public float wantedEngineRPMRaw;
+    [NotAuthored] public float engineVelocity;
+    // Fuel (0-1) from throttle plus idle control, and the idle share alone; the previous step's fuel.
     [NotAuthored] public float fuelInput;
     [NotAuthored] public float idleInput;
-    public bool simulateEngineTemperature;
-    [NotAuthored] public float engineTemperature = 85f;
-    public float optimalTemperature = 85f;
-    public float ambientTemperature = 20f;
-    public bool enableVVT;
-    public Vector2 vvtOptimalRange = new(3000f, 6000f);
-    public float vvtTorqueMultiplier = 1.1f;
-    public bool enableKnockDetection;
-    [NotAuthored] public float knockFactor;
-    public bool engineBraking = true;
-    public float engineBrakingCoefficient = 0.15f;
-    public float engineBrakingMinRPMFactor = 0.15f;
-    public float engineBrakingThrottleCutoff = 0.05f;
-    public float overRevEngineBrakingMultiplier = 2.5f;
-    public bool autoCalculateDifferentialRatio = true;
-    public float maximumSpeed = 240f;
-    [NotAuthored] public float maximumSpeed_Old = 240f;
-    public DYVO_Event_Output outputEvent = new();
-    [NotAuthored] public DYVO_Output output = new();
-    [NotAuthored] public bool _maxSpeedLoggedOnce;
-    public float turboBlowOffMinPsi = 5f;
-    public float throttleLiftThreshold = 0.1f;
     [NotAuthored] public float lastFuelInput;
+    [NotAuthored] public float engineLoad;
+    [NotAuthored] public float sensitiveEngineInertia = 1f;
+    [NotAuthored] public float producedTorqueAsNM;
+    // One-shot torque factor, back to 1 after each torque step.
+    [NotAuthored] public float multiplier = 1f;
+    [NotAuthored] public bool cutFuel;
+    [NotAuthored] public float revLimiterTimer;
+    [NotAuthored] public bool launchControlActive;
+    [NotAuthored] public float launchControlTimer;
+    // Boost, psi; the old value is only cleared on reset.
+    [NotAuthored] public float turboChargePsi;
+    [NotAuthored] public float turboChargePsi_Old;
+    [NotAuthored] public bool turboBlowOut;
+    [NotAuthored] public float engineTemperature = 85f;
+    [NotAuthored] public float knockFactor;
+    [NotAuthored] public float maximumSpeed_Old = 240f;
+    [NotAuthored] public bool _maxSpeedLoggedOnce;
+    [NotAuthored] public DYVO_Output output = new();
+
+    // ---- tuning numbers of the model ----
+
+    // Idle control and cuts.
+    private const float IdleControlBottom = 0.9f;      // share of idle rpm: full idle fuel below this
+    private const float IdleControlTop = 1.1f;         // share of idle rpm: no idle fuel above this
+    private const float CutShareOfCycle = 0.3f;        // share of each limiter cycle with the fuel cut
+    private const float LimiterBand = 100f;            // rpm below maxEngineRPM where the limiter cycles; headroom above it
+    private const float LimiterKickFuel = 0.5f;        // fuel (0-1) from which a cut also knocks the target down
+    private const float CutRevolutionDrop = 20000f;    // rpm/s taken off the target during a cut
+    private const float StoppedRevolutionDrop = 5000f; // rpm/s lost by a stopped engine
+
+    // Revolutions.
+    private const float RpmPerRateUnit = 1000f;        // rpm per unit of the acceleration and deceleration rates
+    private const float InertiaByRevs = 0.7f;          // weight of the revolutions in the high-rev inertia blend
+    private const float InertiaByLoad = 0.3f;          // weight of the load in that blend
+    private const float HighRevInertiaShare = 0.75f;   // inertia left at high revolutions and load (share)
+    private const float SmoothTimePerInertia = 0.35f;  // s of smoothing per unit of inertia
+    private const float ClutchLoadFrom = 0.5f;         // clutch input below which a coupled drivetrain loads the engine
+    private const float ClutchLoadShare = 0.3f;        // load added by a fully engaged clutch
+    private const float DynamicRateAtNoLoad = 1.2f;    // dynamic acceleration factor at no load
+    private const float DynamicRateLossByLoad = 0.5f;  // and what full load takes off it
+    private const float FrictionByRevs = 0.3f;         // friction added at maximum revolutions
+    private const float FreeRevFrom = 0.85f;           // clutch input from which the engine starts to rev freely
+    private const float FreeRevSpan = 0.1f;            // clutch travel over which it comes fully free
+    private const float FreeRevClutch = 0.95f;         // clutch input from which the wheels no longer pull the engine
+    private const float FreeRevGain = 7.5f;            // extra revolution gain when free (factor on 1)
+    private const float FreeRevLoss = 6.2f;            // extra revolution loss when free (factor on 1)
+    private const float FreeRevFallFuel = 0.1f;        // fuel at or below which a free engine falls back
+    private const float FreeRevFall = 200f;            // rpm/s of that fall at maximum revolutions
+    private const float SpinLoosening = 1.7f;          // how much wheel spin loosens the wheels' pull
+    private const float WheelPull = 2.7f;              // pull of the driven wheels on the revolutions, before the rate
+    private const float PullAwayThrottle = 0.5f;       // throttle above which wheels below idle do not drag the engine
+
+    // Turbo.
+    private const float BoostRate = 10f;               // psi/s boost change at no fuel; twice that at full fuel
+    private const float BoostFromIdleShare = 1.5f;     // boost builds from this many times idle rpm...
+    private const float BoostFullShare = 0.8f;         // ...to this share of maxEngineRPM
+    private const float BoostCurveExponent = 1.5f;     // shape of the boost over that band
+
+    // Temperature, degrees C and degrees C per second.
+    private const float MaxTemperature = 150f;         // degrees C, the hottest the engine gets
+    private const float RunningHeat = 65f;             // degrees C above ambient a running engine settles at
+    private const float LoadHeat = 30f;                // degrees C more at full load
+    private const float HeatingRate = 2f;              // degrees C/s while running
+    private const float CoolingRate = 5f;              // degrees C/s once stopped
+    private const float ResetWarmth = 20f;             // degrees C above ambient after a reset
+    private const float ColdFriction = 1.5f;           // friction factor of a cold engine
+    private const float ColdFrictionRecovery = 0.5f;   // friction factor lost warming up to the optimum
+    private const float HotFrictionFrom = 20f;         // degrees C over the optimum where friction rises
+    private const float HotFrictionGain = 0.3f;        // friction factor added at the hottest
+    private const float ColdTorque = 0.85f;            // torque factor of a cold engine
+    private const float ColdTorqueRecovery = 0.15f;    // torque factor gained warming up to the optimum
+    private const float HotTorqueFrom = 15f;           // degrees C over the optimum where torque falls
+    private const float HotTorqueLoss = 0.3f;          // torque factor lost at the hottest
+
+    // Knock.
+    private const float KnockBandLow = 0.3f;           // share of maxEngineRPM: full knock below this under load
+    private const float KnockBandHigh = 0.6f;          // share of maxEngineRPM: no knock from revolutions above this
+    private const float KnockByLoad = 0.8f;            // knock at full load at low revolutions
+    private const float KnockHeatFrom = 10f;           // degrees C over the optimum where heat adds knock
+    private const float KnockHeatSpan = 40f;           // degrees C over which heat adds full knock
+    private const float KnockTorqueLoss = 0.3f;        // torque share lost at full knock
+
+    // Torque against the wheels.
+    private const float TorqueCeiling = 1.8f;          // the sent torque never exceeds this times maximumTorqueAsNM
+    private const float AgainstGearFrom = 50f;         // rpm the wheels turn against the gear before torque fades
+    private const float AgainstGearSpan = 500f;        // rpm against the gear at which no torque is left
+    private const float RunAwayWheelFloor = 100f;      // rpm the wheels imply before the run-away check counts
+    private const float RunAwayShare = 1.2f;           // engine faster than this times the wheels runs away
+    private const float RunAwayLoss = 0.5f;            // torque share lost at the full run-away
+    private const float RunAwaySpan = 2000f;           // rpm of run-away for that loss
+
+    // Engine braking and the final drive.
+    private const float EngineBrakeClutch = 0.9f;      // clutch input from which no engine braking passes
+    private const float OverRevFull = 1.8f;            // wheels at this times maxEngineRPM give the full over-rev factor
+    private const float LoggedRatioChange = 0.01f;     // final-drive change worth the log line
 
     private Routine? _startRoutine;
 
@@ -117,7 +263,9 @@ public class DYVO_Engine : DYVO_Component
 
     public void Multiply(float factor) => multiplier *= factor;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Engine = this;
+
+    public override void Reload()
     {
         if (_startRoutine is not null) { StopRoutine(_startRoutine); _startRoutine = null; }
         engineStarting = false;
@@ -136,7 +284,7 @@ public class DYVO_Engine : DYVO_Component
             turboChargePsi_Old = 0f;
             turboBlowOut = false;
         }
-        if (simulateEngineTemperature) engineTemperature = ambientTemperature + 20f;
+        if (simulateEngineTemperature) engineTemperature = ambientTemperature + ResetWarmth;
         engineLoad = 0f;
         knockFactor = 0f;
         sensitiveEngineInertia = engineInertia;
@@ -190,10 +338,10 @@ public class DYVO_Engine : DYVO_Component
     private void UpdateInputs(DYVO_CarController? car, float dt)
     {
         float idle = minEngineRPM;
-        if (engineRPM <= 1.1f * idle)
+        if (engineRPM <= IdleControlTop * idle)
         {
-            float span = 1.1f * idle - 0.9f * idle;
-            float fraction = span > 0f ? Mathx.Clamp01((engineRPM - 0.9f * idle) / span) : 0f;
+            float span = IdleControlTop * idle - IdleControlBottom * idle;
+            float fraction = span > 0f ? Mathx.Clamp01((engineRPM - IdleControlBottom * idle) / span) : 0f;
             idleInput = 1f - fraction;
         }
         else idleInput = 0f;
@@ -219,7 +367,7 @@ public class DYVO_Engine : DYVO_Component
     {
         float f = revLimiterCutFrequency;
         if (!(f > 0f) || float.IsInfinity(f)) return false;
-        return timer % (1f / f) < 0.3f / f;
+        return timer % (1f / f) < CutShareOfCycle / f;
     }
 
     private void RevLimiter(DYVO_CarController? car, float dt)
@@ -239,12 +387,12 @@ public class DYVO_Engine : DYVO_Component
             revLimiterTimer = 0f;
             return;
         }
-        if (engineRPM >= maxEngineRPM - 100f)
+        if (engineRPM >= maxEngineRPM - LimiterBand)
         {
             revLimiterTimer += dt;
             if (InCutWindow(revLimiterTimer))
             {
-                if (fuelInput >= 0.5f) wantedEngineRPMRaw -= 20000f * dt;
+                if (fuelInput >= LimiterKickFuel) wantedEngineRPMRaw -= CutRevolutionDrop * dt;
                 fuelInput = 0f;
                 cutFuel = true;
             }
@@ -274,7 +422,7 @@ public class DYVO_Engine : DYVO_Component
             {
                 cutFuel = true;
                 fuelInput = 0f;
-                if (wantedEngineRPMRaw > launchControlRPM) wantedEngineRPMRaw -= 20000f * dt;
+                if (wantedEngineRPMRaw > launchControlRPM) wantedEngineRPMRaw -= CutRevolutionDrop * dt;
             }
             else cutFuel = false;
         }
@@ -291,9 +439,7 @@ public class DYVO_Engine : DYVO_Component
         if (car is null || clutch is null) return 0f;
         if (clutch.forceToPressClutch) return 1f;
         float c = clutch.clutchInput;
-        if ((clutch.pressClutchWhileShiftingGears && car.shiftingNow) ||
-            (clutch.pressClutchWhileHandbraking && (car.handbrakeInput_P >= 0.75f || car.handbrakeInput_V >= 0.75f)))
-            c = 1f;
+        if (clutch.PressedByRule(car)) c = 1f;
         return Mathx.Clamp01(c);
     }
 
@@ -301,73 +447,74 @@ public class DYVO_Engine : DYVO_Component
     {
         float idle = minEngineRPM, max = maxEngineRPM;
         float n = max != idle ? Mathx.Clamp01((engineRPM - idle) / (max - idle)) : 0f;
-        float b = Mathx.Clamp01(0.7f * n + 0.3f * Mathx.Clamp01(engineLoad));
-        sensitiveEngineInertia = engineInertia + (0.75f * engineInertia - engineInertia) * b;
+        float b = Mathx.Clamp01(InertiaByRevs * n + InertiaByLoad * Mathx.Clamp01(engineLoad));
+        sensitiveEngineInertia = engineInertia + (HighRevInertiaShare * engineInertia - engineInertia) * b;
 
         float throttle = car?.throttleInput_P ?? 0f;
         float c = EffectiveClutchInput();
         bool hasClutch = car?.Clutch is not null;
-        engineLoad = Mathx.Clamp01(throttle + (hasClutch && c < 0.5f ? (1f - c) * 0.3f : 0f));
-        if (enableDynamicAcceleration) engineAccelerationRate = baseEngineAccelerationRate * (1.2f - 0.5f * engineLoad);
+        engineLoad = Mathx.Clamp01(throttle + (hasClutch && c < ClutchLoadFrom ? (1f - c) * ClutchLoadShare : 0f));
+        if (enableDynamicAcceleration) engineAccelerationRate = baseEngineAccelerationRate * (DynamicRateAtNoLoad - DynamicRateLossByLoad * engineLoad);
 
         if (enableKnockDetection)
         {
-            float lo = 0.3f * max, hi = 0.6f * max;
+            float lo = KnockBandLow * max, hi = KnockBandHigh * max;
             float rpmFraction = hi != lo ? Mathx.Clamp01((engineRPM - lo) / (hi - lo)) : 0f;
-            float k = Mathx.Clamp01((1f - rpmFraction) * engineLoad * 0.8f);
-            if (simulateEngineTemperature && engineTemperature > optimalTemperature + 10f)
-                k = Mathx.Clamp01(k + (engineTemperature - optimalTemperature - 10f) / 40f);
+            float k = Mathx.Clamp01((1f - rpmFraction) * engineLoad * KnockByLoad);
+            if (simulateEngineTemperature && engineTemperature > optimalTemperature + KnockHeatFrom)
+                k = Mathx.Clamp01(k + (engineTemperature - optimalTemperature - KnockHeatFrom) / KnockHeatSpan);
             knockFactor = k;
         }
         else knockFactor = 0f;
 
-        float friction = (engineFriction + 0.3f * n) * FrictionTemperatureFactor();
+        float friction = (engineFriction + FrictionByRevs * n) * FrictionTemperatureFactor();
 
         if (engineRunning)
         {
-            float x = Mathx.Clamp01((c - 0.85f) / 0.1f);
+            float x = Mathx.Clamp01((c - FreeRevFrom) / FreeRevSpan);
             float d = 3f * x * x - 2f * x * x * x;
-            wantedEngineRPMRaw += dt * fuelInput * (1f + 7.5f * d) * engineAccelerationRate * 1000f;
-            wantedEngineRPMRaw -= dt * friction * (1f + 6.2f * d) * engineDecelerationRate * 1000f;
-            if (fuelInput <= 0.1f)
+            wantedEngineRPMRaw += dt * fuelInput * (1f + FreeRevGain * d) * engineAccelerationRate * RpmPerRateUnit;
+            wantedEngineRPMRaw -= dt * friction * (1f + FreeRevLoss * d) * engineDecelerationRate * RpmPerRateUnit;
+            if (fuelInput <= FreeRevFallFuel)
             {
                 float span = max - idle;
                 float over = span != 0f ? Mathx.Clamp01((engineRPM - idle) / span) : 0f;
-                wantedEngineRPMRaw += dt * d * (-200f * over);
+                wantedEngineRPMRaw += dt * d * (-FreeRevFall * over);
             }
             WheelFeedback(car, c, dt);
         }
         else
         {
-            wantedEngineRPMRaw -= 5000f * dt;
+            wantedEngineRPMRaw -= StoppedRevolutionDrop * dt;
         }
 
-        wantedEngineRPMRaw = Mathx.Clamp(wantedEngineRPMRaw, 0f, max + 100f);
-        engineRPM = Mathx.SmoothDamp(engineRPM, wantedEngineRPMRaw, ref engineVelocity, sensitiveEngineInertia * 0.35f, dt);
+        wantedEngineRPMRaw = Mathx.Clamp(wantedEngineRPMRaw, 0f, max + LimiterBand);
+        engineRPM = Mathx.SmoothDamp(engineRPM, wantedEngineRPMRaw, ref engineVelocity, sensitiveEngineInertia * SmoothTimePerInertia, dt);
     }
 
     private float FrictionTemperatureFactor()
     {
         if (!simulateEngineTemperature) return 1f;
         float t = engineTemperature, opt = optimalTemperature, amb = ambientTemperature;
-        if (t < opt) return amb == opt ? 1.5f : 1.5f - 0.5f * Mathx.Clamp01((t - amb) / (opt - amb));
-        if (t > opt + 20f && opt + 20f != 150f) return 1f + 0.3f * Mathx.Clamp01((t - opt - 20f) / (150f - opt - 20f));
+        if (t < opt) return amb == opt ? ColdFriction : ColdFriction - ColdFrictionRecovery * Mathx.Clamp01((t - amb) / (opt - amb));
+        if (t > opt + HotFrictionFrom && opt + HotFrictionFrom != MaxTemperature)
+            return 1f + HotFrictionGain * Mathx.Clamp01((t - opt - HotFrictionFrom) / (MaxTemperature - opt - HotFrictionFrom));
         return 1f;
     }
 
     /// <summary>The driven wheels pull the revolutions toward what they imply through the gear; wheel spin loosens the pull.</summary>
     private void WheelFeedback(DYVO_CarController? car, float c, float dt)
     {
-        if (car is null || c >= 0.95f) return;
+        if (car is null || c >= FreeRevClutch) return;
         var gearbox = car.Gearbox;
         if (gearbox is not null && gearbox.gearInput <= 0f) return;
         float w = gearbox is not null ? car.GetAverageDrivenWheelEngineRPM(MathF.Abs(gearbox.CurrentGearRatio)) : 0f;
         float s = car.GetAverageWheelSlip(car.PoweredAxles);
         float st = s * car.throttleInput_V;
-        float a = 1.7f * Mathx.Clamp01(2f * st * st);
+        float a = SpinLoosening * Mathx.Clamp01(2f * st * st);
         if (w <= 0f) return;
-        if (w <= minEngineRPM && car.throttleInput_P > 0.5f) return;
-        wantedEngineRPMRaw += (w - wantedEngineRPMRaw) * Mathx.Clamp01((2.7f - a) * (1f - c) * engineCouplingToWheelsRate * dt);
+        if (w <= minEngineRPM && car.throttleInput_P > PullAwayThrottle) return;
+        wantedEngineRPMRaw += (w - wantedEngineRPMRaw) * Mathx.Clamp01((WheelPull - a) * (1f - c) * engineCouplingToWheelsRate * dt);
     }
 
     // ---- steps 3 and 4: turbo and temperature ----
@@ -376,15 +523,15 @@ public class DYVO_Engine : DYVO_Component
     {
         if (!turboCharged || !engineRunning)
         {
-            turboChargePsi = Mathx.MoveTowards(turboChargePsi, 0f, 10f * dt);
+            turboChargePsi = Mathx.MoveTowards(turboChargePsi, 0f, BoostRate * dt);
             turboBlowOut = false;
             lastFuelInput = fuelInput;
             return;
         }
-        float lo = 1.5f * minEngineRPM, hi = 0.8f * maxEngineRPM;
+        float lo = BoostFromIdleShare * minEngineRPM, hi = BoostFullShare * maxEngineRPM;
         float s = hi != lo ? Mathx.Clamp01((engineRPM - lo) / (hi - lo)) : 0f;
-        float target = MathF.Pow(s, 1.5f) * maxTurboChargePsi * fuelInput;
-        turboChargePsi = Mathx.MoveTowards(turboChargePsi, target, (10f + 10f * Mathx.Clamp01(fuelInput)) * dt);
+        float target = MathF.Pow(s, BoostCurveExponent) * maxTurboChargePsi * fuelInput;
+        turboChargePsi = Mathx.MoveTowards(turboChargePsi, target, (BoostRate + BoostRate * Mathx.Clamp01(fuelInput)) * dt);
         turboBlowOut = lastFuelInput >= throttleLiftThreshold && fuelInput < throttleLiftThreshold && turboChargePsi > turboBlowOffMinPsi;
         lastFuelInput = fuelInput;
     }
@@ -393,10 +540,10 @@ public class DYVO_Engine : DYVO_Component
     {
         if (!simulateEngineTemperature) return;
         if (engineRunning)
-            engineTemperature = Mathx.MoveTowards(engineTemperature, ambientTemperature + 65f + 30f * engineLoad, 2f * dt);
+            engineTemperature = Mathx.MoveTowards(engineTemperature, ambientTemperature + RunningHeat + LoadHeat * engineLoad, HeatingRate * dt);
         else
-            engineTemperature = Mathx.MoveTowards(engineTemperature, ambientTemperature, 5f * dt);
-        engineTemperature = Mathx.Clamp(engineTemperature, ambientTemperature, 150f);
+            engineTemperature = Mathx.MoveTowards(engineTemperature, ambientTemperature, CoolingRate * dt);
+        engineTemperature = Mathx.Clamp(engineTemperature, ambientTemperature, MaxTemperature);
     }
 
     // ---- step 5: torque ----
@@ -411,13 +558,13 @@ public class DYVO_Engine : DYVO_Component
         float torque = NMCurve.Evaluate(engineRPM) * maximumTorqueAsNM * fuelInput;
         torque *= TorqueTemperatureFactor();
         if (enableVVT && engineRPM >= vvtOptimalRange.X && engineRPM <= vvtOptimalRange.Y) torque *= vvtTorqueMultiplier;
-        torque *= 1f - 0.3f * knockFactor;
+        torque *= 1f - KnockTorqueLoss * knockFactor;
         if (turboCharged && turboChargePsi > 0f && maxTurboChargePsi != 0f)
             torque *= 1f + turboChargePsi / maxTurboChargePsi * (turboChargerCoEfficient - 1f);
         torque *= WheelFeedbackTorqueScale(car);
         torque *= multiplier;
         torque *= Mathx.Clamp01(damageTorqueMultiplier);
-        float limit = 1.8f * MathF.Abs(maximumTorqueAsNM);
+        float limit = TorqueCeiling * MathF.Abs(maximumTorqueAsNM);
         producedTorqueAsNM = float.IsNaN(torque) ? 0f : Mathx.Clamp(torque, -limit, limit);
         multiplier = 1f;
     }
@@ -426,8 +573,9 @@ public class DYVO_Engine : DYVO_Component
     {
         if (!simulateEngineTemperature) return 1f;
         float t = engineTemperature, opt = optimalTemperature, amb = ambientTemperature;
-        if (t < opt) return amb == opt ? 0.85f : 0.85f + 0.15f * Mathx.Clamp01((t - amb) / (opt - amb));
-        if (t > opt + 15f && opt + 15f != 150f) return 1f - 0.3f * Mathx.Clamp01((t - opt - 15f) / (150f - opt - 15f));
+        if (t < opt) return amb == opt ? ColdTorque : ColdTorque + ColdTorqueRecovery * Mathx.Clamp01((t - amb) / (opt - amb));
+        if (t > opt + HotTorqueFrom && opt + HotTorqueFrom != MaxTemperature)
+            return 1f - HotTorqueLoss * Mathx.Clamp01((t - opt - HotTorqueFrom) / (MaxTemperature - opt - HotTorqueFrom));
         return 1f;
     }
 
@@ -445,9 +593,9 @@ public class DYVO_Engine : DYVO_Component
 
         float factor = 1f;
         float along = car.direction == -1 ? -rpm : rpm;
-        if (along < -50f) factor = 1f - MathF.Min(MathF.Abs(rpm) / 500f, 1f);
+        if (along < -AgainstGearFrom) factor = 1f - MathF.Min(MathF.Abs(rpm) / AgainstGearSpan, 1f);
         float w = car.GetAverageDrivenWheelEngineRPM(MathF.Abs(ratio));
-        if (w > 100f && engineRPM > 1.2f * w) factor *= 1f - 0.5f * Mathx.Clamp01((engineRPM - w) / 2000f);
+        if (w > RunAwayWheelFloor && engineRPM > RunAwayShare * w) factor *= 1f - RunAwayLoss * Mathx.Clamp01((engineRPM - w) / RunAwaySpan);
         return Mathx.Clamp01(factor);
     }
 
@@ -460,7 +608,7 @@ public class DYVO_Engine : DYVO_Component
         if (gearbox is null || car.Differentials is null || car.Clutch is null) return;
         float c = EffectiveClutchInput();
         float ratio = gearbox.CurrentGearRatio;
-        if (c >= 0.9f || gearbox.gearInput <= 0f || ratio == 0f) return;
+        if (c >= EngineBrakeClutch || gearbox.gearInput <= 0f || ratio == 0f) return;
 
         float throttle = car.throttleInput_P;
         float a;
@@ -487,7 +635,7 @@ public class DYVO_Engine : DYVO_Component
         if (overRevEngineBrakingMultiplier > 1f)
         {
             float w = car.GetAverageDrivenWheelEngineRPM(absRatio);
-            torque *= 1f + (overRevEngineBrakingMultiplier - 1f) * Mathx.Clamp01((w - maxEngineRPM) / (1.8f * maxEngineRPM - maxEngineRPM));
+            torque *= 1f + (overRevEngineBrakingMultiplier - 1f) * Mathx.Clamp01((w - maxEngineRPM) / (OverRevFull * maxEngineRPM - maxEngineRPM));
         }
 
         var powered = car.PoweredAxles;
@@ -532,10 +680,10 @@ public class DYVO_Engine : DYVO_Component
         float last = gearbox.gearRatios[^1];
         if (last > 0f && maximumSpeed > 0f)
         {
-            float ratio = meanCircumference * (maxEngineRPM / last) * 60f / 1000f / maximumSpeed;
+            float ratio = DYVO_Units.KmhFromMetresPerMinute(meanCircumference * (maxEngineRPM / last)) / maximumSpeed;
             foreach (var d in diffs)
             {
-                if (!_maxSpeedLoggedOnce && MathF.Abs(d.finalDriveRatio - ratio) > 0.01f && DYVO_Settings.Instance.verboseLog)
+                if (!_maxSpeedLoggedOnce && MathF.Abs(d.finalDriveRatio - ratio) > LoggedRatioChange && DYVO_Settings.Instance.verboseLog)
                 {
                     var inv = CultureInfo.InvariantCulture;
                     Log.Info("[DYVO] autoCalculateDifferentialRatio on '" + car.SceneObject.Name + "': finalDriveRatio " +
@@ -559,7 +707,7 @@ public class DYVO_Engine : DYVO_Component
         foreach (var d in diffs) sum += d.finalDriveRatio;
         float meanRatio = sum / diffs.Count;
         if (!(last > 0f) || !(meanRatio > 0f)) return;
-        maximumSpeed = maximumSpeed_Old = meanCircumference * (maxEngineRPM / last / meanRatio) * 60f / 1000f;
+        maximumSpeed = maximumSpeed_Old = DYVO_Units.KmhFromMetresPerMinute(meanCircumference * (maxEngineRPM / last / meanRatio));
     }
 
     private bool GatherDrive(out DYVO_CarController car, out DYVO_Gearbox gearbox, out List<DYVO_Differential> diffs, out float meanCircumference)

@@ -8,7 +8,7 @@ namespace HalvekGames.DYVO;
 /// torque passes during one), automatic shifting in two modes, and per-gear target speeds. Multiplies the
 /// clutch's torque by the current ratio and gives every active differential an equal share.
 /// </summary>
-[HookOrder(-5)]
+[HookOrder(DYVO_HookOrder.Gearbox)]
 public class DYVO_Gearbox : DYVO_Component
 {
     public enum GearState { Park = 0, InReverseGear = 1, Neutral = 2, InForwardGear = 3 }
@@ -34,32 +34,60 @@ public class DYVO_Gearbox : DYVO_Component
         new[] { 4.6f, 2.5f, 1.86f, 1.43f, 1.23f, 1.05f, 0.9f, 0.72f },
     };
 
+    // ---- settings: ratios ----
+
+    /// <summary>Gear, input and state are held by <see cref="OverrideGear"/>; the gearbox's own step leaves them.</summary>
     public bool overrideGear;
+    /// <summary>Forward gear ratios, first to last, engine turns per output turn (each above 0; typically 4.5-0.7).</summary>
     public float[] gearRatios = { 4.35f, 2.5f, 1.66f, 1.23f, 1.0f, 0.85f };
+    /// <summary>Reverse uses <see cref="reverseGearRatio"/> instead of the first gear's ratio.</summary>
     public bool useDedicatedReverseRatio;
+    /// <summary>Reverse ratio when dedicated, engine turns per output turn (0 falls back to the first gear).</summary>
     public float reverseGearRatio;
-    [NotAuthored] public float[]? gearRPMs;
-    [NotAuthored] public int currentGear;
-    [NotAuthored] public float gearInput;
+
+    // ---- settings: state and shifting ----
+
+    /// <summary>Held in neutral whatever else asks.</summary>
     public bool forceToNGear;
+    /// <summary>Held in reverse whatever else asks.</summary>
     public bool forceToRGear;
-    [NotAuthored] public CurrentGearState currentGearState = new();
+    /// <summary>The gear state a reset starts from.</summary>
     public GearState defaultGearState = GearState.InForwardGear;
-    [NotAuthored] public float[]? targetSpeeds;
+    /// <summary>Time a gear change takes, no torque passing, s of scaled game time (0-2).</summary>
     public float shiftingTime = 0.2f;
+    /// <summary>Forward speed up to which reverse may be selected, km/h (0-100).</summary>
     public float maxSpeedToShiftReverse = 20f;
-    [NotAuthored] public bool shiftingNow;
+    /// <summary>The automatic keeps its short wait after a change (the frame hook counts it down).</summary>
     public bool dontShiftTimer = true;
-    [NotAuthored] public float lastTimeShifted;
+    /// <summary>Shifting is automatic.</summary>
     public bool automaticTransmission = true;
+    /// <summary>Manual, automatic, or automatic with a D/N/R/P selector.</summary>
     public TransmissionType transmissionType = TransmissionType.Automatic;
+    /// <summary>The selector's position for <see cref="TransmissionType.Automatic_DNRP"/>.</summary>
     public SemiAutomaticDNRPGear automaticGearSelector = SemiAutomaticDNRPGear.D;
+    /// <summary>Share of a gear's target speed the car and wheels must reach to shift up (0-1).</summary>
     public float shiftThreshold = 0.8f;
+    /// <summary>Engine revolutions from which the automatic shifts up, rpm.</summary>
     public float shiftUpRPM = 5500f;
+    /// <summary>Engine revolutions up to which the automatic shifts down, rpm (below shiftUpRPM).</summary>
     public float shiftDownRPM = 2750f;
+    /// <summary>Receivers of each active differential's share of the torque (the differentials).</summary>
+    public DYVO_Event_Output outputEvent = new();
+
+    // ---- run-time state ----
+
+    [NotAuthored] public int currentGear;
+    // 1 while a gear is engaged, 0 in park, neutral and during a change.
+    [NotAuthored] public float gearInput;
+    [NotAuthored] public CurrentGearState currentGearState = new();
+    [NotAuthored] public bool shiftingNow;
+    // Counts down from 1 after a change (s); the automatic waits while it is above 0.02.
+    [NotAuthored] public float lastTimeShifted;
+    // Per gear: km/h at maximum revolutions, and the engine's maximum revolutions over the ratio.
+    [NotAuthored] public float[]? targetSpeeds;
+    [NotAuthored] public float[]? gearRPMs;
     [NotAuthored] public float receivedTorqueAsNM;
     [NotAuthored] public float producedTorqueAsNM;
-    public DYVO_Event_Output outputEvent = new();
     [NotAuthored] public DYVO_Output output = new();
 
     private Routine? _shiftRoutine;
@@ -187,7 +215,9 @@ public class DYVO_Gearbox : DYVO_Component
 
     public void ReceiveOutput(DYVO_Output output) => receivedTorqueAsNM = output.NM;
 
-    public void Reload()
+    protected override void RegisterWith(DYVO_CarController car) => car.Gearbox = this;
+
+    public override void Reload()
     {
         if (_shiftRoutine is not null) { StopRoutine(_shiftRoutine); _shiftRoutine = null; }
         shiftingNow = false;

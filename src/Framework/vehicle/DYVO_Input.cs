@@ -10,39 +10,76 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public partial class DYVO_Input : DYVO_Component
 {
-    [NotAuthored] private DYVO_InputManager? _DYVOInputManager;
-    [NotAuthored] public bool overridePlayerInputs;
+    // ---- settings: corrections ----
+
+    /// <summary>The raw record goes straight through: no auto-reverse, counter-steer, limiter or steering curve.</summary>
     public bool overrideExternalInputs;
+    /// <summary>Steering share by speed: km/h to the share of full lock the input reaches (0-1).</summary>
+    public AnimationCurve? steeringCurve = new(new Keyframe(0f, 1f), new Keyframe(100f, 0.2f), new Keyframe(200f, 0.15f));
+    /// <summary>From 15 km/h steering toward the slide is limited by the steered wheels' sideways slip.</summary>
+    public bool steeringLimiter = true;
+    /// <summary>The front wheels' sideways slip steers against the slide.</summary>
+    public bool counterSteering = true;
+    /// <summary>Counter-steer per unit of front sideways slip, share of full lock (0-1).</summary>
+    public float counterSteerFactor = 0.5f;
+    /// <summary>An automatic box selects reverse when the brake is held near standstill, and back again.</summary>
+    public bool autoReverse = true;
+    /// <summary>While reversing in an automatic, throttle and brake swap.</summary>
+    public bool inverseThrottleBrakeOnReverse = true;
+    /// <summary>No throttle while the gearbox shifts.</summary>
+    public bool cutThrottleWhenShifting = true;
+
+    // ---- settings: hill start and cruise ----
+
+    /// <summary>The brakes hold a car standing on a slope until the throttle is pressed.</summary>
+    public bool hillStartAssist;
+    /// <summary>Slope from which the hold acts, degrees of pitch (0-45).</summary>
+    public float hillStartMinSlope = 2f;
+    /// <summary>Speed up to which the hold acts, km/h (0-10).</summary>
+    public float hillStartSpeedThreshold = 1f;
+    /// <summary>Throttle that releases the hold (0-1).</summary>
+    public float hillStartReleaseThrottle = 0.25f;
+    /// <summary>Cruise control holds <see cref="cruiseTargetSpeed"/>; a brake press of 0.1 or more switches it off.</summary>
+    public bool cruiseControl;
+    /// <summary>Speed cruise control holds, km/h (0-300).</summary>
+    public float cruiseTargetSpeed = 80f;
+    /// <summary>Cruise throttle per km/h below the target (0-1).</summary>
+    public float cruiseThrottleGain = 0.25f;
+
+    // ---- settings: when the player loses control, dead zones ----
+
+    /// <summary>Full brake while the vehicle cannot be controlled.</summary>
+    public bool applyBrakeOnDisable;
+    /// <summary>Full handbrake while the vehicle cannot be controlled.</summary>
+    public bool applyHandBrakeOnDisable = true;
+    /// <summary>Raw steering below which the filter reads 0 (0-1).</summary>
+    public float steeringDeadzone = 0.05f;
+    /// <summary>Raw throttle below which the filter reads 0 (0-1).</summary>
+    public float throttleDeadzone = 0.05f;
+    /// <summary>Raw brake below which the filter reads 0 (0-1).</summary>
+    public float brakeDeadzone = 0.05f;
+    /// <summary>Raw handbrake below which the filter reads 0 (0-1).</summary>
+    public float handbrakeDeadzone = 0.05f;
+    /// <summary>Raw nitrous input below which the filter reads 0 (0-1).</summary>
+    public float nosDeadzone = 0.05f;
+    /// <summary>Raw clutch below which the filter reads 0 (0-1).</summary>
+    public float clutchDeadzone = 0.05f;
+
+    // ---- run-time state ----
+
+    [NotAuthored] private DYVO_InputManager? _DYVOInputManager;
+    // An owner (AI, application, test) fills the record instead of the input manager.
+    [NotAuthored] public bool overridePlayerInputs;
     [NotAuthored] public DYVO_Inputs? inputs = new();
+    // What the controller reads each step (0-1; steering -1-1).
     [NotAuthored] public float throttleInput;
     [NotAuthored] public float steerInput;
     [NotAuthored] public float brakeInput;
     [NotAuthored] public float handbrakeInput;
     [NotAuthored] public float clutchInput;
     [NotAuthored] public float nosInput;
-    public AnimationCurve? steeringCurve = new(new Keyframe(0f, 1f), new Keyframe(100f, 0.2f), new Keyframe(200f, 0.15f));
-    public bool steeringLimiter = true;
-    public bool counterSteering = true;
-    public float counterSteerFactor = 0.5f;
-    public bool autoReverse = true;
-    public bool inverseThrottleBrakeOnReverse = true;
-    public bool cutThrottleWhenShifting = true;
-    public bool hillStartAssist;
-    public float hillStartMinSlope = 2f;
-    public float hillStartSpeedThreshold = 1f;
-    public float hillStartReleaseThrottle = 0.25f;
     [NotAuthored] public bool hillHoldActive;
-    public bool cruiseControl;
-    public float cruiseTargetSpeed = 80f;
-    public float cruiseThrottleGain = 0.25f;
-    public bool applyBrakeOnDisable;
-    public bool applyHandBrakeOnDisable = true;
-    public float steeringDeadzone = 0.05f;
-    public float throttleDeadzone = 0.05f;
-    public float brakeDeadzone = 0.05f;
-    public float handbrakeDeadzone = 0.05f;
-    public float nosDeadzone = 0.05f;
-    public float clutchDeadzone = 0.05f;
+    // Control flags of the last frame; a change drops the record.
     [NotAuthored] public bool oldCanControl;
     [NotAuthored] public bool oldExternalControl;
 
@@ -65,6 +102,10 @@ public partial class DYVO_Input : DYVO_Component
     }
 
     public void DisableOverrideInputs() => overridePlayerInputs = false;
+
+    protected override void RegisterWith(DYVO_CarController car) => car.Inputs = this;
+
+    public override void Reload() => ResetInputs();
 
     public void ResetInputs()
     {

@@ -10,7 +10,7 @@ namespace HalvekGames.DYVO;
 /// Every accessor tolerates an absent part (null, an empty group or 0). Single-part accessors look at the direct
 /// children of the vehicle; parts deeper down reach their slot by registering.
 /// </summary>
-public abstract class DYVO_MainComponent : Component
+public abstract partial class DYVO_MainComponent : Component
 {
     private DYVO_Settings? _DYVOSettings;
     [NotAuthored] public List<IDYVO_Component> components;
@@ -43,8 +43,13 @@ public abstract class DYVO_MainComponent : Component
     private DYVO_Lod? _LOD;
     private Transform? _centerPosition;
 
+    // Initial values of the controller's run-time fields. A base constructor runs after the derived type's field
+    // initialisers, so this records exactly what the initialisers wrote.
+    private readonly RunTimeState _initialRunTimeState;
+
     protected DYVO_MainComponent()
     {
+        _initialRunTimeState = RunTimeState.Capture(this);
         components = new List<IDYVO_Component>();
         upgradeComponents = Array.Empty<IDYVO_UpgradeComponent>();
         _poweredAxles = new List<DYVO_Axle>();
@@ -239,50 +244,16 @@ public abstract class DYVO_MainComponent : Component
         foreach (var upgrade in upgradeComponents) upgrade.Initialize(car);
     }
 
-    /// <summary>Writes the controller's telemetry back to rest; parts are untouched.</summary>
+    /// <summary>
+    /// Writes the controller's run-time fields (its telemetry and the impact timer) back to the values their
+    /// initialisers gave them; parts are untouched. The values come from <see cref="RunTimeState"/>, taken when
+    /// the controller was constructed, so a field added with an initialiser is reset to it with nothing to edit.
+    /// </summary>
     public void ResetVehicle()
     {
         var c = CarController;
         if (c is null) return;
-        c.engineRPM = 0f;
-        c.currentGear = 0;
-        c.currentGearRatio = 1f;
-        c.lastGearRatio = 1f;
-        c.differentialRatio = 1f;
-        c.speed = 0f;
-        c.wheelRPM2Speed = 0f;
-        c.tractionWheelRPM2EngineRPM = 0f;
-        c.targetWheelSpeedForCurrentGear = 0f;
-        c.maximumSpeed = 0f;
-        c.producedEngineTorque = 0f;
-        c.producedGearboxTorque = 0f;
-        c.producedDifferentialTorque = 0f;
-        c.direction = 1;
-        c.engineStarting = false;
-        c.engineRunning = false;
-        c.shiftingNow = false;
-        c.NGearNow = false;
-        c.reversingNow = false;
-        c.steerAngle = 0f;
-        c.fuelInput_V = 0f;
-        c.throttleInput_V = 0f;
-        c.brakeInput_V = 0f;
-        c.steerInput_V = 0f;
-        c.handbrakeInput_V = 0f;
-        c.clutchInput_V = 0f;
-        c.gearInput_V = 0f;
-        c.nosInput_V = 0f;
-        c.throttleInput_P = 0f;
-        c.brakeInput_P = 0f;
-        c.steerInput_P = 0f;
-        c.handbrakeInput_P = 0f;
-        c.clutchInput_P = 0f;
-        c.nosInput_P = 0f;
-        c.lowBeamLights = false;
-        c.highBeamLights = false;
-        c.indicatorsLeftLights = false;
-        c.indicatorsRightLights = false;
-        c.indicatorsAllLights = false;
+        c._initialRunTimeState.Restore(c);
     }
 
     /// <summary>The parts that belong to this vehicle rather than to one it carries.</summary>

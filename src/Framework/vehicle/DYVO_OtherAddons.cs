@@ -6,7 +6,7 @@ namespace HalvekGames.DYVO;
 /// A vehicle's directory of optional add-ons, each on its own child object directly below this one. An add-on
 /// is looked up on first use (and again while absent or destroyed); the directory never creates one.
 /// </summary>
-[HookOrder(-5)]
+[HookOrder(DYVO_HookOrder.OtherAddons)]
 public class DYVO_OtherAddons : DYVO_Component
 {
     [NotAuthored] private DYVO_Nos? _nos;
@@ -32,6 +32,8 @@ public class DYVO_OtherAddons : DYVO_Component
     public DYVO_WheelBlur? WheelBlur { get => Find(ref _wheelBlur); set => _wheelBlur = value; }
     public DYVO_FuelTank? FuelTank { get => Find(ref _fuelTank); set => _fuelTank = value; }
     public DYVO_BodyTilt? BodyTilt { get => Find(ref _bodyTilt); set => _bodyTilt = value; }
+
+    protected override void RegisterWith(DYVO_CarController car) => car.OtherAddonsManager = this;
 
     private T? Find<T>(ref T? cache) where T : Component
     {

@@ -9,7 +9,56 @@ namespace HalvekGames.DYVO;
 // wheels' drift multipliers while the rear slides.
 public partial class DYVO_Stability
 {
-    private const float DriftMinWheelLoad = 10f;   // N
+    // ---- settings ----
+
+    /// <summary>Yaw acceleration at full steer, before speed and ground factors, rad/s^2 (0-5).</summary>
+    public float driftYawTorqueMultiplier = 0.7f;
+    /// <summary>Share of the yaw that throttle adds by swinging the tail out, factor (0-2).</summary>
+    public float driftThrottleYawFactor = 0.55f;
+    /// <summary>Yaw multiplier while counter-steering against the slide (1 = none, 1-5).</summary>
+    public float driftCounterSteerRecoveryBoost = 2f;
+    /// <summary>Cap on the body's yaw rate during a drift, deg/s (0 = no cap).</summary>
+    public float driftMaxAngularVelocity = 65f;
+    /// <summary>Forward push per unit of rear sideways slip at full wheelspin, N (0-5000).</summary>
+    public float driftForwardForceMultiplier = 1500f;
+    /// <summary>Sideways push per unit of rear sideways slip at full wheelspin, N (0-5000).</summary>
+    public float driftSidewaysForceMultiplier = 1750f;
+    /// <summary>Forward push that keeps a drift going at full intensity and throttle, N (0-3000).</summary>
+    public float driftMomentumMaintenanceForce = 800f;
+    /// <summary>Speed from which the drift forces start, km/h (0-driftFullForceSpeed).</summary>
+    public float driftMinSpeed = 20f;
+    /// <summary>Speed from which the drift forces are whole, km/h.</summary>
+    public float driftFullForceSpeed = 80f;
+    /// <summary>Rate at which drift intensity, torque and forces follow their targets, 1/s (0-50).</summary>
+    public float driftForceSmoothing = 8f;
+    /// <summary>Rear sideways grip left at full drift intensity, factor (0-1).</summary>
+    public float driftRearSidewaysStiffnessMin = 0.5f;
+    /// <summary>Rear forward grip left at full drift intensity, factor (0-1).</summary>
+    public float driftRearForwardStiffnessMin = 0.9f;
+    /// <summary>Front sideways grip left at full drift intensity (reached at half of it), factor (0-1).</summary>
+    public float driftFrontSidewaysStiffnessMin = 0.7f;
+    /// <summary>Rate at which grip falls while drifting (intensity above 0.1), 1/s (0-50).</summary>
+    public float driftFrictionResponseSpeed = 12f;
+    /// <summary>Rate at which grip comes back after a drift, 1/s (0-50).</summary>
+    public float driftFrictionRecoverySpeed = 10f;
+
+    // ---- run-time state ----
+
+    // Drift intensity from the rear wheels' sideways slip (0-1), and its smoothed value.
+    [NotAuthored] public float driftIntensity;
+    [NotAuthored] public float smoothedDriftIntensity;
+    // Smoothed yaw acceleration (rad/s^2) and pushes (N) of the last step.
+    [NotAuthored] public Vector3 smoothedDriftTorque;
+    [NotAuthored] public Vector3 smoothedDriftForwardForce;
+    [NotAuthored] public Vector3 smoothedDriftSidewaysForce;
+
+    private const float DriftMinWheelLoad = 10f;   // N: a rear wheel lighter than this does not count
+    private const float YawCapRate = 5f;              // 1/s the yaw rate is pulled back under the cap
+    private const float FullWheelspinPerSlip = 4f;    // rear forward slip of 0.25 counts as full wheelspin
+    private const float IntensityPerRootSlip = 1.5f;  // drift intensity per square root of rear sideways slip
+    private const float CounterSteerSidePush = 0.4f;  // share of the sideways push left while counter-steering
+    private const float DriftingFrom = 0.1f;          // drift intensity (0-1) from which grip falls rather than returns
+    private const float FrontGripShare = 0.5f;        // the front loses grip at half the drift intensity
 
     private void Drift(DYVO_CarController car, float dt)
     {
@@ -53,13 +102,13 @@ public partial class DYVO_Stability
             var w = rigid.angularVelocity;
             if (MathF.Abs(w.Y) > limit)
             {
-                w.Y += (MathF.Sign(w.Y) * limit - w.Y) * Blend(dt, 5f);
+                w.Y += (MathF.Sign(w.Y) * limit - w.Y) * Blend(dt, YawCapRate);
                 rigid.angularVelocity = w;
             }
         }
 
         float share = leftCounts && rightCounts ? 1f : 0.5f;
-        float spin = Mathx.Clamp01(MathF.Abs(forwardSlip) * 4f);
+        float spin = Mathx.Clamp01(MathF.Abs(forwardSlip) * FullWheelspinPerSlip);
         float scale = speedFactor * direction * groundedFactor * share;
 
         Vector3 forwardTarget = Transform.Forward * ((MathF.Abs(sidewaysSlip) * driftForwardForceMultiplier * spin
@@ -77,7 +126,7 @@ public partial class DYVO_Stability
     private static bool RearWheelCounts(DYVO_WheelCollider? wheel) => TryGroundHit(wheel, out var hit) && hit.force > DriftMinWheelLoad;
 
     /// <summary>Drift intensity from the rear wheels' mean sideways slip, 0..1.</summary>
-    public static float DriftIntensityTarget(float sidewaysSlip) => Mathx.Clamp01(MathF.Sqrt(MathF.Abs(sidewaysSlip)) * 1.5f);
+    public static float DriftIntensityTarget(float sidewaysSlip) => Mathx.Clamp01(MathF.Sqrt(MathF.Abs(sidewaysSlip)) * IntensityPerRootSlip);
 
     /// <summary>Share of the drift forces by speed: 0 at <see cref="driftMinSpeed"/>, 1 from <see cref="driftFullForceSpeed"/>.</summary>
     public float DriftSpeedFactor(float speed) =>
@@ -100,7 +149,7 @@ public partial class DYVO_Stability
         if (steer != 0f && MathF.Sign(steer) == slipSign && MathF.Abs(sidewaysSlip) > 0.1f)
         {
             boost = driftCounterSteerRecoveryBoost;
-            sideFactor = 0.4f;
+            sideFactor = CounterSteerSidePush;
         }
         return boost * steer * direction - slipSign * driftThrottleYawFactor * driftIntensity * MathF.Abs(throttle) * direction;
     }
@@ -111,7 +160,7 @@ public partial class DYVO_Stability
         if (!Alive(AxleManager)) return;
         var axles = AxleManager!.Axles;
         if (axles.Count == 0) return;
-        float k = Blend(dt, driftIntensity > 0.1f ? driftFrictionResponseSpeed : driftFrictionRecoverySpeed);
+        float k = Blend(dt, driftIntensity > DriftingFrom ? driftFrictionResponseSpeed : driftFrictionRecoverySpeed);
         for (int i = 0; i < axles.Count; i++)
         {
             var axle = axles[i];
@@ -127,7 +176,7 @@ public partial class DYVO_Stability
             }
             else
             {
-                float intensity = Mathx.Clamp01(driftIntensity * 0.5f);
+                float intensity = Mathx.Clamp01(driftIntensity * FrontGripShare);
                 forwardTarget = 1f;
                 sidewaysTarget = 1f + (driftFrontSidewaysStiffnessMin - 1f) * intensity;
             }

@@ -8,9 +8,86 @@ namespace HalvekGames.DYVO;
 // turn the body back toward it, with a traction cut in Normal mode.
 public partial class DYVO_Stability
 {
-    private const float EspMinSpeed = 4f;           // m/s
+    // ---- settings ----
+
+    /// <summary>Normal brakes and cuts engine torque; Sport only brakes.</summary>
+    public ESPMode espMode = ESPMode.Sport;
+    /// <summary>Strength of the stability braking and of its torque cut, factor (0-1).</summary>
+    public float ESPIntensity = 0.5f;
+    /// <summary>Half the yaw-rate error that engages stability control, deg/s (0-30).</summary>
+    public float espDeadband = 6f;
+    /// <summary>Half the yaw-rate error below which an engaged control releases, deg/s (0-espDeadband).</summary>
+    public float espDeactivationDeadband = 2.5f;
+    /// <summary>Shortest intervention once engaged, s (0-1).</summary>
+    public float espMinInterventionTime = 0.055f;
+    /// <summary>Stability brake torque from which the dashboard lamp lights, N m (0-1000).</summary>
+    public float espMinNoticeableBrakeTorque = 75f;
+    /// <summary>Shortest time the lamp stays lit, s (0-2).</summary>
+    public float espUIMinHoldTime = 0.1f;
+    /// <summary>Understeer gradient of the reference yaw rate, s^2/m (0-0.05).</summary>
+    public float understeerGradient = 0.01f;
+    /// <summary>Road friction coefficient assumed for the highest yaw rate the road can hold (0.1-1.5).</summary>
+    public float estimatedMu = 0.85f;
+    /// <summary>Yaw moment per rad/s of error beyond the band, per kg of vehicle mass (0-20).</summary>
+    public float espPGain = 4f;
+    /// <summary>Yaw moment per rad/s^2 of change of the error, per kg of vehicle mass (0-5).</summary>
+    public float espDGain = 0.3f;
+    /// <summary>Time constant of the filter on the reference yaw rate, s (0-2).</summary>
+    public float yawRateTimeConstant = 0.25f;
+    /// <summary>Time an oversteer or understeer decision holds unless the body slides, s (0-1).</summary>
+    public float espModeCommitTime = 0.2f;
+    /// <summary>Body sideslip angle that counts as a slide and engages the control, degrees (0-45).</summary>
+    public float sideslipMaxAngle = 10f;
+    /// <summary>Body sideslip rate that counts as a slide and engages the control, deg/s (0-90).</summary>
+    public float sideslipMaxRate = 15f;
+    /// <summary>Rate at which a wheel's stability brake follows its target, 1/s (twice this to fade out).</summary>
+    public float espBrakeSmoothing = 2f;
+    /// <summary>Share of the stability braking given back as a forward push, factor (0-1).</summary>
+    public float preserveSpeedFactor = 1f;
+
+    // ---- run-time state ----
+
+    [NotAuthored] public bool ESPEngaged;
+    [NotAuthored] public bool ESPIndicatorEngaged;
+    // What the control saw in the last step, for the telemetry overlay; the wheel index is 0 FL, 1 FR, 2 RL, 3 RR.
+    [NotAuthored] public float debugYawActualDegS;
+    [NotAuthored] public float debugYawRefDegS;
+    [NotAuthored] public float debugYawErrorDegS;
+    [NotAuthored] public float debugSideslipAngleDeg;
+    [NotAuthored] public float debugSideslipRateDegS;
+    [NotAuthored] public int debugActiveWheelIndex = -1;
+    [NotAuthored] public bool debugIsOversteer;
+    // Each wheel's stability brake torque, N m, smoothed toward its target.
+    [NotAuthored] public float smoothedESPFrontLeftBrake;
+    [NotAuthored] public float smoothedESPFrontRightBrake;
+    [NotAuthored] public float smoothedESPRearLeftBrake;
+    [NotAuthored] public float smoothedESPRearRightBrake;
+    // The controller: engagement with hysteresis, filtered reference (rad/s), sideslip (rad, rad/s), committed mode.
+    [NotAuthored] public bool _espPersistentlyEngaged;
+    [NotAuthored] public float _espEngagementTimer;
+    [NotAuthored] public float _espUIHoldTimer;
+    [NotAuthored] public float _prevYawError;
+    [NotAuthored] public float _filteredYawRef;
+    [NotAuthored] public float _sideslipAngle;
+    [NotAuthored] public float _prevSideslipAngle;
+    [NotAuthored] public float _sideslipRate;
+    [NotAuthored] public bool _prevIsOversteer;
+    [NotAuthored] public float _modeCommitTimer;
+    // Geometry that turns a yaw moment into one wheel's brake torque, m; read at start.
+    [NotAuthored] public float espWheelbase;
+    [NotAuthored] public float espFrontTrackWidth;
+    [NotAuthored] public float espRearTrackWidth;
+    [NotAuthored] public float espFrontWheelRadius;
+    [NotAuthored] public float espRearWheelRadius;
+    [NotAuthored] public bool espGeometryCached;
+
+    private const float EspMinSpeed = 4f;           // m/s: below this the reference fades and nothing brakes
     private const float SideslipFilterRate = 12f;   // 1/s
     private const float YawRefDecayRate = 5f;       // 1/s below the minimum speed
+    private const float SideslipFromSpeed = 0.5f;   // m/s of forward speed below which sideslip reads 0
+    private const float TractionCutGain = 4f;       // torque cut per unit of severity at full intensity
+    private const float OversteerCutShare = 0.5f;   // share of the cut kept while oversteering
+    private const float FrontDriveOversteerCutShare = 0.4f; // and of that again on a front-driven car
 
     private void UpdateESP(DYVO_CarController car, float dt)
     {
@@ -28,13 +105,13 @@ public partial class DYVO_Stability
         }
         if (!espGeometryCached) CacheESPGeometry();
 
-        float v = car.absoluteSpeed / 3.6f;
+        float v = DYVO_Units.MsFromKmh(car.absoluteSpeed);
         float steerDeg = front.steerAngle;
         float yawRate = rigid.angularVelocity.Y;
         Vector3 u = Transform.InverseTransformDirection(rigid.velocity);
 
         // Sideslip of the body, filtered, and its rate.
-        float rawSideslip = MathF.Abs(u.Z) > 0.5f ? MathF.Atan2(u.X, MathF.Abs(u.Z)) : 0f;
+        float rawSideslip = MathF.Abs(u.Z) > SideslipFromSpeed ? MathF.Atan2(u.X, MathF.Abs(u.Z)) : 0f;
         Smooth(ref _sideslipAngle, rawSideslip, Blend(dt, SideslipFilterRate));
         _sideslipRate = (_sideslipAngle - _prevSideslipAngle) / MathF.Max(dt, 0.0001f);
         _prevSideslipAngle = _sideslipAngle;
@@ -55,7 +132,7 @@ public partial class DYVO_Stability
         }
 
         // Reference yaw rate of a steady turn, capped by what the road can hold.
-        float limit = estimatedMu * 9.81f / v;
+        float limit = estimatedMu * DYVO_Units.StandardGravity / v;
         float reference = v * (steerDeg * Mathx.Deg2Rad) / (espWheelbase + v * v * understeerGradient);
         reference = Mathx.Clamp(reference, -limit, limit);
         Smooth(ref _filteredYawRef, reference, Mathx.Clamp01(dt / MathF.Max(yawRateTimeConstant + dt, 0.0001f)));
@@ -135,12 +212,12 @@ public partial class DYVO_Stability
     {
         if (espMode == ESPMode.Sport) return;
         float severity = Mathx.Clamp01((errorDeg - band) / MathF.Max(band, 1f));
-        float cut = ESPIntensity * currentStabilityFactor * severity * 4f;
+        float cut = ESPIntensity * currentStabilityFactor * severity * TractionCutGain;
         if (oversteer)
         {
-            cut *= 0.5f;
+            cut *= OversteerCutShare;
             // Cutting the driven front of an oversteering car would take away the grip that pulls it straight.
-            if (front.isPower && !rear.isPower) cut *= 0.4f;
+            if (front.isPower && !rear.isPower) cut *= FrontDriveOversteerCutShare;
         }
         if (cut <= 0.001f) return;
         for (int i = 0; i < poweredAxles.Count; i++)

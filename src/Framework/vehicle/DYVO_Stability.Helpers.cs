@@ -10,6 +10,72 @@ namespace HalvekGames.DYVO;
 // front grip relief while counter-steering, angular damping by speed, and the drift-angle limit.
 public partial class DYVO_Stability
 {
+    // Tuning of the helpers.
+    private const float WheelForceRiseRate = 5.5f;      // 1/s: the weight share follows the wheels' load
+    private const float WheelForceFallRate = 12f;       // 1/s: and drops this fast in the air
+    private const float YawDampingBlend = 0.5f;         // share of the yaw damping applied per step at full scale
+    private const float YawDampingPerStrength = 0.1f;   // yaw-rate share damped per unit of steering-helper strength
+    private const float HighSpeedAirborneLoss = 0.6f;   // strength lost over the safety range with a wheel in the air
+    private const float GroundedShareExponent = 1.5f;   // shape of the scaling by the share of grounded wheels
+    private const float LandingFadeRate = 4f;           // 1/s while the grounded wheel count changes
+    private const float GroundedFollowRate = 12f;       // 1/s otherwise
+    private const float GroundedSlewPerStep = 0.15f;    // most the scaling moves in one step
+    private const float WheelShareOfWeight = 0.25f;     // a wheel carrying this share of the weight counts fully loaded
+    private const float LateralGripAtRest = 2.5f;       // lateral grip per m/s of sideways speed at standstill...
+    private const float LateralGripLossAtSpeed = 0.7f;  // ...less this much at full helper speed
+    private const float SteerForcePerKg = 1.5f;         // N per kg of vehicle mass at full steer and strength
+    private const float GripReliefRate = 10f;           // 1/s as the front grip is relieved
+    private const float GripReturnRate = 6f;            // 1/s as it comes back while still sliding
+    private const float GripRelaxRate = 8f;             // 1/s back to full grip once the slide is over
+    private const float AngularDampingRate = 2f;        // 1/s the body's angular damping follows its target
+    private const float AngularDragPerMille = 1000f;    // the strength is in thousandths per km/h
+    private const float AirborneAngularDrag = 4f;       // factor on the angular drag in the air
+    private const float MaxAngularDamping = 10f;        // 1/s, the most the helper asks for
+
+    // ---- settings ----
+
+    /// <summary>Strength of the steering helper's grip and steering forces, factor (0-1).</summary>
+    public float steerHelperStrength = 0.025f;
+    /// <summary>Strength of the front grip relief of the traction helper, factor (0-1).</summary>
+    public float tractionHelperStrength = 0.05f;
+    /// <summary>Angular damping per km/h, in thousandths, that the angular-drag helper aims for (0-1).</summary>
+    public float angularDragHelperStrength = 0.075f;
+    /// <summary>Helper strength at standstill, factor (0-1).</summary>
+    public float minSpeedHelperStrength = 0.2f;
+    /// <summary>Helper strength from <see cref="fullHelperSpeed"/> on, factor (0-1).</summary>
+    public float maxSpeedHelperStrength = 1f;
+    /// <summary>Speed at which the helpers reach full strength, km/h (1-300).</summary>
+    public float fullHelperSpeed = 80f;
+    /// <summary>Steer angle below which the steering helper adds no steering force, degrees (0-10).</summary>
+    public float minSteerAngleForAssist = 1f;
+    /// <summary>Speed from which the steering force fades in, km/h (0-steerAssistMaxSpeed).</summary>
+    public float steerAssistMinSpeed = 10f;
+    /// <summary>Speed at which the steering force is whole, km/h.</summary>
+    public float steerAssistMaxSpeed = 60f;
+    /// <summary>Speed above which the helpers weaken while a wheel is off the ground, km/h (0-300).</summary>
+    public float highSpeedThreshold = 60f;
+    /// <summary>Speed span above the threshold over which they lose 60 % of their strength, km/h (1-300).</summary>
+    public float highSpeedSafetyRange = 80f;
+    /// <summary>Rate at which a wheel's helper forces follow their targets, 1/s (twice this to fade out).</summary>
+    public float steerHelperForceSmoothing = 15f;
+    /// <summary>Body slide angle beyond which the drift-angle limiter damps the spin, degrees (0-90).</summary>
+    public float maxDriftAngle = 30f;
+    /// <summary>Spin damping rate of the drift-angle limiter past the angle, 1/s (0-20).</summary>
+    public float driftAngleCorrectionFactor = 2f;
+
+    // ---- run-time state ----
+
+    // Landing fade: the grounded scaling and wheel count of the last step.
+    [NotAuthored] public float previousGroundedScaling = 1f;
+    [NotAuthored] public int previousGroundedWheelCount = 4;
+    // Per wheel, N, smoothed toward their targets.
+    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedLateralForces = new();
+    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedSteerForces = new();
+    // Share of the weight on the wheels, smoothed (0-1).
+    [NotAuthored] public float wheelForceFactor;
+    // The front sideways stiffness factor the traction helper hands the front axle (0-1).
+    [NotAuthored] public float smoothedTractionStiffness = 1f;
+
     /// <summary>Share of the vehicle's weight that rests on its grounded wheels, 0..1.</summary>
     public float GetWheelForceFactor() => ForceFactor(GroundLoad(out _));
 
@@ -56,8 +122,8 @@ public partial class DYVO_Stability
 
         // One pass over the wheels gives both the weight share and the load the helpers divide among them.
         float totalForce = GroundLoad(out int grounded);
-        Smooth(ref wheelForceFactor, grounded > 0 ? ForceFactor(totalForce) : 0f, Blend(dt, 5.5f));
-        if (!car.IsGrounded) wheelForceFactor -= dt * 12f;
+        Smooth(ref wheelForceFactor, grounded > 0 ? ForceFactor(totalForce) : 0f, Blend(dt, WheelForceRiseRate));
+        if (!car.IsGrounded) wheelForceFactor -= dt * WheelForceFallRate;
         if (wheelForceFactor < 0f) { wheelForceFactor = 0f; return; }
         if (wheelForceFactor < 0.1f) return;
 
@@ -78,9 +144,9 @@ public partial class DYVO_Stability
         }
 
         // Yaw damping, fading in with the weight on the wheels.
-        float k = Mathx.Clamp01(scaling * wheelForceFactor * 0.5f * currentStabilityFactor);
+        float k = Mathx.Clamp01(scaling * wheelForceFactor * YawDampingBlend * currentStabilityFactor);
         var w = rigid.angularVelocity;
-        float damped = w.Y * (1f - 0.1f * steerHelperStrength * wheelForceFactor * scaling * currentStabilityFactor);
+        float damped = w.Y * (1f - YawDampingPerStrength * steerHelperStrength * wheelForceFactor * scaling * currentStabilityFactor);
         w.Y += (damped - w.Y) * k;
         rigid.angularVelocity = w;
     }
@@ -91,7 +157,7 @@ public partial class DYVO_Stability
         float t = fullHelperSpeed != 0f ? Mathx.Clamp01(speed / fullHelperSpeed) : 0f;
         float strength = minSpeedHelperStrength + (maxSpeedHelperStrength - minSpeedHelperStrength) * t;
         if (speed > highSpeedThreshold && !allGrounded)
-            strength *= 1f - 0.6f * Mathx.Clamp01((speed - highSpeedThreshold) / highSpeedSafetyRange);
+            strength *= 1f - HighSpeedAirborneLoss * Mathx.Clamp01((speed - highSpeedThreshold) / highSpeedSafetyRange);
         return strength;
     }
 
@@ -102,10 +168,10 @@ public partial class DYVO_Stability
     public float GroundedScaling(float dt, int grounded, int total, float strength)
     {
         float share = total > 0 ? (float)grounded / total : 0f;
-        float target = MathF.Pow(share, 1.5f) * strength;
-        float rate = grounded != previousGroundedWheelCount ? 4f : 12f;
+        float target = MathF.Pow(share, GroundedShareExponent) * strength;
+        float rate = grounded != previousGroundedWheelCount ? LandingFadeRate : GroundedFollowRate;
         float blended = previousGroundedScaling + (target - previousGroundedScaling) * Blend(dt, rate);
-        float scaling = previousGroundedScaling + Mathx.Clamp(blended - previousGroundedScaling, -0.15f, 0.15f);
+        float scaling = previousGroundedScaling + Mathx.Clamp(blended - previousGroundedScaling, -GroundedSlewPerStep, GroundedSlewPerStep);
         previousGroundedScaling = scaling;
         previousGroundedWheelCount = grounded;
         return scaling;
@@ -119,14 +185,14 @@ public partial class DYVO_Stability
         if (f < 5f + 10f * Mathx.Clamp01(speed / 100f)) return;
 
         float weight = rigid.mass * Gravity();
-        float load = weight > 0f ? Mathx.Clamp01(f / (weight * 0.25f)) : 0f;
+        float load = weight > 0f ? Mathx.Clamp01(f / (weight * WheelShareOfWeight)) : 0f;
         float t = fullHelperSpeed != 0f ? Mathx.Clamp01(speed / fullHelperSpeed) : 0f;
         float w = f / totalForce * steerHelperStrength * scaling * load * currentStabilityFactor;
         float k = Blend(dt, steerHelperForceSmoothing);
         Vector3 right = Transform.Right;
 
         // Lateral grip against the body's sideways velocity (deliberately without a mass factor).
-        Vector3 lateralTarget = -right * (u.X * w * (2.5f - 0.7f * t));
+        Vector3 lateralTarget = -right * (u.X * w * (LateralGripAtRest - LateralGripLossAtSpeed * t));
         ref var lateral = ref CollectionsMarshal.GetValueRefOrAddDefault(smoothedLateralForces, wheel, out _);
         Smooth(ref lateral, lateralTarget, k);
         rigid.AddForceAtPosition(lateral, hit.point);
@@ -137,7 +203,7 @@ public partial class DYVO_Stability
             float ratio = SteerRatio(car, steerAngle) * MathF.Sign(steerAngle);
             float span = steerAssistMaxSpeed - steerAssistMinSpeed;
             float blend = span != 0f ? Mathx.Clamp01((speed - steerAssistMinSpeed) / span) : 0f;
-            Vector3 steerTarget = right * (w * ratio * blend * 1.5f * rigid.mass);
+            Vector3 steerTarget = right * (w * ratio * blend * SteerForcePerKg * rigid.mass);
             ref var steer = ref CollectionsMarshal.GetValueRefOrAddDefault(smoothedSteerForces, wheel, out _);
             Smooth(ref steer, steerTarget, k);
             rigid.AddForceAtPosition(steer, hit.point);
@@ -186,12 +252,12 @@ public partial class DYVO_Stability
                 float k = Mathx.Clamp01((0.7f + 0.5f * t) * (0.4f + 0.6f * steerRatio) * MathF.Abs(rigid.angularVelocity.Y)
                                         * tractionHelperStrength * currentStabilityFactor);
                 target = TractionStiffnessTarget(t, k);
-                Smooth(ref smoothedTractionStiffness, target, Blend(dt, target < smoothedTractionStiffness ? 10f : 6f));
+                Smooth(ref smoothedTractionStiffness, target, Blend(dt, target < smoothedTractionStiffness ? GripReliefRate : GripReturnRate));
                 front.tractionHelpedSidewaysStiffness = smoothedTractionStiffness;
                 return;
             }
         }
-        Smooth(ref smoothedTractionStiffness, 1f, Blend(dt, 8f));
+        Smooth(ref smoothedTractionStiffness, 1f, Blend(dt, GripRelaxRate));
         front!.tractionHelpedSidewaysStiffness = smoothedTractionStiffness;
     }
 
@@ -204,15 +270,15 @@ public partial class DYVO_Stability
         var rigid = car.Rigid;
         if (rigid is null || rigid.isKinematic) return;
         float target = AngularDragTarget(car.absoluteSpeed, car.IsGrounded, car.steerInput_V, car.steerInput_P);
-        rigid.angularDamping += (target * currentStabilityFactor - rigid.angularDamping) * Blend(dt, 2f);
+        rigid.angularDamping += (target * currentStabilityFactor - rigid.angularDamping) * Blend(dt, AngularDampingRate);
     }
 
     /// <summary>Angular damping the helper aims for, before the handbrake factor.</summary>
     public float AngularDragTarget(float speed, bool grounded, float steerInputVehicle, float steerInputPlayer)
     {
-        float a = speed * angularDragHelperStrength / 1000f;
-        if (!grounded) a *= 4f;
-        float target = 10f * Mathx.Clamp01(a);
+        float a = speed * angularDragHelperStrength / AngularDragPerMille;
+        if (!grounded) a *= AirborneAngularDrag;
+        float target = MaxAngularDamping * Mathx.Clamp01(a);
         // Less damping while the wheels still lag behind the driver's steering, so the car answers it.
         float lag = (MathF.Abs(steerInputVehicle) - MathF.Abs(steerInputPlayer)) * 100f;
         if (lag > 0.05f) target *= 1f - 0.6f * Mathx.Clamp01((MathF.Min(lag, 1f) - 0.1f) / 0.9f);

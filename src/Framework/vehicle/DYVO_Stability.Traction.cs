@@ -5,6 +5,22 @@ namespace HalvekGames.DYVO;
 // Traction control and anti-lock brakes: one-step cuts that the wheels turn into less motor or brake torque.
 public partial class DYVO_Stability
 {
+    // ---- settings ----
+
+    /// <summary>A driven wheel's forward slip from which traction control cuts its torque (0-1, slip ratio).</summary>
+    public float engageTCSThreshold = 0.35f;
+    /// <summary>Share of the motor torque a traction cut takes for the step, factor (0-1).</summary>
+    public float TCSIntensity = 0.25f;
+    /// <summary>Forward slip times brake input from which anti-lock releases a wheel's brake (0-1).</summary>
+    public float engageABSThreshold = 0.5f;
+    /// <summary>Share of the brake torque an anti-lock cut takes for the step, factor (0-1).</summary>
+    public float ABSIntensity = 1f;
+
+    // ---- run-time state ----
+
+    [NotAuthored] public bool ABSEngaged;
+    [NotAuthored] public bool TCSEngaged;
+
     private void UpdateTCS(DYVO_CarController car)
     {
         TCSEngaged = false;

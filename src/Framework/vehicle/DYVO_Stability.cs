@@ -12,7 +12,7 @@ namespace HalvekGames.DYVO;
 /// braking aids work only through the wheels' one-step cuts and brake torque; the helpers push the body.
 /// A full handbrake switches every aid off through <see cref="currentStabilityFactor"/>.
 /// </summary>
-[HookOrder(-1)]
+[HookOrder(DYVO_HookOrder.Stability)]
 public partial class DYVO_Stability : DYVO_Component
 {
     public enum ESPMode
@@ -23,125 +23,40 @@ public partial class DYVO_Stability : DYVO_Component
         Sport = 1,
     }
 
+    // ---- settings: which aids run ----
+
+    /// <summary>Anti-lock brakes: a braked wheel that locks gets its brake cut for a step.</summary>
+    public bool ABS = true;
+    /// <summary>Stability control: one wheel braked against oversteer or understeer.</summary>
+    public bool ESP = true;
+    /// <summary>Traction control: a driven wheel that spins gets its motor torque cut for a step.</summary>
+    public bool TCS = true;
+    /// <summary>Lateral grip and steering forces on the body, with yaw damping.</summary>
+    public bool steeringHelper = true;
+    /// <summary>Front grip relief while the front wheels point into a slide.</summary>
+    public bool tractionHelper = true;
+    /// <summary>Angular damping of the body rising with speed.</summary>
+    public bool angularDragHelper;
+    /// <summary>Spin damped while the body slides past <see cref="maxDriftAngle"/>.</summary>
+    public bool driftAngleLimiter;
+
+    // ---- run-time state every aid shares ----
+
+    // The axles seen at start; copies, because the hub refills its group lists on every read.
     [NotAuthored] public DYVO_Axles? AxleManager;
     [NotAuthored] public DYVO_Axle? frontAxle;
     [NotAuthored] public DYVO_Axle? rearAxle;
     [NotAuthored] public List<DYVO_Axle> poweredAxles = new();
     [NotAuthored] public List<DYVO_Axle> steeringAxles = new();
     [NotAuthored] public List<DYVO_Axle> brakedAxles = new();
-
-    public bool ABS = true;
-    public bool ESP = true;
-    public bool TCS = true;
-
-    public float engageABSThreshold = 0.5f;
-    public float espDeadband = 6f;
-    public ESPMode espMode = ESPMode.Sport;
-    public float preserveSpeedFactor = 1f;
-    public float espDeactivationDeadband = 2.5f;
-    public float espMinInterventionTime = 0.055f;
-    public float espMinNoticeableBrakeTorque = 75f;
-    public float espUIMinHoldTime = 0.1f;
-    public float understeerGradient = 0.01f;
-    public float estimatedMu = 0.85f;
-    public float espPGain = 4f;
-    public float espDGain = 0.3f;
-    public float yawRateTimeConstant = 0.25f;
-    public float espModeCommitTime = 0.2f;
-    public float sideslipMaxAngle = 10f;
-    public float sideslipMaxRate = 15f;
-    public float engageTCSThreshold = 0.35f;
-    public float ABSIntensity = 1f;
-    public float ESPIntensity = 0.5f;
-    public float TCSIntensity = 0.25f;
-
-    [NotAuthored] public bool ABSEngaged;
-    [NotAuthored] public bool ESPEngaged;
-    [NotAuthored] public bool ESPIndicatorEngaged;
-    [NotAuthored] public bool TCSEngaged;
-
-    [NotAuthored] public float debugYawActualDegS;
-    [NotAuthored] public float debugYawRefDegS;
-    [NotAuthored] public float debugYawErrorDegS;
-    [NotAuthored] public float debugSideslipAngleDeg;
-    [NotAuthored] public float debugSideslipRateDegS;
-    [NotAuthored] public int debugActiveWheelIndex = -1;
-    [NotAuthored] public bool debugIsOversteer;
-
-    public bool steeringHelper = true;
-    public bool tractionHelper = true;
-    public bool angularDragHelper;
-    public bool driftAngleLimiter;
-    public float maxDriftAngle = 30f;
-    public float driftAngleCorrectionFactor = 2f;
-    public float steerHelperStrength = 0.025f;
-    public float tractionHelperStrength = 0.05f;
-    public float angularDragHelperStrength = 0.075f;
-    public float minSpeedHelperStrength = 0.2f;
-    public float maxSpeedHelperStrength = 1f;
-    public float fullHelperSpeed = 80f;
-    public float minSteerAngleForAssist = 1f;
-    public float steerAssistMinSpeed = 10f;
-    public float steerAssistMaxSpeed = 60f;
-    public float highSpeedThreshold = 60f;
-    public float highSpeedSafetyRange = 80f;
-    public float driftForceSmoothing = 8f;
-    public float espBrakeSmoothing = 2f;
-    public float steerHelperForceSmoothing = 15f;
-
+    // Rises over two seconds on the ground (0-1); held at 0.35 under the handbrake.
     [NotAuthored] public float groundedFactor;
+    // 1 minus the vehicle-side handbrake (0-1): a full handbrake switches every aid off.
     [NotAuthored] public float currentStabilityFactor = 1f;
-    [NotAuthored] public float previousGroundedScaling = 1f;
-    [NotAuthored] public int previousGroundedWheelCount = 4;
-    [NotAuthored] public float driftIntensity;
-    [NotAuthored] public float smoothedDriftIntensity;
 
-    public float driftYawTorqueMultiplier = 0.7f;
-    public float driftForwardForceMultiplier = 1500f;
-    public float driftSidewaysForceMultiplier = 1750f;
-    public float driftMinSpeed = 20f;
-    public float driftFullForceSpeed = 80f;
-    public float driftThrottleYawFactor = 0.55f;
-    public float driftRearSidewaysStiffnessMin = 0.5f;
-    public float driftRearForwardStiffnessMin = 0.9f;
-    public float driftFrontSidewaysStiffnessMin = 0.7f;
-    public float driftFrictionResponseSpeed = 12f;
-    public float driftFrictionRecoverySpeed = 10f;
-    public float driftMaxAngularVelocity = 65f;
-    public float driftCounterSteerRecoveryBoost = 2f;
-    public float driftMomentumMaintenanceForce = 800f;
-
-    [NotAuthored] public Vector3 smoothedDriftTorque;
-    [NotAuthored] public Vector3 smoothedDriftForwardForce;
-    [NotAuthored] public Vector3 smoothedDriftSidewaysForce;
-
-    [NotAuthored] public float smoothedESPFrontLeftBrake;
-    [NotAuthored] public float smoothedESPFrontRightBrake;
-    [NotAuthored] public float smoothedESPRearLeftBrake;
-    [NotAuthored] public float smoothedESPRearRightBrake;
-
-    [NotAuthored] public bool _espPersistentlyEngaged;
-    [NotAuthored] public float _espEngagementTimer;
-    [NotAuthored] public float _espUIHoldTimer;
-    [NotAuthored] public float _prevYawError;
-    [NotAuthored] public float _filteredYawRef;
-    [NotAuthored] public float _sideslipAngle;
-    [NotAuthored] public float _prevSideslipAngle;
-    [NotAuthored] public float _sideslipRate;
-    [NotAuthored] public bool _prevIsOversteer;
-    [NotAuthored] public float _modeCommitTimer;
-
-    [NotAuthored] public float espWheelbase;
-    [NotAuthored] public float espFrontTrackWidth;
-    [NotAuthored] public float espRearTrackWidth;
-    [NotAuthored] public float espFrontWheelRadius;
-    [NotAuthored] public float espRearWheelRadius;
-    [NotAuthored] public bool espGeometryCached;
-
-    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedLateralForces = new();
-    [NotAuthored] public Dictionary<DYVO_WheelCollider, Vector3> smoothedSteerForces = new();
-    [NotAuthored] public float wheelForceFactor;
-    [NotAuthored] public float smoothedTractionStiffness = 1f;
+    private const float GroundedRiseRate = 0.5f;        // 1/s: full ground factor after two seconds down
+    private const float HandbrakeInput = 0.5f;          // vehicle-side handbrake (0-1) that holds the factor low
+    private const float HandbrakeGroundedFactor = 0.35f; // ground factor under that handbrake (0-1)
 
     // ---- smoothing convention shared by every aid ----
 
@@ -173,8 +88,10 @@ public partial class DYVO_Stability : DYVO_Component
         CacheESPGeometry();
     }
 
+    protected override void RegisterWith(DYVO_CarController car) => car.Stability = this;
+
     /// <summary>Clears the run-time state; the part base calls it on every enable and disable.</summary>
-    public void Reload()
+    public override void Reload()
     {
         ABSEngaged = ESPEngaged = ESPIndicatorEngaged = TCSEngaged = false;
         groundedFactor = 0f;
@@ -233,9 +150,9 @@ public partial class DYVO_Stability : DYVO_Component
         if (car is null) return;
         float dt = Time.DeltaTime;
 
-        if (car.IsGrounded) groundedFactor += dt * 0.5f;
+        if (car.IsGrounded) groundedFactor += dt * GroundedRiseRate;
         else groundedFactor = 0f;
-        groundedFactor = car.handbrakeInput_V > 0.5f ? 0.35f : Mathx.Clamp01(groundedFactor);
+        groundedFactor = car.handbrakeInput_V > HandbrakeInput ? HandbrakeGroundedFactor : Mathx.Clamp01(groundedFactor);
         currentStabilityFactor = Mathx.Clamp01(1f - car.handbrakeInput_V);
 
         if (ESP) UpdateESP(car, dt);

@@ -10,6 +10,25 @@ namespace HalvekGames.DYVO;
 // its return on repair, and the per-frame placement of the visible wheel model.
 public partial class DYVO_WheelCollider
 {
+    // ---- settings ----
+
+    /// <summary>The tyre is flat (set by damage or authored flat).</summary>
+    public bool deflated;
+    /// <summary>Radius of a flat tyre as a share of its own, factor (0.5-1).</summary>
+    public float deflatedRadiusMultiplier = 0.8f;
+    /// <summary>Grip of a flat tyre as a share of its own, factor (0-1).</summary>
+    public float deflatedStiffnessMultiplier = 0.25f;
+
+    // ---- run-time state ----
+
+    // Steering pulled by a damaged wheel, degrees.
+    [NotAuthored] public float damageSteerBias;
+    // How flat the tyre is (0-1) and how far the drawn model wobbles, degrees.
+    [NotAuthored] public float deflationT;
+    [NotAuthored] public float deflationWobble;
+    // The tyre's own radius, m; -1 until the first deflation reads it.
+    [NotAuthored] public float defRadius = -1f;
+
     /// <summary>Where the side push of a blow-out takes its numbers from; tests inject a seeded source.</summary>
     [NotAuthored] public RandomSource? random;
 

@@ -12,83 +12,126 @@ namespace HalvekGames.DYVO;
 /// them into the physics wheel's motor and brake torque and clears them. The same step reads the ground under
 /// the tyre, sets the tyre's grip from it, lays skid marks, heats the tyre and drives the skid sound.
 /// </summary>
+[HookOrder(DYVO_HookOrder.WheelCollider)]
 public partial class DYVO_WheelCollider : DYVO_Component
 {
+    /// <summary>Tyre heating while skidding, degrees C per second per unit of total slip (typically 25).</summary>
     public const float WHEEL_TEMPERATURE_INCREASE_RATE = 25f;
+    /// <summary>Tyre cooling, degrees C per second, always acting (typically 4).</summary>
     public const float WHEEL_TEMPERATURE_DECREASE_RATE = 4f;
+    /// <summary>Coldest tyre, degrees C: the ambient the tyre cools back to.</summary>
     public const float MIN_WHEEL_TEMPERATURE = 20f;
+    /// <summary>Hottest tyre, degrees C.</summary>
     public const float MAX_WHEEL_TEMPERATURE = 125f;
+    /// <summary>Wheel mass as a fraction of the body mass with fixed wheel settings: body kg divided by this.</summary>
     public const float WHEEL_MASS_DIVIDER = 25f;
+    /// <summary>Height of the suspension force's application point above the tyre's contact point, m.</summary>
     public const float WHEEL_FORCE_APP_POINT_DISTANCE = 0.1f;
+    /// <summary>Suspension travel with fixed wheel settings, m.</summary>
     public const float WHEEL_SUSPENSION_DISTANCE = 0.2f;
+    /// <summary>Suspension spring rate with fixed wheel settings, N/m.</summary>
     public const float WHEEL_SPRING_VALUE = 50000f;
+    /// <summary>Suspension damper rate with fixed wheel settings, N s/m.</summary>
     public const float WHEEL_DAMPER_VALUE = 3500f;
+    /// <summary>Longitudinal slip at the tyre's peak grip with fixed wheel settings (ratio, 0-1).</summary>
     public const float FORWARD_FRICTION_EXTREMUM_SLIP = 0.4f;
+    /// <summary>Lateral slip at the tyre's peak grip with fixed wheel settings (ratio, 0-1).</summary>
     public const float SIDEWAYS_FRICTION_EXTREMUM_SLIP = 0.35f;
+    /// <summary>Brake torque below which the wheel is left unbraked, N m.</summary>
     public const float MIN_TORQUE_THRESHOLD = 5f;
+    /// <summary>Wheel speed below which the rim speed reads 0, rpm.</summary>
     public const float SPEED_THRESHOLD_CHECK = 0.01f;
+    /// <summary>
+    /// km/h per metre per minute (60 / 1000) folded into one factor. The rim speed has always been computed with
+    /// it; <see cref="DYVO_Units.KmhFromMetresPerMinute"/> multiplies by 60 and divides by 1000, which rounds
+    /// differently in the last bit, so the two are kept apart rather than letting the wheel's readings move.
+    /// </summary>
     public const float CIRCUMFERENCE_MULTIPLIER = 0.06f;
+    /// <summary>Degrees per second of spin per rpm (360 / 60), for the drawn model.</summary>
     public const float RPM_TO_DEGREES_MULTIPLIER = 6f;
+    /// <summary>A full handbrake takes 1/this of the sideways grip (5: a fifth).</summary>
     public const float HANDBRAKE_DIVISOR = 5f;
+    /// <summary>Rim speed over the gear's target speed by more than this factor cuts the motor torque (1.02).</summary>
     public const float GEAR_SPEED_TOLERANCE = 1.02f;
+    /// <summary>Delay before the skid sound's source is made, s.</summary>
     public const float AUDIO_SOURCE_CREATION_DELAY = 0.02f;
+    /// <summary>Skid volume (0-1) below which a fading sound is cut to silence.</summary>
     public const float SKID_VOLUME_THRESHOLD = 0.02f;
+    /// <summary>Skid volume (0-1) at or below which a playing sound stops.</summary>
     public const float MIN_AUDIO_VOLUME_TO_STOP = 0.05f;
+    /// <summary>Engine-braking torque of a 0-1 feedback intensity of 1, N m.</summary>
     public const float LegacyFeedbackTorqueNm = 500f;
 
-    [NotAuthored] private PhysicsWheel? _physicsWheel;
+    // ---- settings ----
+
+    /// <summary>The axle this wheel belongs to; the axle writes it every step.</summary>
     public DYVO_Axle? connectedAxle;
-    [NotAuthored] public WheelHit wheelHit;
+    /// <summary>Drawn model placed and turned to match the physics wheel each frame.</summary>
+    public Transform? wheelModel;
+    /// <summary>The drawn model follows the physics wheel.</summary>
     public bool alignWheels = true;
-    [NotAuthored] public float BaseSuspensionSpring;
-    [NotAuthored] public float BaseSuspensionDamper;
+    /// <summary>Tyre width, for skid marks, m (0.1-0.5).</summary>
+    public float width = 0.25f;
+    /// <summary>Camber of the drawn model, degrees (-10-10; mirrored on the left).</summary>
+    public float camber;
+    /// <summary>Caster of the drawn model, degrees (-10-10; mirrored on the left).</summary>
+    public float caster;
+    /// <summary>Sideways offset of the drawn model toward the vehicle's centre, m (-0.2-0.2).</summary>
+    public float offset;
+    /// <summary>Factor on the ground's forward and sideways stiffness (1 = as the ground gives, 0-2).</summary>
+    public float grip = 1f;
+    /// <summary>The wheel lays skid marks while it slides past the ground's slip.</summary>
+    public bool drawSkid = true;
+    /// <summary>Distance to the other axle, for steering geometry, m (1-5).</summary>
+    public float wheelbase = 2.55f;
+    /// <summary>Distance to the other wheel of the axle, m (0.5-3).</summary>
+    public float trackWidth = 1.5f;
+
+    // ---- run-time state ----
+
+    [NotAuthored] private PhysicsWheel? _physicsWheel;
+    [NotAuthored] public WheelHit wheelHit;
     [NotAuthored] public bool isGrounded;
     [NotAuthored] public bool isSkidding;
+    // Index into the ground materials of the ground under the tyre.
     [NotAuthored] public int groundIndex;
+    [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
+    [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
+    [NotAuthored] public int lastSkidmark = -1;
+    // Suspension as the physics wheel had it at start, N/m and N s/m.
+    [NotAuthored] public float BaseSuspensionSpring;
+    [NotAuthored] public float BaseSuspensionDamper;
+    // What the parts asked of this step (torques N m, inputs 0-1), turned into the physics wheel's torques and
+    // cleared by the wheel's own step.
     [NotAuthored] public float motorTorque;
     [NotAuthored] public float brakeTorque;
     [NotAuthored] public float steerInput;
     [NotAuthored] public float handbrakeInput;
     [NotAuthored] public float engineBrakeTorqueNm;
-    public Transform? wheelModel;
+    // One-step cuts from the aids (0-1).
+    [NotAuthored] public float cutTractionESP;
+    [NotAuthored] public float cutTractionTCS;
+    [NotAuthored] public float cutBrakeABS;
+    // Drift assistance's grip factors (0-1).
+    [NotAuthored] public bool driftMode;
+    [NotAuthored] public float driftForwardStiffnessMultiplier = 1f;
+    [NotAuthored] public float driftSidewaysStiffnessMultiplier = 1f;
+    // Readings: rim speed (km/h), filtered revolutions and slips, the drawn model's spin (degrees), tyre heat (degrees C).
     [NotAuthored] public float wheelRPM2Speed;
     [NotAuthored] public float _filteredRpm;
-    public float width = 0.25f;
-    [NotAuthored] public float wheelRotation;
-    public float camber;
-    public float caster;
-    public float offset;
-    public float grip = 1f;
-    [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float _filteredForwardSlip;
     [NotAuthored] public int _forwardSlipLastFrame = -1;
     [NotAuthored] public float _filteredSidewaysSlip;
     [NotAuthored] public int _sidewaysSlipLastFrame = -1;
+    [NotAuthored] public float wheelRotation;
+    [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float bumpForce;
     [NotAuthored] public float oldForce;
-    public bool drawSkid = true;
-    [NotAuthored] public int lastSkidmark = -1;
-    [NotAuthored] public float cutTractionESP;
-    [NotAuthored] public float cutTractionTCS;
-    [NotAuthored] public float cutBrakeABS;
+    [NotAuthored] public bool toeErrorApplied;
+    // Skid sound.
     [NotAuthored] public AudioSource? skidAudioSource;
     [NotAuthored] public AudioClip? skidClip;
     [NotAuthored] public float skidVolume;
-    public bool deflated;
-    public float deflatedRadiusMultiplier = 0.8f;
-    public float deflatedStiffnessMultiplier = 0.25f;
-    [NotAuthored] public float damageSteerBias;
-    [NotAuthored] public float deflationT;
-    [NotAuthored] public float deflationWobble;
-    [NotAuthored] public float defRadius = -1f;
-    [NotAuthored] public bool driftMode;
-    [NotAuthored] public float driftForwardStiffnessMultiplier = 1f;
-    [NotAuthored] public float driftSidewaysStiffnessMultiplier = 1f;
-    public float wheelbase = 2.55f;
-    public float trackWidth = 1.5f;
-    [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
-    [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
-    [NotAuthored] public bool toeErrorApplied;
 
     /// <summary>The physics wheel on this object; the framework never creates one.</summary>
     public PhysicsWheel? PhysicsWheel
@@ -112,7 +155,12 @@ public partial class DYVO_WheelCollider : DYVO_Component
     // Blend of a filtered value toward its raw value that is the same per second whatever the step length.
     private static float FilterFraction() => Mathx.Clamp01(1f - MathF.Pow(0.85f, Time.DeltaTime / 0.02f));
 
-    /// <summary>The physics wheel's revolutions, smoothed on every read while the wheel touches the ground.</summary>
+    /// <summary>
+    /// The physics wheel's revolutions, smoothed while the wheel touches the ground. Beware: the smoothing step
+    /// runs on every read, not once per step, so two reads in one step filter twice and a reader that skips steps
+    /// filters less. Read it once where a step needs it and keep the value; the raw figure is
+    /// <c>PhysicsWheel.rpm</c>. (The slips below filter once per frame instead.)
+    /// </summary>
     public float WheelRPM
     {
         get
@@ -250,7 +298,7 @@ public partial class DYVO_WheelCollider : DYVO_Component
         p.suspensionSpring = s;
     }
 
-    public void Reload()
+    public override void Reload()
     {
         wheelRotation = bumpForce = oldForce = 0f;
         steerInput = handbrakeInput = 0f;

@@ -67,6 +67,32 @@ public static class Vec
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathx.Clamp01(t));
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
+
+    /// <summary>
+    /// Turns <paramref name="a"/> toward <paramref name="b"/> by the fraction <paramref name="t"/> (0..1) of the
+    /// angle between them, the length moving linearly from one length to the other. Opposite vectors turn about
+    /// an axis perpendicular to <paramref name="a"/>; a zero vector falls back to the straight interpolation.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Mathx.Clamp01(t);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-9f || lb < 1e-9f) return Vector3.Lerp(a, b, t);
+        Vector3 na = a / la, nb = b / lb;
+        float dot = Mathx.Clamp(Vector3.Dot(na, nb), -1f, 1f);
+        Vector3 ortho = nb - na * dot;
+        float orthoLength = ortho.Length();
+        if (orthoLength < 1e-6f)
+        {
+            if (dot > 0f) return na * Mathx.LerpUnclamped(la, lb, t);
+            // Opposite: any axis perpendicular to a will do.
+            ortho = Vector3.Cross(na, MathF.Abs(na.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            orthoLength = ortho.Length();
+        }
+        ortho /= orthoLength;
+        float angle = MathF.Acos(dot) * t;
+        return (na * MathF.Cos(angle) + ortho * MathF.Sin(angle)) * Mathx.LerpUnclamped(la, lb, t);
+    }
 }
 
 /// <summary>Quaternion helpers; Euler angles in degrees, applied Z, then X, then Y (roll, pitch, yaw).</summary>

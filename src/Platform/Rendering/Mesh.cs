@@ -33,6 +33,12 @@ public sealed class Mesh : EngineObject
 
     public void MarkDynamic() => isDynamic = true;
 
+    /// <summary>
+    /// False for a mesh whose arrays the game may not read back (only drawn, its data kept on the device
+    /// alone); code that edits meshes at run time leaves such a mesh out. Copies keep the flag.
+    /// </summary>
+    public bool isReadable { get; set; } = true;
+
     public int vertexCount => _vertices.Length;
 
     // ---- copying accessors ----
@@ -240,6 +246,7 @@ public sealed class Mesh : EngineObject
             _colors = (Color[])_colors.Clone(),
             _bounds = _bounds,
             isDynamic = isDynamic,
+            isReadable = isReadable,
         };
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());

@@ -152,6 +152,48 @@ public class PartRegistrationTests : RuntimeTest
         Assert.Null(car.Controller.FrontAxle);
     }
 
+    public static TheoryData<Type, string> PartsWithHubSlots => new()
+    {
+        { typeof(DYVO_Damage), nameof(DYVO_CarController.Damage) },
+        { typeof(DYVO_Audio), nameof(DYVO_CarController.Audio) },
+        { typeof(DYVO_Lights), nameof(DYVO_CarController.Lights) },
+        { typeof(DYVO_Customizer), nameof(DYVO_CarController.Customizer) },
+        { typeof(DYVO_Lod), nameof(DYVO_CarController.LOD) },
+    };
+
+    /// <summary>Placed below an intermediate object, a part reaches the hub only by registering itself.</summary>
+    [Theory]
+    [MemberData(nameof(PartsWithHubSlots))]
+    public void A_part_of_a_later_subsystem_registers_itself_into_its_hub_slot(Type type, string slot)
+    {
+        Component? part = null;
+        var car = TestVehicle.Build(c =>
+        {
+            var group = new SceneObject("Group", c.Root.Transform);
+            part = new SceneObject(type.Name, group.Transform).AddComponent(type);
+        });
+
+        var value = typeof(DYVO_MainComponent).GetProperty(slot)!.GetValue(car.Controller);
+        Assert.Same(part, value);
+    }
+
+    [Fact]
+    public void An_add_on_below_the_directory_registers_itself_there()
+    {
+        DYVO_Nos? nos = null;
+        DYVO_OtherAddons? addons = null;
+        var car = TestVehicle.Build(c =>
+        {
+            addons = new SceneObject("Addons", c.Root.Transform).AddComponent<DYVO_OtherAddons>();
+            var group = new SceneObject("Group", addons.Transform);
+            nos = new SceneObject("Nos", group.Transform).AddComponent<DYVO_Nos>();
+        });
+
+        Assert.Same(addons, car.Controller.OtherAddonsManager);
+        Assert.True(nos!.enabled);
+        Assert.Same(nos, car.Controller.OtherAddonsManager!.Nos);
+    }
+
     [Fact]
     public void A_destroyed_part_reads_as_absent_and_is_searched_again()
     {

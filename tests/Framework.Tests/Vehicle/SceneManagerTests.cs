@@ -201,11 +201,9 @@ public class SceneManagerTests : RuntimeTest
 
         Runtime.RunFrame(0.1f);
         if (multithreading) Assert.False(DYVO_SceneManager.multithreadingSupported);
-        for (int i = 0; i < 40 && !manager.asyncReceived; i++)
-        {
-            Thread.Sleep(5);
-            Runtime.RunFrame(0.1f);
-        }
+        // Join the probe's background work instead of waiting on the clock, then let its second of game time pass.
+        manager.BackgroundProbe?.Wait();
+        Runtime.RunFrames(11, 0.1f);
 
         Assert.Equal(supported, DYVO_SceneManager.multithreadingSupported);
         Assert.Empty(Logs.Warnings);

@@ -51,7 +51,6 @@ public class RepeatabilityTests : IDisposable
     public void Driving_into_loose_crates_twice_ends_the_same()
     {
         var first = DriveIntoCrates();
-        File.AppendAllText("/tmp/rep_out.txt", first.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n");
         var second = DriveIntoCrates();
         Assert.Equal(first, second);
     }

@@ -8,15 +8,24 @@ namespace Dyvo.Framework.Tests.Wheels;
 public class TerrainGroundTests : PlayerCarTest
 {
     /// <summary>A flat 100 m terrain centred on the origin whose layer weights are those given for every cell.</summary>
-    private static SurfaceMaterial Terrain(params float[] layerWeights)
+    private static SurfaceMaterial Terrain(params float[] layerWeights) => Terrain(layerWeights.Length, (_, _) => layerWeights);
+
+    /// <summary>
+    /// A flat 100 m terrain centred on the origin, 16 by 16 weight cells of 6.25 m; <paramref name="weightsAt"/>
+    /// gives each cell's layer weights from its column and row (column 0 at x = -50 m).
+    /// </summary>
+    private static SurfaceMaterial Terrain(int layers, Func<int, int, float[]> weightsAt)
     {
         var surface = new SurfaceMaterial("Terrain");
         var data = new TerrainData(33, new Vector3(100f, 10f, 100f));
-        data.SetAlphamapSize(16, 16, layerWeights.Length);
-        var map = new float[16, 16, layerWeights.Length];
+        data.SetAlphamapSize(16, 16, layers);
+        var map = new float[16, 16, layers];
         for (int z = 0; z < 16; z++)
             for (int x = 0; x < 16; x++)
-                for (int l = 0; l < layerWeights.Length; l++) map[z, x, l] = layerWeights[l];
+            {
+                var weights = weightsAt(x, z);
+                for (int l = 0; l < layers; l++) map[z, x, l] = weights[l];
+            }
         data.SetAlphamaps(0, 0, map);
         var terrain = new SceneObject("Terrain");
         terrain.Transform.Position = new Vector3(-50f, 0f, -50f);
@@ -64,15 +73,21 @@ public class TerrainGroundTests : PlayerCarTest
     [Fact]
     public void A_terrain_point_without_any_layer_weight_keeps_the_previous_ground()
     {
-        var surface = Terrain(0f, 0f);
+        // West half: only layer 1 weighs in (ground entry 2). East half: no layer has any weight.
+        var surface = Terrain(2, (column, _) => column < 8 ? new[] { 0f, 1f } : new[] { 0f, 0f });
         _ = DYVO_SceneManager.Instance;
-        var car = Car(c => c.Controller.ineffectiveBehavior = true, new Vector3(0f, 0.3f, 0f));
+        var car = Car(c => c.Controller.ineffectiveBehavior = true, new Vector3(-20f, 0.3f, 0f));
         var materials = Materials(surface, 1, 2);
         foreach (var w in car.Wheels) w.cachedGroundMaterials = materials;
         Seconds(0.5f);
         Assert.True(DYVO_SceneManager.Instance.terrainsInitialized);
-        foreach (var w in car.Wheels) w.groundIndex = 2;
+        Assert.All(car.Wheels, w => Assert.Equal(2, w.groundIndex));
+
+        // Carried onto the east half, the wheels find no layer there and keep the ground they had; taking
+        // layer 0 (entry 1) or falling back to entry 0 would both show here.
+        car.Body.position += new Vector3(40f, 0f, 0f);
         Frames(5);
+        Assert.All(car.Wheels, w => Assert.True(w.Transform.Position.X > 8f));
         Assert.All(car.Wheels, w => Assert.Equal(2, w.groundIndex));
     }
 }

@@ -101,4 +101,27 @@ public class MathTests
         for (int i = 0; i < 10; i++) Assert.Equal(a.Range(-1f, 1f), b.Range(-1f, 1f));
         Assert.Equal(3, new RandomSource(1).Range(3, 3));
     }
+
+    [Theory]
+    // from, to, fraction → expected direction (before length); the length moves linearly between the two
+    [InlineData(1f, 0f, 0f, 0f, 2f, 0f, 0.5f, 0.70710677f, 0.70710677f, 0f)]   // a quarter turn, halfway: 45 degrees
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 1f, 0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, 3f, 0.3f, 0f, 0f, 1f)]                      // same direction: only the length changes
+    public void Vector_slerp_turns_by_the_fraction_of_the_angle(float ax, float ay, float az, float bx, float by, float bz, float t, float ex, float ey, float ez)
+    {
+        var a = new System.Numerics.Vector3(ax, ay, az);
+        var b = new System.Numerics.Vector3(bx, by, bz);
+        var r = Vec.Slerp(a, b, t);
+        float length = a.Length() + (b.Length() - a.Length()) * t;
+        Assert.Equal(length, r.Length(), 5);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(ex, ey, ez), r / r.Length()) < 1e-5f, $"{r}");
+    }
+
+    [Fact]
+    public void Vector_slerp_between_opposites_turns_through_a_perpendicular()
+    {
+        var r = Vec.Slerp(System.Numerics.Vector3.UnitY, -System.Numerics.Vector3.UnitY, 0.5f);
+        Assert.Equal(1f, r.Length(), 5);
+        Assert.Equal(0f, r.Y, 5);
+    }
 }

@@ -82,7 +82,9 @@ public sealed class JobTests
         var jc = Job.Schedule(() => c = 3);
         int seen = -1;
         var after = Job.Schedule(() => seen = a + b + c, JobHandle.CombineDependencies(ja, jb, jc));
-        Thread.Sleep(20);
+        // The other two are done and the gated one cannot finish, so the dependent job must still be waiting.
+        jb.Complete();
+        jc.Complete();
         Assert.False(after.IsCompleted);
         gate.Set();
         after.Complete();

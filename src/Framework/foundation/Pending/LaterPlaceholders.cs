@@ -8,14 +8,6 @@ public partial class DYVO_UIManager;
 // damage
 public partial class DYVO_DetachablePart;
 
-public enum DYVO_DamageZone
-{
-    Front = 0,
-    Rear = 1,
-    Left = 2,
-    Right = 3,
-}
-
 // add-ons
 public partial class DYVO_Light;
 

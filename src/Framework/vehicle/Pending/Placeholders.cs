@@ -1,7 +1,8 @@
 // Stand-ins for parts of later subsystems that the vehicle hub, the part base, the controller and the scene
 // manager reach. Each carries only the members those callers use, so the callers compile and skip the step
-// while the part is absent. The subsystem that builds a part deletes its lines here and declares the real
-// type (same base) with these members.
+// while the part is absent. Like a real part, a stand-in declares its own hub slot (RegisterWith), its reset
+// (Reload) and whether it may live without a vehicle (NeedsCarController). The subsystem that builds a part
+// deletes its lines here and declares the real type (same base) with these members and overrides.
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
 
@@ -15,22 +16,47 @@ public partial class DYVO_UIManager : DYVO_GenericComponent;
 
 // ---- damage ----
 
-public partial class DYVO_Damage : DYVO_Component
+public partial class DYVO_DamageMechanics : DYVO_Component
 {
-    public void Reload() { }
-    public void MarkDamaged() { }
-    public void OnCollision(Contact collision) { }
+    protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
 }
 
-public partial class DYVO_DamageMechanics : DYVO_Component;
+/// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
+public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
+{
+    public bool instantRepair;
+    public float repairSettleTimeout = 6f;
+    protected override void RegisterWith(DYVO_CarController car) => car.DeformationSolver = this;
+    public bool OwnsMeshes => false;
+    public bool IslandsBuilt => false;
+    public bool HasLiveIslands => false;
+    public bool IsFullySettled => true;
+    bool IDYVO_DeformationSolver.InstantRepair => instantRepair;
+    float IDYVO_DeformationSolver.RepairSettleTimeout => repairSettleTimeout;
+    public void InjectImpact(System.Numerics.Vector3 point, System.Numerics.Vector3 normal, float impulse) { }
+    public void BeginRepair() { }
+    public bool RestoreRepairSnapshot() => false;
+    public bool SnapToAuthored() => false;
+    public void BakeAndSleepAll() { }
+    public bool RebindToLoadedState() => false;
+}
 
-public partial class DYVO_DeformationSolver : DYVO_Component;
+public partial class DYVO_DetachablePart : DYVO_Component
+{
+    public Collider[] partColliders = Array.Empty<Collider>();
+    public float strength = 100f;
+    public bool broken;
+    public void OnCollision(float amount) { }
+    public void OnRepair() { }
+    public void RestoreState(float savedStrength, bool savedBroken) { }
+}
 
 // ---- add-ons and effects ----
 
 public partial class DYVO_Audio : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car) => car.Audio = this;
+    public override void Reload() { }
     public void OnCollision(Contact collision) { }
     public void DeflateWheel() { }
     public void InflateWheel() { }
@@ -38,55 +64,90 @@ public partial class DYVO_Audio : DYVO_Component
 
 public partial class DYVO_Lights : DYVO_Component
 {
+    public List<DYVO_Light> lights = new();
     public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car) => car.Lights = this;
+    public override void Reload() { }
     public void RegisterLight(DYVO_Light light) { }
 }
 
 public partial class DYVO_Light : DYVO_Component
 {
-    public void Reload() { }
+    public bool broken;
+    protected override bool NeedsCarController => false;
+    protected override void RegisterWith(DYVO_CarController car) => car.Lights?.RegisterLight(this);
+    public override void Reload() { }
+    public void OnCollision(float impulse) { }
+    public void OnRepair() { }
 }
 
 public partial class DYVO_Particles : DYVO_Component
 {
+    protected override void RegisterWith(DYVO_CarController car) => car.Particles = this;
     public void OnCollision(Contact collision) { }
     public new void OnContactStay(Contact collision) { }
     public new void OnContactEnd(Contact collision) { }
 }
 
-public partial class DYVO_WheelSlipParticles : DYVO_Component;
+public partial class DYVO_WheelSlipParticles : DYVO_Component
+{
+    protected override bool NeedsCarController => false;
+}
 
 public partial class DYVO_Lod : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
+    public override void Reload() { }
 }
 
 public partial class DYVO_Recorder : DYVO_Component
 {
     public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
     public RecorderMode mode;
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Recorder = this;
+    }
+    public override void Reload() { }
     public void Record() { }
     public void Play() { }
 }
 
-public partial class DYVO_Exhausts : DYVO_Component;
+public partial class DYVO_Exhausts : DYVO_Component
+{
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Exhausts = this;
+    }
+}
 
 public partial class DYVO_Limiter : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Limiter = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_Nos : DYVO_Component
 {
     public bool nosInUse;
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Nos = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_TrailerAttacher : DYVO_Component
 {
     public DYVO_TrailerController? attachedTrailer;
+    protected override bool NeedsCarController => false;
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.TrailAttacher = this;
+    }
 }
 
 public partial class DYVO_TrailerController : DYVO_GenericComponent
@@ -97,22 +158,38 @@ public partial class DYVO_TrailerController : DYVO_GenericComponent
 
 public partial class DYVO_Visual_Dashboard : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.Dashboard = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_WheelBlur : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.WheelBlur = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_FuelTank : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_BodyTilt : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.BodyTilt = this;
+    }
+    public override void Reload() { }
 }
 
 public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManager>
@@ -125,14 +202,19 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
 
 public partial class DYVO_AI : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car)
+    {
+        if (AddonDirectory(car) is { } addons) addons.AI = this;
+    }
+    public override void Reload() { }
 }
 
 // ---- customization ----
 
 public partial class DYVO_Customizer : DYVO_Component
 {
-    public void Reload() { }
+    protected override void RegisterWith(DYVO_CarController car) => car.Customizer = this;
+    public override void Reload() { }
 }
 
 public interface IDYVO_UpgradeComponent

@@ -1,0 +1,56 @@
+using Dyvo.Platform;
+
+namespace HalvekGames.DYVO;
+
+/// <summary>
+/// The order in which the framework's parts run their hooks (creation, start, frame and physics step), lowest
+/// first; every <see cref="HookOrderAttribute"/> in the framework names one of these lines. Read top to bottom it
+/// is one vehicle physics step: the controller gathers inputs, torque flows engine, clutch, gearbox,
+/// differential, the axles turn it into wheel torques, the aids trim them, and the wheels hand the result to the
+/// physics wheels. Parts at the same number do not depend on each other. A new part takes a line here, with the
+/// reason it sits where it does, instead of a bare number on its class.
+/// </summary>
+public static class DYVO_HookOrder
+{
+    /// <summary>Scene-wide services first: vehicles and cameras look them up while they are created.</summary>
+    public const int SceneManager = -50;
+
+    /// <summary>Devices are read before any vehicle's input filter asks for this frame's actions.</summary>
+    public const int InputManager = -50;
+
+    /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
+    public const int CarController = -10;
+
+    /// <summary>First in the drivetrain: revolutions and torque from this step's throttle.</summary>
+    public const int Engine = -7;
+
+    /// <summary>Passes the engine's torque on in the same step, so it runs right after the engine.</summary>
+    public const int Clutch = -6;
+
+    /// <summary>Multiplies the clutch's torque by the gear; shifts decided here are seen by the differential.</summary>
+    public const int Gearbox = -5;
+
+    /// <summary>Holds the axle list that the axles join when they are created; no step of its own.</summary>
+    public const int Axles = -5;
+
+    /// <summary>The add-on directory exists before the add-ons below it register; no step of its own.</summary>
+    public const int OtherAddons = -5;
+
+    /// <summary>Splits the gearbox's torque over its axle's wheels after the gearbox has sent it.</summary>
+    public const int Differential = -4;
+
+    /// <summary>Centre of mass, drag and downforce on the body; independent of the drivetrain, so after it.</summary>
+    public const int AeroDynamics = -3;
+
+    /// <summary>Turns motor torque, brake and steering into per-wheel requests once the drivetrain is done.</summary>
+    public const int Axle = -2;
+
+    /// <summary>The driving aids trim the wheels' requests (cuts, brake, torque) after the axles wrote them.</summary>
+    public const int Stability = -1;
+
+    /// <summary>Last of the vehicle: hands the summed requests to the physics wheel and clears them.</summary>
+    public const int WheelCollider = 0;
+
+    /// <summary>Cameras follow the vehicle after every part of it has moved.</summary>
+    public const int Camera = 5;
+}

@@ -1,0 +1,51 @@
+using Dyvo.Apps.Content;
+using Dyvo.Platform;
+using Dyvo.Platform.Input;
+using Dyvo.Tests;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Framework.Tests.Damage;
+
+public class TestTrackCrashTests : RuntimeTest
+{
+    [Fact]
+    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_R_repairs_it()
+    {
+        var keys = InputDevices.Of(Runtime).UseTestBackend();
+        var track = TestTrack.Build();
+        var car = track.Car;
+        var damage = car.Damage!;
+        Runtime.RunFrames(2, 1f / 60f);
+        var authored = car.BodyMesh.sharedMesh!.vertices;
+
+        // Up the start straight, off the road to the left past the red barrier, across the infield into the
+        // plateau's side at about 30 km/h.
+        void Hold(Key key, bool down) { if (down) keys.Press(key); else keys.Release(key); }
+        for (int frame = 0; frame < 16 * 60; frame++)
+        {
+            float t = frame / 60f;
+            Hold(Key.W, t < 7.5f);
+            Hold(Key.A, t >= 9.2f && t < 11.2f);
+            Runtime.RunFrame(1f / 60f);
+        }
+        Assert.True(damage.zoneHealth![(int)DYVO_DamageZone.Front] < 98f, $"front health {damage.zoneHealth[0]}");
+        Assert.Equal(100f, damage.zoneHealth[(int)DYVO_DamageZone.Rear]);
+        var dented = car.BodyMesh.sharedMesh!.vertices;
+        int moved = 0;
+        for (int i = 0; i < dented.Length; i++)
+            if (dented[i] != authored[i])
+            {
+                moved++;
+                Assert.True(authored[i].Z > 0.8f, "only the front half is touched");
+            }
+        Assert.True(moved > 30, $"{moved} vertices dented");
+
+        keys.Press(Key.R);
+        Runtime.RunFrame(1f / 60f);
+        keys.Release(Key.R);
+        Runtime.RunFrame(1f / 60f);
+        Assert.Equal(authored, car.BodyMesh.sharedMesh!.vertices);
+        Assert.Equal(DYVO_Damage.RepairRoute.LegacySameFrame, damage.LastRepairRoute);
+        Assert.Equal(1f, damage.GetZoneHealth((int)DYVO_DamageZone.Front));
+    }
+}
