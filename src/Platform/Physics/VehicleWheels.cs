@@ -19,6 +19,7 @@ internal sealed class VehicleWheels
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float MinGroundFacing = 0.1f;  // cosine: the ground must face the wheel at least this much
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
+    private const float ParkAfter = 2f;          // s: how long a car stands still before it goes to sleep
 
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
@@ -126,7 +127,7 @@ internal sealed class VehicleWheels
     private float _restTime;
 
     /// <summary>
-    /// Puts a car to sleep once it has stood still, untouched by anything moving, for the body's rest time.
+    /// Puts a car to sleep once it has stood still, untouched by anything moving, for <see cref="ParkAfter"/>.
     /// Jitter2 cannot tell on its own: each step the wheels' support lifts the body by what gravity then takes
     /// away, so the speed it checks never stays below the threshold. Jitter2 carries out a request to sleep only after
     /// another step, so until then the car stands without gravity, support or speed: it sleeps where it stood.
@@ -145,7 +146,7 @@ internal sealed class VehicleWheels
             foreach (var arbiter in jb.Contacts)
                 if (Moving(arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1)) { still = false; break; }
         _restTime = still ? _restTime + dt : 0f;
-        if (_restTime < (float)jb.DeactivationTime.TotalSeconds) return false;
+        if (_restTime < ParkAfter) return false;
         _restTime = 0f;
         // Jitter2 only grants the request if the car is still when a step begins, so the wheels stop lifting it;
         // what gravity does to it until it sleeps is undone after each step.

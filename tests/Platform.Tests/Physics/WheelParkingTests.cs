@@ -23,7 +23,7 @@ public class WheelParkingTests : RuntimeTest
     {
         PhysicsScene.Ground();
         var car = TestCar.OnFlat();
-        Runtime.Steps(3f);
+        Runtime.Steps(4f);
         Assert.True(car.Body.IsSleeping(), "a car at rest for seconds sleeps");
         var parked = car.Body.position;
         var rotation = car.Body.rotation;
