@@ -21,7 +21,7 @@ internal readonly record struct StepTiming(double Median, double Low, double Hig
 }
 
 /// <summary>
-/// What the benchmarks share: a quiet log while they run, and step timing a reader can trust (a warm-up long
+/// What the benchmarks share: a quiet log while they run, a window to draw in, and step timing a reader can trust (a warm-up long
 /// enough in wall time for the JIT to reach its final tier, several rounds with their median and spread, bytes
 /// and gen-0 collections counted over the measured steps).
 /// </summary>
@@ -36,6 +36,20 @@ internal static class BenchSupport
     public const int Rounds = 7;
 
     private static bool _warmedUp;
+
+    /// <summary>A 1280 x 720 window for drawing benchmarks, or null (with the reason printed) where none can open.</summary>
+    public static Dyvo.Platform.Raylib.RaylibWindow? OpenWindow(TextWriter output, string title)
+    {
+        if (!Dyvo.Platform.Raylib.RaylibWindow.HasDisplay(out var reason))
+        {
+            output.WriteLine($"raylib: skipped ({reason})");
+            return null;
+        }
+        var window = Dyvo.Platform.Raylib.RaylibWindow.TryOpen(
+            new Dyvo.Platform.Raylib.WindowOptions(title, 1280, 720, Resizable: false, TargetFps: 0, Antialias: false), out var error);
+        if (window is null) output.WriteLine($"raylib: skipped ({error})");
+        return window;
+    }
 
     /// <summary>Silences the console log until disposed (the demo cars log at creation).</summary>
     public static IDisposable QuietLog() => new Quiet();

@@ -24,17 +24,8 @@ public sealed class RenderBench : IBench
         output.WriteLine($"mesh: {mesh.GetIndexSpan(0).Length / 3} triangles, {mesh.vertexCount} vertices");
         foreach (int copies in new[] { 1, 10, 50 }) Measure(output, "null", copies, mesh, () => new NullRenderBackend());
 
-        if (!RaylibWindow.HasDisplay(out var reason))
-        {
-            output.WriteLine($"raylib: skipped ({reason})");
-            return;
-        }
-        using var window = RaylibWindow.TryOpen(new WindowOptions("DYVO render bench", 1280, 720, Resizable: false, TargetFps: 0, Antialias: false), out var error);
-        if (window is null)
-        {
-            output.WriteLine($"raylib: skipped ({error})");
-            return;
-        }
+        using var window = BenchSupport.OpenWindow(output, "DYVO render bench");
+        if (window is null) return;
         foreach (int copies in new[] { 1, 10, 50 }) Measure(output, "raylib", copies, mesh, () => new RaylibRenderBackend());
     }
 

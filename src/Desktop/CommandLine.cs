@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dyvo.Platform.Input;
 
 namespace Dyvo.Desktop;
 
@@ -22,26 +23,80 @@ public sealed record DesktopOptions
     /// <summary>Pictures to save once game time reaches each time, earliest first: (seconds, absolute PNG path).</summary>
     public IReadOnlyList<(float Time, string Path)> Shots { get; init; } = Array.Empty<(float, string)>();
     public bool Help { get; init; }
+    /// <summary>Frames a second the window aims at; 0 leaves it to the scene (or 60).</summary>
+    public int Fps { get; init; }
+
+    /// <summary>A scripted run steps a fixed frame time so that it replays exactly.</summary>
+    public bool Scripted => Frames > 0 || Seconds > 0f || Keys is not null || Pointer is not null || Shots.Count > 0 || Screenshot is not null;
 }
 
 public static class CommandLine
 {
-    public const string Usage = """
+    /// <summary>What follows an argument error, instead of the whole usage.</summary>
+    public const string Hint = "Try 'dyvo --help' for the options, the scenes and the key names.";
+
+    /// <summary>The help text, naming <paramref name="scenes"/> (the first is the default).</summary>
+    public static string Usage(IReadOnlyList<string> scenes) => $"""
         Usage: dyvo [options]
 
-          --scene NAME        open the scene NAME (default: the first registered scene)
+          --scene NAME        open the scene NAME, any case (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
           --frames N          run N frames, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --seconds S         run S seconds of game time, then quit
           --keys SCRIPT       press keys on a schedule of game time, e.g. "w:0-4,d:1.5-2.5,c:3"
+                              (KEY:START-END holds a key, KEY:T taps it for 0.1 s)
           --pointer SCRIPT    move and press the mouse on a schedule of game time, e.g. "1:640 360,1.2:down,1.4:up"
           --window WxH        open the window at W x H pixels, e.g. 960x540
           --shot T:PATH       save the frame at T seconds of game time as a PNG at PATH (repeatable)
+          --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
           --help              show this text
 
-        Keys: F11 toggles full screen.
+        Runs with --frames, --seconds, --keys or --shot step 1/60 s of game time per frame, so the same
+        script gives the same pictures; otherwise frames follow the clock.
+
+        Scenes: {string.Join(", ", scenes)}
+
+        Driving: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake, Left Shift
+        nitrous, R/F shift up/down, I starts or stops the engine, L/K low and high beams, Q/E/Z indicators
+        and hazards, C changes camera, B looks back, right mouse button held + mouse orbits the chase view,
+        the wheel zooms; a gamepad drives too. F11 toggles full screen.
+
+        Key names for --keys (any case):
+        {Wrap(KeyNames(), 100)}
         """;
+
+    private static string Wrap(string list, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder("  ");
+        foreach (string word in list.Split(' '))
+        {
+            if (line.Length + word.Length + 1 > width) { lines.Add(line.ToString().TrimEnd()); line.Clear().Append("  "); }
+            line.Append(word).Append(' ');
+        }
+        lines.Add(line.ToString().TrimEnd());
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>The key names a script accepts, runs of numbered keys shortened ("F1-F12").</summary>
+    public static string KeyNames()
+    {
+        var names = new List<string>();
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            string name = keys[i].ToString();
+            string stem = name.TrimEnd("0123456789".ToCharArray());
+            int j = i;
+            if (stem.Length < name.Length)
+                while (j + 1 < keys.Length && keys[j + 1].ToString().TrimEnd("0123456789".ToCharArray()) == stem) j++;
+            if (j > i + 1) { names.Add($"{name}-{keys[j]}"); i = j; }
+            else names.Add(name);
+        }
+        names.Insert(names.IndexOf("Digit0-Digit9") + 1, "0-9");
+        return string.Join(", ", names);
+    }
 
     /// <summary>Reads the arguments; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -122,6 +177,15 @@ public static class CommandLine
                     var shots = options.Shots.Append((at, shotPath)).OrderBy(s => s.Item1).ToArray();
                     options = options with { Shots = shots };
                     break;
+                case "--fps":
+                    if (!TakeValue(args, ref i, arg, out var fpsText, out error)) return false;
+                    if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps < 1 || fps > 1000)
+                    {
+                        error = $"--fps needs a whole number from 1 to 1000, not '{fpsText}'.";
+                        return false;
+                    }
+                    options = options with { Fps = fps };
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, arg, out var rawPath, out error)) return false;
                     if (!TryPngPath(rawPath, "--screenshot", out var path, out error)) return false;
@@ -135,6 +199,12 @@ public static class CommandLine
         if (options.Screenshot is not null && options.Frames == 0 && !options.Help)
         {
             error = "--screenshot needs --frames N: the picture is taken of the last frame.";
+            return false;
+        }
+        // A picture after the end would never be taken; say so now rather than failing at the end of the run.
+        if (options.Seconds > 0f && options.Shots.Count > 0 && options.Shots[^1].Time > options.Seconds)
+        {
+            error = $"--shot at {options.Shots[^1].Time.ToString(CultureInfo.InvariantCulture)} s comes after the run ends (--seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)}).";
             return false;
         }
         return true;

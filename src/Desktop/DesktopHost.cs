@@ -1,20 +1,29 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dyvo.Platform;
 using Dyvo.Platform.Input;
+using Dyvo.Platform.Panels;
 using Dyvo.Platform.Raylib;
 using Dyvo.Platform.Rendering;
 
 namespace Dyvo.Desktop;
 
 /// <summary>
-/// The main loop: frame with the real elapsed time (the runtime's modules poll devices at the start of each
-/// frame), draw every camera, the overlays and the immediate-mode panels, present.
+/// The main loop: frame (the runtime's modules poll devices at the start of each frame), draw every camera, the
+/// overlays and the immediate-mode panels, present. Interactive runs hand the runtime the real elapsed time;
+/// scripted runs a fixed frame time, so that the same script replays the same frames. The window holds the
+/// runtime's target frame rate.
 /// </summary>
 public sealed class DesktopHost
 {
     /// <summary>Longest frame time handed to the runtime, so a stall (a breakpoint, a window drag) is not one huge step.</summary>
     private const float MaxFrameTime = 0.25f;
-    private const float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Game time of one frame of a scripted run, seconds.</summary>
+    public const float ScriptedFrameTime = 1f / 60f;
+    /// <summary>Profiling scopes of the loop: the runtime's frame, and drawing it (without the wait for the next frame).</summary>
+    public const string SimulateScope = "Frame", DrawScope = "Draw";
+    /// <summary>Frames a second when the runtime asks for no particular rate.</summary>
+    public const int DefaultFrameRate = 60;
 
     private readonly DesktopOptions _options;
 
@@ -30,14 +39,17 @@ public sealed class DesktopHost
         }
         else
         {
+            // The loop keeps the frame rate itself (the runtime may change it at any frame); the window does not wait.
             var size = _options.WindowSize ?? (1280, 720);
-            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}", Width: size.Item1, Height: size.Item2), out var error);
+            window = RaylibWindow.TryOpen(new WindowOptions(Title: $"DYVO - {scene}", Width: size.Item1, Height: size.Item2, TargetFps: 0,
+                Antialias: QualitySettings.Current.AntiAliasing > 0), out var error);
             if (window is null)
             {
                 Console.Error.WriteLine($"dyvo: {error}");
                 return ExitCodes.NoDisplay;
             }
             backend = new RaylibRenderBackend();
+            Clipboard.Backend = new RaylibClipboard();
             InputDevices.Of(runtime).Backend = new RaylibDevices();
         }
         // Sound needs only the audio device, not the window; without one the mix goes on silently.
@@ -53,6 +65,11 @@ public sealed class DesktopHost
         var shots = _options.Shots;
 
         var world = RenderWorld.Of(runtime);
+        if (_options.Fps > 0) runtime.Clock.TargetFrameRate = _options.Fps;
+        int appliedRate = 0;
+        var pacer = new FramePacer();
+        var profiler = Profiler.Of(runtime);
+        double firstFrameEnd = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -63,18 +80,23 @@ public sealed class DesktopHost
             while (!runtime.QuitRequested && window?.ShouldClose != true)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                bool bounded = _options.Frames > 0 || _options.Seconds > 0f;
-                float dt = _options.Headless && bounded ? HeadlessFrameTime : (float)Math.Min(now - last, MaxFrameTime);
+                float dt = _options.Scripted ? ScriptedFrameTime : (float)Math.Min(now - last, MaxFrameTime);
                 last = now;
+                int rate = FrameRate(runtime.Clock);
+                appliedRate = rate;
 
                 window?.HandleShortcuts();
+                profiler.Begin(SimulateScope);
                 runtime.RunFrame(dt);
+                profiler.End();
                 audio?.Update();
 
+                profiler.Begin(DrawScope);
                 backend.BeginFrame();
                 backend.RenderCameras(world);
                 world.DrawOverlays(backend.Draw2D);
-                runtime.RunImmediateGui();
+                backend.DrawPanels(runtime.FindModule<PanelFrame>());
+                profiler.End();
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
                                  || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);
@@ -86,10 +108,14 @@ public sealed class DesktopHost
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
                 }
                 backend.EndFrame();
+                // Unattended headless runs go as fast as they can; everything else keeps the target rate.
+                if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
+                if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
-                if (_options.Headless && _options.Frames == 0) PaceHeadless(clock, now);
             }
+            if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
+                ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
             runtime.Quit();
         }
         finally
@@ -101,16 +127,26 @@ public sealed class DesktopHost
         // Headless runs draw no picture, so a screenshot asked of them fails too.
         if (_options.Screenshot is { } finalShot && saved != finalShot) return ExitCodes.ScreenshotFailed;
         // A timed picture whose time never came was not taken either.
-        if (nextShot < shots.Count) return ExitCodes.ScreenshotFailed;
+        if (nextShot < shots.Count)
+        {
+            Console.Error.WriteLine($"dyvo: no picture for {shots[nextShot].Time.ToString("0.###", CultureInfo.InvariantCulture)} s: the run ended at " +
+                                    $"{runtime.Clock.ScaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of game time.");
+            return ExitCodes.ScreenshotFailed;
+        }
         return ExitCodes.Ok;
     }
 
-    /// <summary>Without a window nothing waits for the display: hold real time at 60 frames a second.</summary>
-    private static void PaceHeadless(Stopwatch clock, double frameStart)
+    /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
+    public static int FrameRate(Clock clock) => clock.TargetFrameRate > 0 ? clock.TargetFrameRate : DefaultFrameRate;
+
+    /// <summary>How fast the window really ran, after the first frame (which uploads everything).</summary>
+    private static void ReportFrameRate(int intervals, double seconds, int target)
     {
-        double wait = HeadlessFrameTime - (clock.Elapsed.TotalSeconds - frameStart);
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (seconds <= 0) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{intervals} frames in {seconds:0.000} s: {intervals / seconds:0.0} frames a second (target {target})."));
     }
+
 }
 
 public static class ExitCodes

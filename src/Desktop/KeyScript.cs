@@ -6,7 +6,7 @@ namespace Dyvo.Desktop;
 /// <summary>
 /// Scripted key presses for unattended runs: "w:0-4,d:1.5-2.5,c:3" holds W from 0 s to 4 s of game time, D from
 /// 1.5 s to 2.5 s, and taps C at 3 s (a tap lasts a tenth of a second). Key names are those of
-/// <see cref="Key"/>, any case.
+/// <see cref="Key"/>, any case; a single digit names that digit's key.
 /// </summary>
 public sealed class KeyScript
 {
@@ -32,7 +32,7 @@ public sealed class KeyScript
                 return false;
             }
             string name = raw[..colon];
-            if (!Enum.TryParse(name, ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key))
+            if (!TryKey(name, out Key key))
             {
                 error = $"'{name}' is not a key name.";
                 return false;
@@ -57,6 +57,18 @@ public sealed class KeyScript
         }
         script = new KeyScript(presses);
         return true;
+    }
+
+    /// <summary>
+    /// A key by its name in any case; a single digit is that digit's key. Other numbers are not names: the
+    /// enum parser would take "23" as the 23rd key.
+    /// </summary>
+    private static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.Digit0 + (name[0] - '0'); return true; }
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
     private static bool TryTime(string text, out float seconds) =>

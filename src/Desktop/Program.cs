@@ -5,30 +5,43 @@ namespace Dyvo.Desktop;
 
 public static class Program
 {
+    private const int ScriptedRandomSeed = 1;
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"dyvo: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.Hint);
             return ExitCodes.BadArguments;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return ExitCodes.Ok;
         }
 
         using var runtime = new Runtime();
         RegisterScenes();
-        string scene = options.Scene ?? Scenes.Registered[0].Name;
-        if (Scenes.FindDefinition(scene) is null)
+        var names = Scenes.Registered.Select(s => s.Name).ToArray();
+        if (options.Help)
         {
-            Console.Error.WriteLine($"dyvo: no scene named '{scene}'. Known scenes: {string.Join(", ", Scenes.Registered.Select(s => s.Name))}.");
+            Console.WriteLine(CommandLine.Usage(names));
+            return ExitCodes.Ok;
+        }
+        string? scene = ResolveScene(options.Scene ?? names[0], names);
+        if (scene is null)
+        {
+            Console.Error.WriteLine($"dyvo: no scene named '{options.Scene}'. Known scenes: {string.Join(", ", names)}.");
             return ExitCodes.UnknownScene;
         }
+        // A scripted run replays exactly only if its random numbers (particles, tyre effects) repeat too.
+        if (options.Scripted) RandomSource.Shared.Reseed(ScriptedRandomSeed);
         Scenes.Load(scene);
         return new DesktopHost(options).Run(runtime, scene);
+    }
+
+    /// <summary>The registered name a user meant: the exact name, else the one name that differs only in case.</summary>
+    public static string? ResolveScene(string asked, IReadOnlyList<string> names)
+    {
+        if (names.Contains(asked)) return asked;
+        var matches = names.Where(n => string.Equals(n, asked, StringComparison.OrdinalIgnoreCase)).ToArray();
+        return matches.Length == 1 ? matches[0] : null;
     }
 
     /// <summary>Every scene the program can open; the first is the default.</summary>
@@ -38,5 +51,7 @@ public static class Program
         TestTrack.Register();
         TestScene.Register();
         InterfaceSample.Register();
+        NavigationScene.Register();
+        NightScene.Register();
     }
 }

@@ -64,6 +64,7 @@ public sealed class RaylibDevices : IDeviceBackend
         state.MouseDelta = Raylib_cs.Raylib.GetMouseDelta();
         state.MouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
         foreach (var (ours, rl) in MouseMap) state.SetMouseButton(ours, Raylib_cs.Raylib.IsMouseButtonDown(rl));
+        state.TypedText = TypedText();
 
         for (int i = 0; i < DeviceState.MaxGamepads; i++) PollGamepad(state.Gamepad(i), i);
 
@@ -75,6 +76,17 @@ public sealed class RaylibDevices : IDeviceBackend
             for (int i = 0; i < count; i++) state.AddTouch(Raylib_cs.Raylib.GetTouchPointId(i), Raylib_cs.Raylib.GetTouchPosition(i));
         }
         state.HasAccelerometer = false;
+    }
+
+    /// <summary>Raylib queues typed characters as code points; nothing is allocated when none were typed.</summary>
+    private static string TypedText()
+    {
+        int c = Raylib_cs.Raylib.GetCharPressed();
+        if (c == 0) return "";
+        var text = new System.Text.StringBuilder();
+        for (; c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) text.Append(new System.Text.Rune(c).ToString());
+        return text.ToString();
     }
 
     private void PollGamepad(GamepadState pad, int index)

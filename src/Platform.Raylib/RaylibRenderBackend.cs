@@ -21,17 +21,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private const int CullGlFront = 0, CullGlBack = 1;
 
-    private static readonly int ColorId = Rendering.Shader.PropertyToID(Rendering.Shader.ColorProperty);
-    private static readonly int MainTexId = Rendering.Shader.PropertyToID(Rendering.Shader.MainTextureProperty);
-    private static readonly int EmissionId = Rendering.Shader.PropertyToID(Rendering.Shader.EmissionColorProperty);
-
     private readonly RenderPlan _plan = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
+    private readonly Light?[] _uploaded = new Light?[RaylibShaders.MaxLights];
+    private int _uploadedCount = -1;
     private readonly GpuCache<Mesh, RaylibMeshSet> _meshes;
     private readonly GpuCache<Texture2D, RlTexture> _textures;
     private readonly GpuCache<RenderTexture, RenderTexture2D> _targets;
     private readonly RaylibDraw2D _draw2D;
+    private readonly RaylibPanelRenderer _panels;
     private readonly RaylibInterfaceDrawer _interface;
     private readonly Raylib_cs.Shader _shader;
     private Raylib_cs.Material _material;
@@ -53,7 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly struct Locations
     {
         public readonly int ViewPos, Ambient, Emission, Unlit, LightCount, LightType, LightPos, LightDir, LightColor,
-            LightRange, LightCosOuter, LightCosInner, FogOn, FogColor, FogDensity;
+            LightRange, LightCosOuter, LightCosInner, FogOn, FogColor, FogDensity, Rim, Blur, Exposure;
 
         public Locations(Raylib_cs.Shader s)
         {
@@ -72,6 +71,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             FogOn = RL.GetShaderLocation(s, "fogOn");
             FogColor = RL.GetShaderLocation(s, "fogColor");
             FogDensity = RL.GetShaderLocation(s, "fogDensity");
+            Rim = RL.GetShaderLocation(s, "rimColor");
+            Blur = RL.GetShaderLocation(s, "blur");
+            Exposure = RL.GetShaderLocation(s, "exposure");
         }
     }
 
@@ -99,6 +101,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _textures = new GpuCache<Texture2D, RlTexture>(CreateTexture, UpdateTexture, RL.UnloadTexture);
         _targets = new GpuCache<RenderTexture, RenderTexture2D>(rt => RL.LoadRenderTexture(rt.width, rt.height), (_, _) => { }, RL.UnloadRenderTexture);
         _draw2D = new RaylibDraw2D(GpuTexture);
+        _panels = new RaylibPanelRenderer(GpuTexture);
         _interface = new RaylibInterfaceDrawer(_draw2D, GpuTexture);
     }
 
@@ -109,10 +112,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Point and spot lights in view in the last frame (each draw takes the few that reach it).</summary>
+    public int LightsInView { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
-        DrawCalls = 0;
+        DrawCalls = LightsInView = 0;
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.SetDpi(Screen.DefaultDpi * RL.GetWindowScaleDPI().X);
         RL.BeginDrawing();
@@ -179,11 +185,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void SetFrameUniforms()
     {
-        _plan.PickLights(_lights, RaylibShaders.MaxLights);
-        int n = _lights.Count;
+        // Lights go per draw (the ones that reach each object); force the first draw to send its own.
+        _uploadedCount = -1;
+        LightsInView = Math.Max(LightsInView, _plan.ReachingLightCount);
+        var amb = RenderSettings.ambientLight;
+        RL.SetShaderValue(_shader, _loc.Ambient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _loc.ViewPos, _plan.CameraPosition, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _loc.Exposure, RenderSettings.exposure, ShaderUniformDataType.Float);
+        Set(_loc.FogOn, RenderSettings.fog ? 1 : 0);
+        var fog = RenderSettings.fogColor;
+        RL.SetShaderValue(_shader, _loc.FogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _loc.FogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Sends the lights that reach this draw, unless the previous draw had the very same ones.</summary>
+    private void UploadLights(in Bounds bounds)
+    {
+        _plan.PickLightsFor(bounds, _lights, QualitySettings.Current.LightsPerObject);
+        int n = Math.Min(_lights.Count, RaylibShaders.MaxLights);
+        bool same = n == _uploadedCount;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(_uploaded[i], _lights[i]);
+        if (same) return;
         for (int i = 0; i < n; i++)
         {
             var l = _lights[i];
+            _uploaded[i] = l;
             _lightType[i] = (int)l.type;
             _lightPos[i] = l.Transform.Position;
             _lightDir[i] = l.Transform.Forward;
@@ -194,24 +220,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _lightCosOuter[i] = MathF.Cos(half);
             _lightCosInner[i] = MathF.Cos(half * 0.8f);
         }
+        _uploadedCount = n;
         Set(_loc.LightCount, n);
-        if (n > 0)
-        {
-            RL.SetShaderValueV(_shader, _loc.LightType, _lightType.AsSpan(0, n), ShaderUniformDataType.Int, n);
-            RL.SetShaderValueV(_shader, _loc.LightPos, _lightPos.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
-            RL.SetShaderValueV(_shader, _loc.LightDir, _lightDir.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
-            RL.SetShaderValueV(_shader, _loc.LightColor, _lightColor.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
-            RL.SetShaderValueV(_shader, _loc.LightRange, _lightRange.AsSpan(0, n), ShaderUniformDataType.Float, n);
-            RL.SetShaderValueV(_shader, _loc.LightCosOuter, _lightCosOuter.AsSpan(0, n), ShaderUniformDataType.Float, n);
-            RL.SetShaderValueV(_shader, _loc.LightCosInner, _lightCosInner.AsSpan(0, n), ShaderUniformDataType.Float, n);
-        }
-        var amb = RenderSettings.ambientLight;
-        RL.SetShaderValue(_shader, _loc.Ambient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _loc.ViewPos, _plan.CameraPosition, ShaderUniformDataType.Vec3);
-        Set(_loc.FogOn, RenderSettings.fog ? 1 : 0);
-        var fog = RenderSettings.fogColor;
-        RL.SetShaderValue(_shader, _loc.FogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _loc.FogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        if (n == 0) return;
+        RL.SetShaderValueV(_shader, _loc.LightType, _lightType.AsSpan(0, n), ShaderUniformDataType.Int, n);
+        RL.SetShaderValueV(_shader, _loc.LightPos, _lightPos.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
+        RL.SetShaderValueV(_shader, _loc.LightDir, _lightDir.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
+        RL.SetShaderValueV(_shader, _loc.LightColor, _lightColor.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
+        RL.SetShaderValueV(_shader, _loc.LightRange, _lightRange.AsSpan(0, n), ShaderUniformDataType.Float, n);
+        RL.SetShaderValueV(_shader, _loc.LightCosOuter, _lightCosOuter.AsSpan(0, n), ShaderUniformDataType.Float, n);
+        RL.SetShaderValueV(_shader, _loc.LightCosInner, _lightCosInner.AsSpan(0, n), ShaderUniformDataType.Float, n);
     }
 
     private void Set(int location, int value) => RL.SetShaderValue(_shader, location, value, ShaderUniformDataType.Int);
@@ -219,21 +237,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private void DrawItem(in DrawItem item)
     {
         var set = _meshes.Get(item.Mesh, item.Mesh.Version, item.Mesh.TopologyVersion, _frame);
-        var mat = item.Material;
-        var block = item.Renderer.PropertyBlock;
-        Color color = mat?.color ?? Color.White;
-        Texture? tex = mat?.mainTexture;
-        Color emission = Color.Black;
-        if (mat is not null && mat.IsKeywordEnabled(Rendering.Shader.EmissionKeyword)) emission = mat.GetColor(EmissionId);
-        if (block is not null)
-        {
-            if (block.Values.TryGetColor(ColorId, out var c)) color = c;
-            if (block.Values.TryGetTexture(MainTexId, out var t)) tex = t;
-            if (block.Values.TryGetColor(EmissionId, out var e)) emission = e;
-        }
-        string? shader = mat?.shader;
-        BeginBlend(Rendering.Shader.BlendOf(shader));
-        PrepareMaterial(color, tex, emission, Rendering.Shader.IsUnlit(shader));
+        var surface = Surface.Resolve(item.Material, item.Renderer.PropertyBlock);
+        BeginBlend(surface.Blend);
+        if (!surface.Unlit) UploadLights(item.Renderer.bounds);
+        PrepareMaterial(surface);
         var world = Matrix4x4.Transpose(item.World);
         foreach (var part in set.Parts)
         {
@@ -251,7 +258,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var color = mat?.color ?? Color.White;
         color.a *= Mathx.Clamp01(decal.fadeFactor);
         BeginBlend(mat is not null && Rendering.Shader.BlendOf(mat.shader) == BlendKind.Additive ? BlendKind.Additive : BlendKind.Alpha);
-        PrepareMaterial(color, mat?.mainTexture, Color.Black, mat is not null && Rendering.Shader.IsUnlit(mat.shader));
+        bool unlit = mat is not null && Rendering.Shader.IsUnlit(mat.shader);
+        if (!unlit) UploadLights(decal.WorldBounds);
+        PrepareMaterial(new Surface(color, mat?.mainTexture, Color.Black, Color.Clear, 0f, 1f, unlit, BlendKind.Alpha));
         var world = Matrix4x4.Transpose(decal.Transform.LocalToWorldMatrix);
         foreach (var part in set.Parts)
         {
@@ -270,12 +279,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.BeginBlendMode(kind == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
     }
 
-    private void PrepareMaterial(Color color, Texture? texture, Color emission, bool unlit)
+    private void PrepareMaterial(in Surface surface)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDraw2D.ToRl(color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is not null && GpuTexture(texture) is { } t ? t : _white;
-        RL.SetShaderValue(_shader, _loc.Emission, new Vector3(emission.r, emission.g, emission.b), ShaderUniformDataType.Vec3);
-        Set(_loc.Unlit, unlit ? 1 : 0);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDraw2D.ToRl(surface.BaseColor);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture =
+            surface.MainTexture is not null && GpuTexture(surface.MainTexture) is { } t ? t : _white;
+        // Emission keeps its own brightness as far as its weight says, and follows the exposure for the rest.
+        float gain = 1f + (RenderSettings.exposure - 1f) * surface.EmissiveExposureWeight;
+        var e = surface.Emission;
+        RL.SetShaderValue(_shader, _loc.Emission, new Vector3(e.r, e.g, e.b) * gain, ShaderUniformDataType.Vec3);
+        var rim = surface.RimColor;
+        RL.SetShaderValue(_shader, _loc.Rim, new Vector4(rim.r, rim.g, rim.b, rim.a), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _loc.Blur, surface.BlurIntensity, ShaderUniformDataType.Float);
+        Set(_loc.Unlit, surface.Unlit ? 1 : 0);
     }
 
     private void DrawParticles()
@@ -380,6 +396,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return bytes;
     }
 
+    public void DrawPanels(Panels.PanelFrame? frame)
+    {
+        _draw2D.ResetClips();
+        _panels.Draw(frame);
+    }
+
     public bool RequestScreenshot(string fullPath, int superSize = 1)
     {
         if (!ScreenshotPath.TryPrepare(fullPath, out var error))
@@ -424,6 +446,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _targets.Clear();
         _interface.Dispose();
         _draw2D.Dispose();
+        _panels.Dispose();
         RL.UnloadTexture(_particleTexture);
         // The material's maps are ours to free, the shader too; the default white texture is Raylib's.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;

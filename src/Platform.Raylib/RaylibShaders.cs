@@ -2,12 +2,13 @@ namespace Dyvo.Platform.Raylib;
 
 /// <summary>
 /// The scene shader (GLSL 330): Blinn-Phong lighting from up to <see cref="MaxLights"/> directional, point and
-/// spot lights over an ambient term, emission, and exponential-squared fog. One program serves lit, unlit and
-/// transparent materials; uniforms pick the variant per draw.
+/// spot lights over an ambient term (the backend hands each draw the lights that reach it), a rim light, wheel
+/// blur, emission, exposure and exponential-squared fog. One program serves lit, unlit and transparent
+/// materials; uniforms pick the variant per draw. Vertex colours, alpha included, tint everything.
 /// </summary>
 internal static class RaylibShaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = Rendering.QualitySettings.MaxLightsPerObject + 4;
 
     public const string Vertex = """
         #version 330
@@ -34,7 +35,7 @@ internal static class RaylibShaders
 
     public const string Fragment = """
         #version 330
-        #define MAX_LIGHTS 8
+        #define MAX_LIGHTS 20
         #define LIGHT_SPOT 0
         #define LIGHT_DIRECTIONAL 1
         #define LIGHT_POINT 2
@@ -56,13 +57,28 @@ internal static class RaylibShaders
         uniform float lightRange[MAX_LIGHTS];
         uniform float lightCosOuter[MAX_LIGHTS];
         uniform float lightCosInner[MAX_LIGHTS];
+        uniform vec4 rimColor;
+        uniform float blur;
+        uniform float exposure;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 tex = texture(texture0, fragTexCoord);
+            if (blur > 0.0)
+            {
+                // A spinning wheel smears its texture round: eight taps on a ring widening with the blur.
+                float r = blur * 0.06;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = float(k) * 0.7853982;
+                    tex += texture(texture0, fragTexCoord + r * vec2(cos(a), sin(a)));
+                }
+                tex /= 9.0;
+            }
+            vec4 base = tex * colDiffuse * fragColor;
             vec3 color = base.rgb;
             if (unlit == 0)
             {
@@ -98,7 +114,9 @@ internal static class RaylibShaders
                         specular += lightColor[i] * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att;
                     }
                 }
-                color = base.rgb * diffuse + specular;
+                float facing = 1.0 - max(dot(n, v), 0.0);
+                color = (base.rgb * diffuse + specular * (1.0 - blur)) * exposure
+                        + rimColor.rgb * rimColor.a * facing * facing * facing;
             }
             color += emission;
             if (fogOn == 1)

@@ -9,8 +9,8 @@ public sealed record WindowOptions(string Title = "DYVO", int Width = 1280, int 
     int TargetFps = 60, bool FullScreen = false, bool Antialias = true);
 
 /// <summary>
-/// The program window. Opening it without a display would crash the process inside the native library, so
-/// <see cref="TryOpen"/> checks for one first and reports instead.
+/// The program window. Opening it without a usable display would crash the process inside the native library,
+/// so <see cref="TryOpen"/> probes the display first and reports instead.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -18,20 +18,8 @@ public sealed class RaylibWindow : IDisposable
 
     private RaylibWindow() { }
 
-    /// <summary>
-    /// Whether a window can be opened here. On Linux a display is named by DISPLAY (X11) or WAYLAND_DISPLAY;
-    /// other systems always have a desktop.
-    /// </summary>
-    public static bool HasDisplay(out string reason)
-    {
-        reason = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run under a desktop session, " +
-                 "under xvfb-run, or with --headless.";
-        return false;
-    }
+    /// <summary>Whether a window can be opened here (<see cref="DisplayProbe"/>).</summary>
+    public static bool HasDisplay(out string reason) => DisplayProbe.HasDisplay(out reason);
 
     /// <summary>Opens the window, or returns null with the reason when there is no display or it fails.</summary>
     public static RaylibWindow? TryOpen(WindowOptions options, out string error)

@@ -104,26 +104,9 @@ public static class TestScene
     }
 
     /// <summary>A curving pair of tyre marks, drawn with vertex alpha over the ground.</summary>
-    private static void SkidMarks()
-    {
-        var trail = new TrailMesh(128, "Skid marks");
-        foreach (float side in new[] { -0.8f, 0.8f })
-        {
-            Vector3 Point(float t) => new(-5f + t * 9f + side * 0.3f * t, 0.02f, -4.5f + MathF.Sin(t * 2.2f) * 1.4f + side);
-            const int steps = 40;
-            for (int i = 0; i < steps; i++)
-            {
-                float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
-                var fade0 = new Color(0.05f, 0.05f, 0.05f, 0.75f * MathF.Sin(t0 * MathF.PI));
-                var fade1 = new Color(0.05f, 0.05f, 0.05f, 0.75f * MathF.Sin(t1 * MathF.PI));
-                trail.AddSegment(Point(t0), Point(t1), Vector3.UnitY, 0.25f, 0.25f, fade0, fade1);
-            }
-        }
-        trail.Apply();
-        var marks = new SceneObject("Skid marks");
-        marks.AddComponent<MeshFilter>().sharedMesh = trail.Mesh;
-        marks.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitTransparent) { Name = "Skid marks" };
-    }
+    private static void SkidMarks() =>
+        SceneParts.TyreMarks((side, t) => new Vector3(-5f + t * 9f + side * 0.3f * t, 0.02f, -4.5f + MathF.Sin(t * 2.2f) * 1.4f + side),
+            0.8f, 40, 0.25f, new Color(0.05f, 0.05f, 0.05f, 0.75f), Shader.UnlitTransparent);
 
     /// <summary>A round badge projected onto the top of the blue box.</summary>
     private static void Badge()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
+using Dyvo.Platform.Pathfinding;
 using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
@@ -62,6 +63,9 @@ public static class TestTrack
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
+        NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
+        new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
         var parts = new Parts();
         parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));

@@ -87,18 +87,12 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 
-    /// <summary>Loads a clip from a file (WAV); null with a warning when it cannot be read.</summary>
+    /// <summary>Loads a clip from a file (WAV or Ogg Vorbis, told apart by content); null with a warning when it cannot be read.</summary>
     public static AudioClip? Load(string path)
     {
         if (string.IsNullOrEmpty(path))
         {
             Log.Warning("Could not load audio clip: no path given.");
-            return null;
-        }
-        string ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
-        if (ext is ".ogg")
-        {
-            Log.Warning($"Could not load audio clip '{path}': OGG files are not supported, use WAV.");
             return null;
         }
         byte[] bytes;
@@ -111,11 +105,16 @@ public sealed class AudioClip : EngineObject
             Log.Warning($"Could not load audio clip '{path}': {e.Message}");
             return null;
         }
-        return WavDecoder.Decode(System.IO.Path.GetFileNameWithoutExtension(path), bytes, path);
+        string name = System.IO.Path.GetFileNameWithoutExtension(path);
+        bool ogg = OggDecoder.LooksLikeOgg(bytes) || System.IO.Path.GetExtension(path).Equals(".ogg", StringComparison.OrdinalIgnoreCase);
+        return ogg ? OggDecoder.Decode(name, bytes, path) : WavDecoder.Decode(name, bytes, path);
     }
 
     /// <summary>Decodes a WAV file held in memory; null with a warning when it is malformed or unsupported.</summary>
     public static AudioClip? FromWav(string name, ReadOnlySpan<byte> bytes) => WavDecoder.Decode(name, bytes, name);
+
+    /// <summary>Decodes an Ogg Vorbis file held in memory; null with a warning when it is malformed or unsupported.</summary>
+    public static AudioClip? FromOgg(string name, byte[] bytes) => OggDecoder.Decode(name, bytes ?? Array.Empty<byte>(), name);
 
     internal static AudioClip FromDecoded(string name, float[] data, int frames, int channels, int frequency) =>
         new(name, data, frames, channels, frequency);

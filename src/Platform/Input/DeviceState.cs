@@ -36,6 +36,9 @@ public sealed class DeviceState
     /// <summary>Wheel movement since the previous poll, in notches (y up is away from the user).</summary>
     public Vector2 MouseScroll { get; set; }
 
+    /// <summary>Characters typed since the previous poll, in order (text fields read them).</summary>
+    public string TypedText { get; set; } = "";
+
     /// <summary>Acceleration in g, device axes.</summary>
     public Vector3 Acceleration { get; set; }
 
@@ -83,6 +86,7 @@ public sealed class DeviceState
     {
         MouseDelta = Vector2.Zero;
         MouseScroll = Vector2.Zero;
+        TypedText = "";
     }
 
     internal void CopyFrom(DeviceState other)
@@ -99,6 +103,7 @@ public sealed class DeviceState
         MousePosition = other.MousePosition;
         MouseDelta = other.MouseDelta;
         MouseScroll = other.MouseScroll;
+        TypedText = other.TypedText;
         Acceleration = other.Acceleration;
     }
 }

@@ -11,6 +11,7 @@ public sealed class TestDeviceBackend : IDeviceBackend
     private readonly DeviceState _state = new() { HasTouchscreen = true, HasAccelerometer = true };
     private readonly List<TouchPoint> _touches = new();
     private Vector2 _pendingDelta, _pendingScroll;
+    private string _pendingText = "";
 
     public TestDeviceBackend()
     {
@@ -63,6 +64,9 @@ public sealed class TestDeviceBackend : IDeviceBackend
 
     public void Scroll(Vector2 amount) => _pendingScroll += amount;
 
+    /// <summary>Types characters; they arrive as the typed text of the next frame.</summary>
+    public void Type(string text) => _pendingText += text;
+
     public void SetAcceleration(Vector3 value) => _state.Acceleration = value;
 
     public void AddTouch(int id, Vector2 position)
@@ -84,7 +88,9 @@ public sealed class TestDeviceBackend : IDeviceBackend
         state.CopyFrom(_state);
         state.MouseDelta = _pendingDelta;
         state.MouseScroll = _pendingScroll;
+        state.TypedText = _pendingText;
         _pendingDelta = _pendingScroll = Vector2.Zero;
+        _pendingText = "";
         state.ClearTouches();
         foreach (var t in _touches) state.AddTouch(t.Id, t.Position);
     }

@@ -19,14 +19,5 @@ public sealed class CollisionMesh : EngineObject
     public Vector3[] vertices { get; set; } = Array.Empty<Vector3>();
     public int[] triangles { get; set; } = Array.Empty<int>();
 
-    public Bounds bounds
-    {
-        get
-        {
-            if (vertices.Length == 0) return default;
-            var b = new Bounds(vertices[0], Vector3.Zero);
-            foreach (var v in vertices) b.Encapsulate(v);
-            return b;
-        }
-    }
+    public Bounds bounds => Bounds.Enclosing(vertices);
 }

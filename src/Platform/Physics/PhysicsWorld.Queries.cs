@@ -54,11 +54,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The nearest hit along a ray.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var world = Current;
         world.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
     /// nearest ones when there are more than it holds); returns how many. Allocates nothing.
     /// </summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         var world = Current;
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.AllLayers,
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var d = end - start;
@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
         return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
     }
 
-    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.AllLayers,
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Linecast(start, end, out _, layerMask, queryTriggerInteraction);
 
@@ -170,7 +170,7 @@ public sealed partial class PhysicsWorld
     /// there (toward the sphere) and the distance the sphere's centre travelled.
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.SphereCastImpl(origin, radius, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
 
     private bool SphereCastImpl(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="results"/> (at most its length); returns how many. Allocates nothing.
     /// </summary>
     public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results,
-        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.SphereCastNonAllocImpl(origin, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction);
 
@@ -303,7 +303,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider that overlaps a sphere.</summary>
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers,
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var world = Current;
@@ -315,7 +315,7 @@ public sealed partial class PhysicsWorld
     /// Every collider that overlaps a sphere, written into <paramref name="results"/> (at most its length);
     /// returns how many. Allocates nothing.
     /// </summary>
-    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.AllLayers,
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);

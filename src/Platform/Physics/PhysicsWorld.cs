@@ -32,7 +32,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule
 
     internal PhysicsWorld(Runtime runtime)
     {
-        J = new World { AllowDeactivation = true, SubstepCount = 1 };
+        // Jitter's regular solver orders its contacts differently from one process to the next, so the same drive
+        // ends a little differently each run; the deterministic mode makes a recorded or scripted drive replay exactly.
+        J = new World { AllowDeactivation = true, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         J.SolverIterations = (8, 4);
         Array.Fill(_layerCollides, uint.MaxValue);
         J.Gravity = new JVector(0f, -9.81f, 0f);

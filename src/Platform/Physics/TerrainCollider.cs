@@ -33,6 +33,14 @@ public sealed class TerrainCollider : Collider
         for (int z = 0; z < r; z++)
             for (int x = 0; x < r; x++)
                 verts[z * r + x] = Vector3.Transform(new Vector3(x * dx, data.GetHeight(x, z), z * dz), toFrame).ToJ();
+        var idx = GridTriangles(r);
+        MeshCollider.BuildTriangles(this, sink, verts, idx);
+    }
+
+    /// <summary>Two triangles per grid cell of a <paramref name="resolution"/>² height field, row-major vertices.</summary>
+    internal static int[] GridTriangles(int resolution)
+    {
+        int r = resolution;
         var idx = new int[(r - 1) * (r - 1) * 6];
         int k = 0;
         for (int z = 0; z < r - 1; z++)
@@ -43,6 +51,6 @@ public sealed class TerrainCollider : Collider
                 idx[k++] = a; idx[k++] = c; idx[k++] = b;
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
-        MeshCollider.BuildTriangles(this, sink, verts, idx);
+        return idx;
     }
 }

@@ -2,7 +2,7 @@ namespace Dyvo.Platform.Rendering;
 
 /// <summary>
 /// Draws what the scene holds. A frame is <see cref="BeginFrame"/>, <see cref="RenderCameras"/>, any
-/// <see cref="Draw2D"/> calls (interface, panels), then <see cref="EndFrame"/>, which presents.
+/// <see cref="Draw2D"/> calls (interface), <see cref="DrawPanels"/>, then <see cref="EndFrame"/>, which presents.
 /// </summary>
 public interface IRenderBackend : IDisposable
 {
@@ -16,6 +16,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Draws every enabled camera of <paramref name="world"/> in depth order.</summary>
     void RenderCameras(RenderWorld world);
+
+    /// <summary>Draws the runtime's immediate-mode panels over everything drawn so far (after the overlays).</summary>
+    void DrawPanels(Panels.PanelFrame? frame);
 
     /// <summary>
     /// Saves the next presented frame as PNG at <paramref name="fullPath"/> (an absolute path ending in

@@ -50,7 +50,12 @@ public sealed class NullRenderBackend : IRenderBackend
     public int ParticleQuads { get; private set; }
     public int DecalsDrawn { get; private set; }
     public int CulledRenderers { get; private set; }
+    /// <summary>Most lights any one draw of the last frame was shaded with (directional ones included).</summary>
     public int LightsUsed { get; private set; }
+    /// <summary>Point and spot lights in view in the last frame, before each draw takes the ones that reach it.</summary>
+    public int LightsInView { get; private set; }
+    /// <summary>Every draw of the last frame with what it was shaded with, in drawing order.</summary>
+    public List<DrawRecord> Draws { get; } = new();
     public string? PendingScreenshot { get; private set; }
     /// <summary>Always null: there is no picture to save.</summary>
     public string? LastScreenshot => null;
@@ -58,7 +63,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         Frames++;
-        DrawCalls = CamerasRendered = ParticleQuads = DecalsDrawn = CulledRenderers = LightsUsed = 0;
+        DrawCalls = CamerasRendered = ParticleQuads = DecalsDrawn = CulledRenderers = LightsUsed = LightsInView = 0;
+        Draws.Clear();
         ((NullDraw2D)Draw2D).Reset();
     }
 
@@ -71,8 +77,7 @@ public sealed class NullRenderBackend : IRenderBackend
             _plan.Build(camera, world);
             CamerasRendered++;
             CulledRenderers += _plan.Culled;
-            _plan.PickLights(_picked, 8);
-            LightsUsed = Math.Max(LightsUsed, _picked.Count);
+            LightsInView = Math.Max(LightsInView, _plan.ReachingLightCount);
             foreach (var item in _plan.Opaque) Draw(item);
             foreach (var item in _plan.Transparent) Draw(item);
             foreach (var p in _plan.Particles) ParticleQuads += p.particleCount;
@@ -90,8 +95,21 @@ public sealed class NullRenderBackend : IRenderBackend
     private void Draw(DrawItem item)
     {
         int handle = _meshes.Get(item.Mesh, item.Mesh.Version, item.Mesh.TopologyVersion, Frames);
-        if (item.Material?.mainTexture is { } tex) _textures.Get(tex, tex.Version, tex.width * 65536 + tex.height, Frames);
+        var surface = Surface.Resolve(item.Material, item.Renderer.PropertyBlock);
+        if (surface.MainTexture is { } tex) _textures.Get(tex, tex.Version, tex.width * 65536 + tex.height, Frames);
         DrawCalls += _drawsPerSubMesh[handle][item.SubMesh];
+        _picked.Clear();
+        if (!surface.Unlit) _plan.PickLightsFor(item.Renderer.bounds, _picked, QualitySettings.Current.LightsPerObject);
+        LightsUsed = Math.Max(LightsUsed, _picked.Count);
+        Draws.Add(new DrawRecord(item.Renderer, item.SubMesh, surface, _picked.Count));
+    }
+
+    /// <summary>Panel frames handed over with something to draw.</summary>
+    public int PanelFramesDrawn { get; private set; }
+
+    public void DrawPanels(Panels.PanelFrame? frame)
+    {
+        if (frame is { HasDrawData: true }) PanelFramesDrawn++;
     }
 
     public bool RequestScreenshot(string fullPath, int superSize = 1)
@@ -120,6 +138,9 @@ public sealed class NullRenderBackend : IRenderBackend
         _textures.Clear();
     }
 }
+
+/// <summary>One draw as the null backend saw it: what was drawn, its resolved surface and how many lights shaded it.</summary>
+public readonly record struct DrawRecord(MeshRenderer Renderer, int SubMesh, Surface Surface, int Lights);
 
 /// <summary>Counts overlay drawing calls and keeps the texts of the frame (interface tests read them).</summary>
 public sealed class NullDraw2D : IDraw2D

@@ -13,7 +13,6 @@ public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int Sub
 public sealed class RenderPlan
 {
     private readonly Plane[] _frustum = new Plane[6];
-    private Comparer<Light>? _byDistance;
 
     public Camera Camera { get; private set; } = null!;
     public Matrix4x4 View { get; private set; }
@@ -52,6 +51,8 @@ public sealed class RenderPlan
         GeometryUtility.CalculateFrustumPlanes(ViewProjection, _frustum);
         Opaque.Clear(); Transparent.Clear(); Lights.Clear(); Particles.Clear(); Decals.Clear();
         Culled = 0;
+        float drawDistance = QualitySettings.Current.DrawDistance;
+        float drawDistanceSq = drawDistance * drawDistance;
 
         // Index loops: enumerating through the read-only interfaces would allocate every frame.
         var renderers = world.Renderers;
@@ -63,6 +64,7 @@ public sealed class RenderPlan
             if (mesh is null || mesh.vertexCount == 0) continue;
             var bounds = r.bounds;
             if (!GeometryUtility.TestPlanesAABB(_frustum, bounds)) { Culled++; continue; }
+            if (bounds.SqrDistance(CameraPosition) > drawDistanceSq) { Culled++; continue; }
             var worldMatrix = r.Transform.LocalToWorldMatrix;
             float distance = Vector3.DistanceSquared(bounds.center, CameraPosition);
             for (int s = 0; s < mesh.subMeshCount; s++)
@@ -80,6 +82,7 @@ public sealed class RenderPlan
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
             if (lights[i] is var l && l.IsActiveAndEnabled && l.intensity > 0f && camera.SeesLayer(l.SceneObject.Layer)) Lights.Add(l);
+        GatherReachingLights();
 
         var systems = world.ParticleSystems;
         for (int i = 0; i < systems.Count; i++)
@@ -97,24 +100,53 @@ public sealed class RenderPlan
         }
     }
 
-    /// <summary>
-    /// Up to <paramref name="max"/> lights that matter most here, into <paramref name="result"/>: directional
-    /// lights first, then the others whose reach overlaps the view, nearest first.
-    /// </summary>
-    public void PickLights(List<Light> result, int max)
+    // Lights whose reach touches the view, with their reach as a sphere, gathered once per camera.
+    private (Light Light, Vector3 Position, float Range)[] _reaching = new (Light, Vector3, float)[64];
+    private int _reachingCount, _directionalCount;
+    private readonly (Light? Light, float Score)[] _best = new (Light?, float)[QualitySettings.MaxLightsPerObject];
+
+    private void GatherReachingLights()
     {
-        result.Clear();
-        foreach (var l in Lights) if (l.type == LightType.Directional && result.Count < max) result.Add(l);
-        int firstLocal = result.Count;
+        _reachingCount = _directionalCount = 0;
         foreach (var l in Lights)
         {
-            if (l.type == LightType.Directional) continue;
-            var reach = new Bounds(l.Transform.Position, new Vector3(l.range * 2f));
-            if (GeometryUtility.TestPlanesAABB(_frustum, reach)) result.Add(l);
+            if (l.type == LightType.Directional) { _directionalCount++; continue; }
+            var p = l.Transform.Position;
+            if (!GeometryUtility.TestPlanesAABB(_frustum, new Bounds(p, new Vector3(l.range * 2f)))) continue;
+            if (_reachingCount == _reaching.Length) Array.Resize(ref _reaching, _reaching.Length * 2);
+            _reaching[_reachingCount++] = (l, p, MathF.Max(l.range, 1e-3f));
         }
-        _byDistance ??= Comparer<Light>.Create((a, b) =>
-            Vector3.DistanceSquared(a.Transform.Position, CameraPosition).CompareTo(Vector3.DistanceSquared(b.Transform.Position, CameraPosition)));
-        result.Sort(firstLocal, result.Count - firstLocal, _byDistance);
-        if (result.Count > max) result.RemoveRange(max, result.Count - max);
+    }
+
+    /// <summary>Point and spot lights in the view that reach something somewhere (before the per-object pick).</summary>
+    public int ReachingLightCount => _reachingCount;
+
+    /// <summary>
+    /// The lights that shade an object with <paramref name="bounds"/>, into <paramref name="result"/>: every
+    /// directional light, then up to <paramref name="maxLocal"/> point and spot lights whose range reaches the
+    /// bounds, strongest at the bounds first (intensity with the same fall-off the shader uses). Many lights in
+    /// a scene cost each object only the few near it.
+    /// </summary>
+    public void PickLightsFor(in Bounds bounds, List<Light> result, int maxLocal)
+    {
+        result.Clear();
+        if (_directionalCount > 0)
+            foreach (var l in Lights) if (l.type == LightType.Directional) result.Add(l);
+        maxLocal = Math.Clamp(maxLocal, 0, _best.Length);
+        int kept = 0;
+        for (int i = 0; i < _reachingCount && maxLocal > 0; i++)
+        {
+            var (light, position, range) = _reaching[i];
+            float d2 = bounds.SqrDistance(position);
+            if (d2 >= range * range) continue;
+            float x2 = d2 / (range * range);
+            float fall = (1f - x2) * (1f - x2) / (1f + 8f * x2);
+            float score = light.intensity * MathF.Max(light.color.r, MathF.Max(light.color.g, light.color.b)) * fall;
+            if (kept == maxLocal && score <= _best[kept - 1].Score) continue;
+            int at = kept < maxLocal ? kept++ : kept - 1;
+            while (at > 0 && _best[at - 1].Score < score) { _best[at] = _best[at - 1]; at--; }
+            _best[at] = (light, score);
+        }
+        for (int i = 0; i < kept; i++) { result.Add(_best[i].Light!); _best[i] = default; }
     }
 }

@@ -49,6 +49,9 @@ public static class Layers
 
     public const int AllLayers = ~0;
 
+    /// <summary>What queries look at unless told otherwise: every layer but "Ignore Raycast", so objects put there hide from rays.</summary>
+    public const int DefaultQueryLayers = ~(1 << IgnoreRaycast);
+
     [ResetStaticState]
     public static void Reset()
     {

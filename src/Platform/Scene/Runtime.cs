@@ -5,8 +5,8 @@ namespace Dyvo.Platform;
 /// <summary>
 /// Owns the active scene, the clock, the modules and every live component, and runs the frame:
 /// before-frame (devices, input), physics steps (hooks, simulation, physics routines), frame hooks, routines and
-/// timed calls, late-frame hooks, after-late-frame modules, end-of-frame routines, then deferred destruction and
-/// scene loads. Headless code drives it with <see cref="RunFrames"/> and <see cref="StepPhysics"/>.
+/// timed calls, late-frame hooks, after-late-frame modules, immediate-mode panels, end-of-frame routines, then
+/// deferred destruction and scene loads. Headless code drives it with <see cref="RunFrames"/> and <see cref="StepPhysics"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -114,6 +114,7 @@ public sealed class Runtime : IDisposable
         RunDelayedDestroys();
         foreach (var comp in _late.Snapshot()) if (Runs(comp)) Call(comp, HookMask.LateFrame);
         foreach (var m in _moduleSnapshot) m.AfterLateFrame(c.FrameDeltaTime);
+        RunImmediateGui();
         Routines.ResumeEndOfFrame();
         EndFrame();
     }
@@ -148,10 +149,36 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>Calls every enabled component's immediate-mode drawing hook; the desktop loop calls this while drawing.</summary>
-    public void RunImmediateGui()
+    /// <summary>
+    /// The panel frame, after the late-frame hooks and the modules (the retained interface has laid itself out):
+    /// every enabled component's <c>OnImmediateGui</c> draws into one panel frame, which a window backend draws
+    /// over everything else and a headless run leaves undrawn. Without such components no panel context exists.
+    /// </summary>
+    private void RunImmediateGui()
     {
-        foreach (var comp in _gui.Snapshot()) if (Runs(comp)) Call(comp, HookMask.ImmediateGui);
+        var hooks = _gui.Snapshot();
+        bool any = false;
+        foreach (var comp in hooks) any |= Runs(comp);
+        if (!any)
+        {
+            FindModule<Panels.PanelFrame>()?.Clear();
+            return;
+        }
+        var frame = Panels.PanelFrame.Of(this);
+        frame.Begin(Clock.UnscaledDeltaTime);
+        try
+        {
+            foreach (var comp in hooks)
+            {
+                if (!Runs(comp)) continue;
+                Call(comp, HookMask.ImmediateGui);
+                frame.AfterHook(comp);
+            }
+        }
+        finally
+        {
+            frame.End();
+        }
     }
 
     public void SetPaused(bool paused)

@@ -21,7 +21,7 @@ public sealed class Clock
     /// <summary>Longest scaled frame step the loop accepts; longer frames run slow instead of piling up physics steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Frames per second the desktop loop aims at; -1 for uncapped.</summary>
+    /// <summary>Frames per second the desktop loop holds; 0 or less for the loop's default (60).</summary>
     public int TargetFrameRate { get; set; } = -1;
 
     public float FixedDeltaTime

@@ -74,6 +74,46 @@ public class AudioClipTests : RuntimeTest
         Assert.Equal(100, clip.samples);
     }
 
+    private static string Fixture(string file) => Path.Combine(AppContext.BaseDirectory, "Audio", "data", file);
+
+    [Fact]
+    public void An_ogg_clip_decodes_to_the_tone_it_was_encoded_from()
+    {
+        // Half a second of 440 Hz at 22,050 Hz, left at amplitude 0.5 and right at 0.25, through a lossy encoder.
+        var clip = AudioClip.Load(Fixture("tone-440hz-stereo.ogg"))!;
+        Assert.Equal("tone-440hz-stereo", clip.Name);
+        Assert.Equal(2, clip.channels);
+        Assert.Equal(22050, clip.frequency);
+        Assert.InRange(clip.samples, 11025 - 64, 11025 + 64);
+
+        var data = new float[clip.samples * 2];
+        clip.GetData(data, 0);
+        // Rising zero crossings of the left channel over the middle 0.4 s: 440 a second.
+        int from = 2205, to = 2205 + 8820, crossings = 0;
+        float peakLeft = 0f, peakRight = 0f;
+        for (int i = from; i < to; i++)
+        {
+            if (data[2 * (i - 1)] < 0f && data[2 * i] >= 0f) crossings++;
+            peakLeft = MathF.Max(peakLeft, MathF.Abs(data[2 * i]));
+            peakRight = MathF.Max(peakRight, MathF.Abs(data[2 * i + 1]));
+        }
+        Assert.InRange(crossings / 0.4f, 435f, 445f);
+        Assert.InRange(peakLeft, 0.45f, 0.55f);
+        Assert.InRange(peakRight, 0.22f, 0.28f);
+    }
+
+    [Theory]
+    [InlineData(0, "not an Ogg file")]
+    [InlineData(4, "not a readable Ogg Vorbis file")]
+    [InlineData(300, "not a readable Ogg Vorbis file")]
+    public void A_cut_or_foreign_ogg_file_gives_no_clip_and_says_why(int keep, string reason)
+    {
+        var bytes = File.ReadAllBytes(Fixture("tone-440hz-stereo.ogg"))[..keep];
+        if (keep == 0) bytes = "RIFF0000WAVE"u8.ToArray();
+        Assert.Null(AudioClip.FromOgg("cut", bytes));
+        Assert.True(Logs.Contains(reason, LogLevel.Warning), string.Join("\n", Logs.Warnings));
+    }
+
     public static TheoryData<string, byte[]> BrokenFiles()
     {
         var good = Wav.Write(Encoding.Pcm16, 1, 8000, new float[10], extraChunkBeforeData: false);
@@ -109,7 +149,7 @@ public class AudioClipTests : RuntimeTest
 
     [Theory]
     [InlineData("missing.wav", "Could not load audio clip")]
-    [InlineData("music.ogg", "OGG files are not supported")]
+    [InlineData("music.ogg", "Could not load audio clip")]
     [InlineData("", "no path given")]
     public void Unreadable_files_give_no_clip_and_a_warning(string file, string message)
     {

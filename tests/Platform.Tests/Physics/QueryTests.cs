@@ -46,6 +46,44 @@ public class QueryTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(Query.Ray)]
+    [InlineData(Query.Sphere)]
+    [InlineData(Query.Overlap)]
+    public void A_collider_on_the_ignore_raycast_layer_is_left_out_unless_the_mask_names_it(Query query)
+    {
+        var (near, far) = TwoBoxes();
+        near.SceneObject.Layer = Layers.IgnoreRaycast;
+        Runtime.StepPhysics(1);
+        // By default the query passes through the hidden box to the far one (or, overlapping, finds nothing).
+        Assert.Equal(query == Query.Overlap ? null : "Far", FirstHit(query));
+        Assert.Equal("Near", FirstHit(query, Layers.AllLayers));
+    }
+
+    private static string? FirstHit(Query query, int? mask = null)
+    {
+        var origin = Vector3.Zero;
+        switch (query)
+        {
+            case Query.Ray:
+            {
+                bool hit = mask is { } m ? PhysicsWorld.Raycast(origin, Vector3.UnitZ, out var h, 100f, m) : PhysicsWorld.Raycast(origin, Vector3.UnitZ, out h, 100f);
+                return hit ? h.collider!.SceneObject.Name : null;
+            }
+            case Query.Sphere:
+            {
+                bool hit = mask is { } m ? PhysicsWorld.SphereCast(origin, 0.2f, Vector3.UnitZ, out var h, 100f, m) : PhysicsWorld.SphereCast(origin, 0.2f, Vector3.UnitZ, out h, 100f);
+                return hit ? h.collider!.SceneObject.Name : null;
+            }
+            default:
+            {
+                var centre = new Vector3(0, 0, 5);
+                var found = mask is { } m ? PhysicsWorld.OverlapSphere(centre, 0.3f, m) : PhysicsWorld.OverlapSphere(centre, 0.3f);
+                return found.Length > 0 ? found[0].SceneObject.Name : null;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_resting_box_falls_through_the_ground_once_it_may_no_longer_collide_with_it(bool byMatrix)
