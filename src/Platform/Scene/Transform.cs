@@ -19,7 +19,31 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Set on every change of this pose or an ancestor's; whoever mirrors the pose clears it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get
+        {
+            if (_flagged) return true;
+            for (var t = this; t is not null; t = t._parent)
+                if (t._changedAt > _clearedAt) return true;
+            return false;
+        }
+        set
+        {
+            _flagged = value;
+            if (!value) _clearedAt = Interlocked.Increment(ref _clock);
+        }
+    }
+
+    // A change is stamped on the transform that moved, not pushed down to every descendant (a car's pose write
+    // would otherwise walk its whole hierarchy each step): a transform has changed when it or an ancestor was
+    // stamped after its own flag was last cleared. Reparenting stamps the moved transform itself, so it still reads
+    // as changed once it has left the ancestors it was seen through. One clock for all worlds, counted atomically,
+    // so that worlds stepped on different threads never see it run backwards.
+    private static long _clock;
+    private long _changedAt;
+    private long _clearedAt;
+    private bool _flagged = true;
 
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -246,12 +270,7 @@ public sealed class Transform
 
     internal void ClearParent() => _parent = null;
 
-    private void MarkChanged()
-    {
-        hasChanged = true;
-        var children = ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
-    }
+    private void MarkChanged() => _changedAt = Interlocked.Increment(ref _clock);
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
         s.X != 0 ? v.X / s.X : 0f, s.Y != 0 ? v.Y / s.Y : 0f, s.Z != 0 ? v.Z / s.Z : 0f);

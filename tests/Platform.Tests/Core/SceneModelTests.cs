@@ -155,6 +155,53 @@ public class SceneModelTests : RuntimeTest
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
+
+    [Fact]
+    public void A_change_marks_the_transform_and_its_descendants_until_each_is_cleared()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root.Transform);
+        var grandchild = new SceneObject("grandchild", child.Transform);
+        var other = new SceneObject("other");
+        Transform[] all = { root.Transform, child.Transform, grandchild.Transform, other.Transform };
+        void ClearAll() { foreach (var t in all) t.hasChanged = false; }
+
+        ClearAll();
+        Assert.All(all, t => Assert.False(t.hasChanged));
+        root.Transform.Position = Vector3.One;
+        Assert.True(root.Transform.hasChanged && child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        Assert.False(other.Transform.hasChanged);
+
+        // Clearing the parent alone leaves the children marked; clearing a child leaves the parent's mark alone.
+        root.Transform.hasChanged = false;
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        child.Transform.hasChanged = false;
+        Assert.False(child.Transform.hasChanged);
+        Assert.True(grandchild.Transform.hasChanged);
+
+        // A cleared child is marked again by its parent's next change, and a middle change reaches only what is below.
+        ClearAll();
+        child.Transform.LocalRotation = Rot.Euler(0, 30, 0);
+        Assert.False(root.Transform.hasChanged);
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        ClearAll();
+        root.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Assert.True(grandchild.Transform.hasChanged);
+
+        // Moving to another parent marks the moved subtree, and it stays marked after leaving a changed ancestor.
+        ClearAll();
+        child.Transform.SetParent(other.Transform);
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        Assert.False(root.Transform.hasChanged || other.Transform.hasChanged);
+        ClearAll();
+        root.Transform.Position = Vector3.UnitX;
+        Assert.False(child.Transform.hasChanged || grandchild.Transform.hasChanged);
+
+        // Set by hand it marks that transform only.
+        other.Transform.hasChanged = true;
+        Assert.True(other.Transform.hasChanged);
+        Assert.False(child.Transform.hasChanged);
+    }
     [Fact]
     public void Positive_yaw_turns_forward_toward_right()
     {
