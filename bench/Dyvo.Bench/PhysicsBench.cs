@@ -13,7 +13,8 @@ namespace Dyvo.Bench;
 /// Cost of our physics step with 1 to 256 driving cars (a 1,400 kg box on four <see cref="PhysicsWheel"/>s) at 1
 /// and 4 wheel sub-steps, against the floor on equal work: the same boxes on the same ground in a plain Jitter2
 /// world, each held up and driven by four direct Jitter2 rays with spring, damper and drive forces, measured in
-/// this run. Also the bytes per step, and 256 boxes resting on the ground with their contacts tracked.
+/// this run. Also the bytes per step, 256 of the cars parked (standing still, no torque, asleep) against the same
+/// cars driving, and 256 boxes resting on the ground with their contacts tracked.
 /// </summary>
 public sealed class PhysicsBench : IBench
 {
@@ -28,15 +29,19 @@ public sealed class PhysicsBench : IBench
         output.WriteLine("cars  substeps  step ms (spread)   us/car  floor ms  ratio  B/step  gen0/step");
         using (BenchSupport.QuietLog())
         {
+            var driving = default(StepTiming);
             foreach (int substeps in new[] { 1, 4 })
             {
                 foreach (int n in Counts)
                 {
                     var cars = MeasureCars(n, substeps);
+                    if (n == 256 && substeps == 4) driving = cars;
                     var floor = MeasureFloor(n);
                     output.WriteLine($"{n,4}  {substeps,8}  {cars.Median / 1000,7:F3} (±{cars.Spread * 100,4:F1}%)  {cars.Median / n,6:F1}  {floor.Median / 1000,8:F3}  {cars.Median / floor.Median,5:F2}  {cars.BytesPerStep,6:F0}  {cars.Gen0PerStep,9:F4}");
                 }
             }
+            var parked = MeasureCars(256, 4, parked: true, out int awake);
+            output.WriteLine($"256 cars parked ({awake} not asleep): {parked.Median / 1000:F3} ms a step (±{parked.Spread * 100:F1}%), {parked.Median / driving.Median:F3} of driving at 4 substeps, {parked.BytesPerStep:F0} B and {parked.Gen0PerStep:F4} gen-0 collections a step");
             var rest = MeasureResting(256);
             output.WriteLine($"256 boxes resting on the ground (contacts tracked): {rest.Median / 1000:F3} ms a step (±{rest.Spread * 100:F1}%), {rest.BytesPerStep:F0} B and {rest.Gen0PerStep:F4} gen-0 collections a step");
         }
@@ -67,8 +72,13 @@ public sealed class PhysicsBench : IBench
         return BenchSupport.TimeSteps(() => world.Simulate(Dt), 100);
     }
 
-    /// <summary>Our world's own step (wheels, Jitter2, pose sync, contacts), without the runtime loop around it.</summary>
-    private static StepTiming MeasureCars(int n, int substeps)
+    /// <summary>
+    /// Our world's own step (wheels, Jitter2, pose sync, contacts), without the runtime loop around it; parked cars
+    /// get no torque or steering and stand long enough to fall asleep before the clock runs.
+    /// </summary>
+    private static StepTiming MeasureCars(int n, int substeps, bool parked = false) => MeasureCars(n, substeps, parked, out _);
+
+    private static StepTiming MeasureCars(int n, int substeps, bool parked, out int awake)
     {
         using var runtime = new Runtime();
         var ground = new SceneObject("Ground");
@@ -80,12 +90,15 @@ public sealed class PhysicsBench : IBench
         foreach (var wheels in cars)
         {
             wheels[0].ConfigureVehicleSubsteps(5f, substeps, substeps);
+            if (parked) continue;
             wheels[2].motorTorque = wheels[3].motorTorque = 150f;
             wheels[0].steerAngle = wheels[1].steerAngle = 5f;
         }
-        runtime.StepPhysics(50);
+        runtime.StepPhysics(parked ? 300 : 50);
         IRuntimeModule world = PhysicsWorld.Current;
-        return BenchSupport.TimeSteps(() => world.Simulate(Dt), StepsFor(n));
+        var timing = BenchSupport.TimeSteps(() => world.Simulate(Dt), StepsFor(n));
+        awake = cars.Count(w => w[0].attachedRigidBody is { } body && !body.IsSleeping());
+        return timing;
     }
 
     private static Vector3 Place(int i, int side) => new((i % side) * 6f - side * 3f, 0.56f, (i / side) * 12f - side * 6f);

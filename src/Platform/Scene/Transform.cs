@@ -4,7 +4,7 @@ namespace Dyvo.Platform;
 
 /// <summary>
 /// Pose of a scene object relative to its parent. World values are derived on demand by walking the parent
-/// chain, so there is no cached state to go stale when something up the chain moves.
+/// chain; the world position and rotation are kept until a change is stamped on this transform or one above it.
 /// </summary>
 public sealed class Transform
 {
@@ -45,6 +45,22 @@ public sealed class Transform
     private long _clearedAt;
     private bool _flagged = true;
 
+    // The world position and rotation as last worked out, and the clock then: the same stamps tell when they are
+    // stale, so a pose read many times a step walks the chain comparing stamps instead of composing it each time.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private long _worldPositionAt = -1;
+    private long _worldRotationAt = -1;
+
+    /// <summary>Whether neither this transform nor an ancestor has been stamped after <paramref name="at"/> (never when negative).</summary>
+    private bool UnchangedSince(long at)
+    {
+        if (at < 0) return false;
+        for (var t = this; t is not null; t = t._parent)
+            if (t._changedAt > at) return false;
+        return true;
+    }
+
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
     public int ChildCount => ChildList.Count;
@@ -77,13 +93,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (UnchangedSince(_worldPositionAt)) return _worldPosition;
+            long at = Interlocked.Read(ref _clock);
+            _worldPosition = _parent.TransformPoint(_localPosition);
+            _worldPositionAt = at;
+            return _worldPosition;
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (UnchangedSince(_worldRotationAt)) return _worldRotation;
+            long at = Interlocked.Read(ref _clock);
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldRotationAt = at;
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -209,6 +241,7 @@ public sealed class Transform
 
         SceneObject.DetachFromOwner();
         _parent = parent;
+        MarkChanged(); // before anything reads the pose under its new parent
         if (parent is not null) parent.ChildList.Add(this);
         SceneObject.AttachToOwner();
         SceneObject.HierarchyChanged();
@@ -268,7 +301,11 @@ public sealed class Transform
 
     internal void DetachFromParentList() => _parent?.ChildList.Remove(this);
 
-    internal void ClearParent() => _parent = null;
+    internal void ClearParent()
+    {
+        _parent = null;
+        MarkChanged();
+    }
 
     private void MarkChanged() => _changedAt = Interlocked.Increment(ref _clock);
 

@@ -157,6 +157,35 @@ public class SceneModelTests : RuntimeTest
 
 
     [Fact]
+    public void A_world_pose_read_before_a_change_up_the_chain_is_not_kept_after_it()
+    {
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle", root.Transform);
+        var leaf = new SceneObject("leaf", middle.Transform);
+        var other = new SceneObject("other");
+        other.Transform.SetPositionAndRotation(new Vector3(0, 5, 0), Rot.Euler(0, -90, 0));
+        middle.Transform.LocalPosition = new Vector3(0, 0, 2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertClose(new Vector3(1, 0, 2), leaf.Transform.Position);
+
+        // The leaf is read again after each change above it, each kind of change once.
+        var steps = new (Action Change, Vector3 Position, float Yaw)[]
+        {
+            (() => root.Transform.Position = new Vector3(10, 0, 0), new Vector3(11, 0, 2), 0),
+            (() => root.Transform.Rotation = Rot.Euler(0, 90, 0), new Vector3(12, 0, -1), 90),
+            (() => middle.Transform.LocalScale = new Vector3(2, 2, 2), new Vector3(12, 0, -2), 90),
+            (() => middle.Transform.SetParent(other.Transform, worldPositionStays: false), new Vector3(-2, 5, 2), -90),
+            (() => middle.Transform.SetLocalPositionAndRotation(Vector3.Zero, Rot.Euler(0, 90, 0)), new Vector3(2, 5, 0), 0),
+        };
+        foreach (var (change, position, yaw) in steps)
+        {
+            change();
+            AssertClose(position, leaf.Transform.Position);
+            AssertClose(Vector3.Transform(Vec.Forward, Rot.Euler(0, yaw, 0)), leaf.Transform.Forward);
+        }
+    }
+
+    [Fact]
     public void A_change_marks_the_transform_and_its_descendants_until_each_is_cleared()
     {
         var root = new SceneObject("root");
