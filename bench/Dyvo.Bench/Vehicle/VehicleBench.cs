@@ -10,8 +10,9 @@ namespace Dyvo.Bench;
 /// What a car costs per physics step (one frame of one 50 Hz step): the full demo car (every drivetrain part,
 /// input filter, aerodynamics, aids and wheel parts, driven at half throttle and a gentle steer through the input
 /// manager) against the ray-cast floor car (<see cref="FloorCar"/>), both measured in this run, for 1, 16, 64 and
-/// 256 cars on flat ground; then 256 demo cars driving, pushing against a block and parked, where the goal is
-/// no bytes per step and a parked car costing at most a tenth of a driving one.
+/// 256 cars on flat ground, and the demo car once more with its sound (the software mix of every frame included)
+/// and add-ons; then 256 demo cars driving, pushing against a block and parked, where the goal is no bytes per
+/// step and a parked car costing at most a tenth of a driving one.
 /// Run it pinned to one core (taskset -c N) so the numbers are one core's.
 /// </summary>
 public sealed class VehicleBench : IBench
@@ -26,14 +27,14 @@ public sealed class VehicleBench : IBench
         using (BenchSupport.QuietLog())
         {
             output.WriteLine($"median of {BenchSupport.Rounds} rounds of {BenchSupport.ClockName} (± half their range); bytes and gen-0 collections per step");
-            output.WriteLine("cars | full car step     | us/car | floor car step    | us/car | ratio | full B/step | gen0/step | floor B/step");
+            output.WriteLine("cars | full car step     | us/car | floor car step    | us/car | ratio | full B/step | gen0/step | floor B/step | with sound and add-ons | us/car | B/step");
             StepTiming driving = default;
             foreach (int count in new[] { 1, 16, 64, Cars })
             {
-                var both = Measure(count, Scene.Driving, Scene.Floor);
-                var (full, floor) = (both[0], both[1]);
+                var all = Measure(count, Scene.Driving, Scene.Floor, Scene.Loud);
+                var (full, floor, loud) = (all[0], all[1], all[2]);
                 if (count == Cars) driving = full;
-                output.WriteLine($"{count,4} | {full} | {full.Median / count,6:F2} | {floor} | {floor.Median / count,6:F2} | {full.Median / floor.Median,5:F2} | {full.BytesPerStep,11:F0} | {full.Gen0PerStep,9:F4} | {floor.BytesPerStep,12:F0}");
+                output.WriteLine($"{count,4} | {full} | {full.Median / count,6:F2} | {floor} | {floor.Median / count,6:F2} | {full.Median / floor.Median,5:F2} | {full.BytesPerStep,11:F0} | {full.Gen0PerStep,9:F4} | {floor.BytesPerStep,12:F0} |      {loud} | {loud.Median / count,6:F2} | {loud.BytesPerStep,6:F0}");
             }
             output.WriteLine();
             output.WriteLine($"{Cars} demo cars      | step              | us/car | B/step | gen0/step | share of driving");
@@ -47,7 +48,7 @@ public sealed class VehicleBench : IBench
     private static void Row(TextWriter output, string what, StepTiming t, StepTiming driving) =>
         output.WriteLine($"{what,-18} | {t} | {t.Median / Cars,6:F2} | {t.BytesPerStep,6:F0} | {t.Gen0PerStep,9:F4} | {t.Median / driving.Median,6:F3}");
 
-    private enum Scene { Driving, Floor, Pushing, Parked }
+    private enum Scene { Driving, Floor, Loud, Pushing, Parked }
 
     // Six seconds of driving (or of settling, parked) before anything counts, past the first gear change (the
     // first of each car makes the objects every later one reuses), then ten seconds measured.
@@ -72,7 +73,9 @@ public sealed class VehicleBench : IBench
                 floor.steer = 2f;
                 continue;
             }
-            DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position });
+            // The car the ratio is about carries no sound or add-ons; the loud one shows what they cost on top.
+            bool loud = scene == Scene.Loud;
+            DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position, sounds = loud, addons = loud });
             if (scene == Scene.Pushing)
             {
                 // A fixed block against the car's nose: the body touches it every step while the car pushes.
@@ -84,7 +87,7 @@ public sealed class VehicleBench : IBench
         // Identical cars given identical input keep their formation: the gentle circles never cross.
         var input = scene switch
         {
-            Scene.Driving => new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.03f },
+            Scene.Driving or Scene.Loud => new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.03f },
             Scene.Pushing => new DYVO_Inputs { throttleInput = 0.5f },
             _ => new DYVO_Inputs(),
         };

@@ -10,9 +10,10 @@ namespace Dyvo.Apps.Content;
 /// The demo car, assembled from scene objects the way an authored vehicle is: a 1,400 kg body carrying the
 /// controller and a drawn body mesh, and below it engine, clutch, gearbox, one differential driving the front
 /// axle, the axle manager with a front and a rear axle of two wheels each, the wheel models, the input filter,
-/// the aerodynamics, the stability aids and the damage part (the lofted body is dense enough to dent). The
-/// drivetrain links are wired as authored data. The tree is built inactive, handed to <c>configure</c> for last
-/// authored changes, then activated, so every creation hook sees the final values.
+/// the aerodynamics, the stability aids, the damage part (the lofted body is dense enough to dent), the sounds
+/// and the add-ons (nitrous, fuel tank, exhaust). The drivetrain links are wired as authored data. The tree is
+/// built inactive, handed to <c>configure</c> for last authored changes, then activated, so every creation hook
+/// sees the final values.
 /// </summary>
 public sealed class DemoCar
 {
@@ -48,6 +49,10 @@ public sealed class DemoCar
         public float frontBrakeTorque = 3600f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
+        /// <summary>Give the car its audio part with the sounds made in code.</summary>
+        public bool sounds = true;
+        /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
+        public bool addons = true;
     }
 
     public SceneObject Root = null!;
@@ -65,6 +70,12 @@ public sealed class DemoCar
     public DYVO_Stability? Stability;
     public DYVO_Damage? Damage;
     public MeshFilter BodyMesh = null!;
+    public DYVO_Audio? Audio;
+    public DYVO_OtherAddons? Addons;
+    public DYVO_Nos? Nos;
+    public DYVO_FuelTank? FuelTank;
+    public DYVO_Exhausts? Exhausts;
+    public DYVO_Exhaust? Exhaust;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -111,6 +122,8 @@ public sealed class DemoCar
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
         }
+        if (o.sounds) car.Audio = DemoCarAddons.AddAudio(root);
+        if (o.addons) DemoCarAddons.AddAddons(car, root, o);
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;

@@ -21,6 +21,12 @@ public static class DYVO_HookOrder
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
 
+    /// <summary>
+    /// Before the engine: a speed over the gear's limit cuts the fuel of the engine's step that follows at once,
+    /// and the push-back joins the body's forces of the same step.
+    /// </summary>
+    public const int Limiter = -8;
+
     /// <summary>First in the drivetrain: revolutions and torque from this step's throttle.</summary>
     public const int Engine = -7;
 
@@ -35,6 +41,9 @@ public static class DYVO_HookOrder
 
     /// <summary>The add-on directory exists before the add-ons below it register; no step of its own.</summary>
     public const int OtherAddons = -5;
+
+    /// <summary>Gathers the exhaust pipes at creation, before the pipes and the audio look at them; no step of its own.</summary>
+    public const int Exhausts = -5;
 
     /// <summary>Splits the gearbox's torque over its axle's wheels after the gearbox has sent it.</summary>
     public const int Differential = -4;
@@ -53,4 +62,10 @@ public static class DYVO_HookOrder
 
     /// <summary>Cameras follow the vehicle after every part of it has moved.</summary>
     public const int Camera = 5;
+
+    /// <summary>
+    /// Level of detail last: it switches parts on and off by the camera's distance once they and the cameras
+    /// have run, so a part never changes state halfway through its own frame.
+    /// </summary>
+    public const int Lod = 10;
 }

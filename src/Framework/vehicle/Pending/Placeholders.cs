@@ -12,7 +12,23 @@ namespace HalvekGames.DYVO;
 
 // ---- cameras and interface ----
 
-public partial class DYVO_UIManager : DYVO_GenericComponent;
+public static partial class DYVO_PhotoMode
+{
+    /// <summary>Photo mode holds the screen; there is none yet, so only the screens' own tests hold it.</summary>
+    public static bool IsActive { get; internal set; }
+
+    [ResetStaticState]
+    private static void Reset() => IsActive = false;
+}
+
+public static partial class DYVO_UI_MobileLayoutManager
+{
+    /// <summary>The touch-layout editor is editing; there is none yet, so only the screens' own tests edit.</summary>
+    public static bool IsAnyEditing { get; internal set; }
+
+    [ResetStaticState]
+    private static void Reset() => IsAnyEditing = false;
+}
 
 // ---- damage ----
 
@@ -53,15 +69,6 @@ public partial class DYVO_DetachablePart : DYVO_Component
 
 // ---- add-ons and effects ----
 
-public partial class DYVO_Audio : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Audio = this;
-    public override void Reload() { }
-    public void OnCollision(Contact collision) { }
-    public void DeflateWheel() { }
-    public void InflateWheel() { }
-}
-
 public partial class DYVO_Lights : DYVO_Component
 {
     public List<DYVO_Light> lights = new();
@@ -94,12 +101,6 @@ public partial class DYVO_WheelSlipParticles : DYVO_Component
     protected override bool NeedsCarController => false;
 }
 
-public partial class DYVO_Lod : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
-    public override void Reload() { }
-}
-
 public partial class DYVO_Recorder : DYVO_Component
 {
     public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
@@ -111,33 +112,6 @@ public partial class DYVO_Recorder : DYVO_Component
     public override void Reload() { }
     public void Record() { }
     public void Play() { }
-}
-
-public partial class DYVO_Exhausts : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Exhausts = this;
-    }
-}
-
-public partial class DYVO_Limiter : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Limiter = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_Nos : DYVO_Component
-{
-    public bool nosInUse;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Nos = this;
-    }
-    public override void Reload() { }
 }
 
 public partial class DYVO_TrailerAttacher : DYVO_Component
@@ -174,15 +148,6 @@ public partial class DYVO_WheelBlur : DYVO_Component
     public override void Reload() { }
 }
 
-public partial class DYVO_FuelTank : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
-    }
-    public override void Reload() { }
-}
-
 public partial class DYVO_BodyTilt : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car)
@@ -207,6 +172,28 @@ public partial class DYVO_AI : DYVO_Component
         if (AddonDirectory(car) is { } addons) addons.AI = this;
     }
     public override void Reload() { }
+}
+
+// ---- demo scenes ----
+
+/// <summary>The all-in-one demo menu; scenes without it have none.</summary>
+public partial class DYVO_DemoAIO : DYVO_GenericComponent
+{
+    public static DYVO_DemoAIO? Instance => SceneObject.FindObjectOfType<DYVO_DemoAIO>();
+    public void LoadScene(string scenePath) => Scenes.Load(scenePath);
+}
+
+/// <summary>The stored registry "DYVO_DemoScenes" of the demo scenes' paths; nothing while it is absent.</summary>
+public partial class DYVO_DemoScenes
+{
+    private static readonly DYVO_StoredAsset<DYVO_DemoScenes> instance = new("DYVO_DemoScenes", defaultsWhenMissing: false);
+    public static DYVO_DemoScenes? Instance => instance.Get();
+    public string path_city_AIO = "", path_demo_City = "", path_demo_CarSelection = "", path_demo_Damage = "", path_demo_Transport = "",
+        path_demo_BlankMobile = "", path_demo_APIBlank = "", path_demo_Customization = "", path_demo_OverrideInputs = "",
+        path_demo_CityWithAI = "", path_demo_StabilityTest = "", path_demo_FeatureLab = "";
+
+    [ResetStaticState]
+    private static void Forget() => instance.Forget();
 }
 
 // ---- customization ----
