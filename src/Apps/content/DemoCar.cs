@@ -46,9 +46,17 @@ public sealed class DemoCar
         public bool demoTuning = true;
         public float engineTorque = 320f;
         // Strong enough that the fronts can lock on dry asphalt, so that anti-lock braking has work to do.
-        public float frontBrakeTorque = 3600f;
+        public float frontBrakeTorque = 4200f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
+        /// <summary>Slowness of the automatic clutch, 0 (quick) to 1 (never moves).</summary>
+        public float clutchInertia = 0f;
+        /// <summary>Forward gear ratios, first to sixth, before the final drive (each above 0).</summary>
+        public float[] gearRatios = { 1.95f, 1.5f, 1.2f, 0.98f, 0.83f, 0.73f };
+        /// <summary>Share of a spinning wheel's torque traction control takes per unit of slip, factor (0-1).</summary>
+        public float tractionControlIntensity = 1f;
+        /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
+        public float tractionControlThreshold = 0.15f;
         /// <summary>Give the car its audio part with the sounds made in code.</summary>
         public bool sounds = true;
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
@@ -136,9 +144,6 @@ public sealed class DemoCar
         car.RearAxle.isBrake = true;
         car.RearAxle.isHandbrake = true;
         car.Differential.connectedAxle = car.FrontAxle;
-        // Authored, not left to the differential's first step: parts that take the powered axles at start
-        // (the driving aids) would otherwise see none.
-        car.FrontAxle.isPower = true;
         if (o.demoTuning)
         {
             // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the
@@ -147,8 +152,20 @@ public sealed class DemoCar
             car.RearAxle.maxBrakeTorque = o.rearBrakeTorque;
             car.RearAxle.handbrakeMultiplier = o.rearHandbrakeMultiplier;
             // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
-            // about thirteen seconds.
+            // about nine seconds.
             car.Engine.maximumTorqueAsNM = o.engineTorque;
+            // A quick automatic clutch: after an upshift the drive is back within half a second.
+            car.Clutch.clutchInertia = o.clutchInertia;
+            // Ratios short enough for a brisk launch, long enough that first gear at full torque asks no more of
+            // the front tyres than traction control can hold near their peak.
+            car.Gearbox.gearRatios = (float[])o.gearRatios.Clone();
+            // Traction control takes as much torque as the wheel slips: a full-throttle launch in first gear
+            // is held near the tyre's peak instead of spinning up.
+            if (car.Stability is not null)
+            {
+                car.Stability.TCSIntensity = o.tractionControlIntensity;
+                car.Stability.engageTCSThreshold = o.tractionControlThreshold;
+            }
         }
 
         car.Engine.outputEvent.AddReceiver(car.Clutch);

@@ -277,7 +277,8 @@ public class VehicleAudioTests(ITestOutputHelper output) : PlayerCarTest
         Ears(car);
         Keys.Press(Key.W);
         float loudest = 0f;
-        for (int i = 0; i < 150; i++)
+        // Long enough in first and second gear for the revolutions, and with them the boost, to build.
+        for (int i = 0; i < 300; i++)
         {
             Runtime.RunFrame(Step);
             var whistle = car.Audio!.turboSound.audioSource;

@@ -19,13 +19,13 @@ public class TestTrackCrashTests : RuntimeTest
         var authored = car.BodyMesh.sharedMesh!.vertices;
 
         // Up the start straight, off the road to the left past the red barrier, across the infield into the
-        // plateau's side at about 30 km/h.
+        // plateau's side at about 40 km/h.
         void Hold(Key key, bool down) { if (down) keys.Press(key); else keys.Release(key); }
         for (int frame = 0; frame < 16 * 60; frame++)
         {
             float t = frame / 60f;
-            Hold(Key.W, t < 7.5f);
-            Hold(Key.A, t >= 9.2f && t < 11.2f);
+            Hold(Key.W, t < 5f);
+            Hold(Key.A, t >= 8.6f && t < 10.6f);
             Runtime.RunFrame(1f / 60f);
         }
         Assert.True(damage.zoneHealth![(int)DYVO_DamageZone.Front] < 98f, $"front health {damage.zoneHealth[0]}");

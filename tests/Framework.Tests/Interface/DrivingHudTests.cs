@@ -34,7 +34,8 @@ public class DrivingHudTests : RuntimeTest
     public void Driving_shows_the_cars_speed_gear_and_revolutions_on_the_arc_gauge()
     {
         _keys.Press(Key.W);
-        Runtime.RunSeconds(5f, Step);
+        // Past the first upshift, which the demo car's long first gear reaches at about 60 km/h.
+        Runtime.RunSeconds(7f, Step);
         Assert.True(Car.absoluteSpeed > 30f, $"speed {Car.absoluteSpeed}");
         Assert.True(Car.currentGear >= 1, $"gear index {Car.currentGear}: the box has shifted");
 
