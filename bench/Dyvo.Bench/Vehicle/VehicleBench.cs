@@ -50,10 +50,10 @@ public sealed class VehicleBench : IBench
 
     private enum Scene { Driving, Floor, Loud, Pushing, Parked }
 
-    // Six seconds of driving (or of settling, parked) before anything counts, past the first gear change (the
-    // first of each car makes the objects every later one reuses), then ten seconds measured.
+    // Fourteen seconds of driving (or of settling, parked) before anything counts, past the first gear change at
+    // about eleven (the first of each car makes the objects every later one reuses), then ten seconds measured.
     private static StepTiming[] Measure(int count, params Scene[] scenes) =>
-        BenchSupport.TimeScenes(Step, leadIn: 300, measured: 500, scenes.Select(s => (Func<Runtime>)(() => Build(count, s))).ToArray());
+        BenchSupport.TimeScenes(Step, leadIn: 700, measured: 500, scenes.Select(s => (Func<Runtime>)(() => Build(count, s))).ToArray());
 
     private static Runtime Build(int count, Scene scene)
     {
