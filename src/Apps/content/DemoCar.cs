@@ -81,6 +81,7 @@ public sealed class DemoCar
     public DYVO_Audio? Audio;
     public DYVO_OtherAddons? Addons;
     public DYVO_Nos? Nos;
+    public DYVO_Recorder? Recorder;
     public DYVO_FuelTank? FuelTank;
     public DYVO_Exhausts? Exhausts;
     public DYVO_Exhaust? Exhaust;

@@ -7,7 +7,7 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The demo car's sound and add-ons: the audio part with the sounds made in code, its engine layers tuned to
-/// the clips' reference revolutions; and below the add-on directory nitrous, a fuel tank and one exhaust pipe
+/// the clips' reference revolutions; and below the add-on directory nitrous, a fuel tank, the recorder and one exhaust pipe
 /// with smoke, a backfire flame, its light and flare.
 /// </summary>
 internal static class DemoCarAddons
@@ -37,6 +37,7 @@ internal static class DemoCarAddons
         car.Addons = addons.AddComponent<DYVO_OtherAddons>();
         car.Nos = new SceneObject("Nos", addons.Transform).AddComponent<DYVO_Nos>();
         car.FuelTank = new SceneObject("FuelTank", addons.Transform).AddComponent<DYVO_FuelTank>();
+        car.Recorder = new SceneObject("Recorder", addons.Transform).AddComponent<DYVO_Recorder>();
         var exhausts = new SceneObject("Exhausts", addons.Transform);
         car.Exhausts = exhausts.AddComponent<DYVO_Exhausts>();
         car.Exhaust = Pipe(exhausts, new Vector3(0.45f, o.mountHeight - 0.1f, -o.bodySize.Z / 2f - 0.05f));

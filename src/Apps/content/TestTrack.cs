@@ -39,6 +39,8 @@ public static class TestTrack
         public DYVO_Camera Camera = null!;
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
+        /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
+        public TestTrackAI.Parts AI = null!;
         public DrivingHud.Parts Hud = null!;
     }
 
@@ -64,18 +66,22 @@ public static class TestTrack
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        var ai = TestTrackAI.Build();
         // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
         NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
-        var parts = new Parts();
+        var parts = new Parts { AI = ai };
         parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
+        // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
+        _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
+        new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode";
         caption.size = 18f;
         return parts;
     }

@@ -18,6 +18,9 @@ public static class DYVO_HookOrder
     /// <summary>Devices are read before any vehicle's input filter asks for this frame's actions.</summary>
     public const int InputManager = -50;
 
+    /// <summary>The AI driver writes its override controls before the controller gathers this step's inputs.</summary>
+    public const int AI = -11;
+
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
 

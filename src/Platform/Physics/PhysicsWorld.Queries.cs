@@ -61,12 +61,21 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
-    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    /// <summary>
+    /// The nearest hit along a ray that passes through the colliders of <paramref name="ignore"/>: a vehicle
+    /// looking out from its own origin, which lies inside its own body.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, RigidBody? ignore) =>
+        Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignore);
+
+    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q,
+        RigidBody? ignore = null)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         Flush();
-        SetQuery(layerMask, q);
+        SetQuery(layerMask, q, ignore);
         bool found = CastRay(origin, direction, maxDistance, out var proxy, out var normal, out float lambda);
         if (!found)
         {
@@ -304,34 +313,40 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider that overlaps a sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.DefaultQueryLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Current.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
+
+    private Collider[] OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
     {
-        var world = Current;
-        world.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
-        return world._overlapScratch.Count == 0 ? Array.Empty<Collider>() : world._overlapScratch.ToArray();
+        _overlapScratch.Clear();
+        OverlapSphereInto(position, radius, layerMask, q, _overlapScratch);
+        var result = _overlapScratch.ToArray();
+        _overlapScratch.Clear();
+        return result;
     }
 
+    private readonly List<Collider> _overlapScratch = new();
+
     /// <summary>
-    /// Every collider that overlaps a sphere, written into <paramref name="results"/> (at most its length);
-    /// returns how many. Allocates nothing.
+    /// Writes the colliders that overlap a sphere into <paramref name="results"/> (at most its length) and returns
+    /// how many; a count equal to the length means there may be more. Allocates nothing once warm.
     /// </summary>
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.DefaultQueryLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         var world = Current;
-        world.OverlapSphereImpl(position, radius, layerMask, queryTriggerInteraction);
-        int count = Math.Min(results.Length, world._overlapScratch.Count);
-        world._overlapScratch.CopyTo(0, results, 0, count);
-        return count;
+        var found = world._overlapScratch;
+        found.Clear();
+        world.OverlapSphereInto(position, radius, layerMask, queryTriggerInteraction, found);
+        int n = Math.Min(found.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = found[i];
+        found.Clear();
+        return n;
     }
 
-    private readonly List<Collider> _overlapScratch = new();
-
-    /// <summary>Fills <see cref="_overlapScratch"/> with the colliders overlapping the sphere.</summary>
-    private void OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
+    private void OverlapSphereInto(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, List<Collider> result)
     {
-        _overlapScratch.Clear();
         if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return;
         Flush();
         SetQuery(layerMask, q);
@@ -345,11 +360,11 @@ public sealed partial class PhysicsWorld
         {
             if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is null) continue;
             var c = ((IOwnedShape)proxy).Owner;
-            if (_overlapScratch.Contains(c)) continue;
+            if (result.Contains(c)) continue;
             var orientation = shape.RigidBody.Orientation;
             var bodyPos = shape.RigidBody.Position;
             if (NarrowPhase.Overlap(shape, sphere, orientation, identity, bodyPos, center))
-                _overlapScratch.Add(c);
+                result.Add(c);
         }
         _proxyScratch.Clear();
     }

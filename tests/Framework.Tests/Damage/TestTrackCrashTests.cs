@@ -9,7 +9,7 @@ namespace Dyvo.Framework.Tests.Damage;
 public class TestTrackCrashTests : RuntimeTest
 {
     [Fact]
-    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_R_repairs_it()
+    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_H_repairs_it()
     {
         var keys = InputDevices.Of(Runtime).UseTestBackend();
         var track = TestTrack.Build();
@@ -40,9 +40,9 @@ public class TestTrackCrashTests : RuntimeTest
             }
         Assert.True(moved > 30, $"{moved} vertices dented");
 
-        keys.Press(Key.R);
+        keys.Press(Key.H);
         Runtime.RunFrame(1f / 60f);
-        keys.Release(Key.R);
+        keys.Release(Key.H);
         Runtime.RunFrame(1f / 60f);
         Assert.Equal(authored, car.BodyMesh.sharedMesh!.vertices);
         Assert.Equal(DYVO_Damage.RepairRoute.LegacySameFrame, damage.LastRepairRoute);

@@ -12,15 +12,6 @@ namespace HalvekGames.DYVO;
 
 // ---- cameras and interface ----
 
-public static partial class DYVO_PhotoMode
-{
-    /// <summary>Photo mode holds the screen; there is none yet, so only the screens' own tests hold it.</summary>
-    public static bool IsActive { get; internal set; }
-
-    [ResetStaticState]
-    private static void Reset() => IsActive = false;
-}
-
 public static partial class DYVO_UI_MobileLayoutManager
 {
     /// <summary>The touch-layout editor is editing; there is none yet, so only the screens' own tests edit.</summary>
@@ -101,19 +92,6 @@ public partial class DYVO_WheelSlipParticles : DYVO_Component
     protected override bool NeedsCarController => false;
 }
 
-public partial class DYVO_Recorder : DYVO_Component
-{
-    public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
-    public RecorderMode mode;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Recorder = this;
-    }
-    public override void Reload() { }
-    public void Record() { }
-    public void Play() { }
-}
-
 public partial class DYVO_TrailerAttacher : DYVO_Component
 {
     public DYVO_TrailerController? attachedTrailer;
@@ -161,17 +139,8 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
 {
     /// <summary>Index of the segment laid; the placeholder lays none.</summary>
     public int AddSkidMark(System.Numerics.Vector3 pos, System.Numerics.Vector3 normal, float intensity, float width, int lastIndex, int groundIndex) => -1;
-}
-
-// ---- AI ----
-
-public partial class DYVO_AI : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.AI = this;
-    }
-    public override void Reload() { }
+    public void CleanSkidmarks() { }
+    public void CleanSkidmarks(int groundIndex) { }
 }
 
 // ---- demo scenes ----
