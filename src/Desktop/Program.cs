@@ -54,5 +54,6 @@ public static class Program
         NavigationScene.Register();
         NightScene.Register();
         AIRaceScene.Register();
+        WallCrash.Register();
     }
 }

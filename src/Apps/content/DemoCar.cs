@@ -38,6 +38,8 @@ public sealed class DemoCar
         public bool stability = true;
         /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
         public bool damage = true;
+        /// <summary>With damage: the body deforms as a soft body (a deformation solver) instead of by direct dents.</summary>
+        public bool softBody;
         public float wheelWidth = 0.25f;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
@@ -62,6 +64,9 @@ public sealed class DemoCar
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
         public bool addons = true;
     }
+
+    /// <summary>Particle cap of the soft body's island, particles.</summary>
+    public const int SoftBodyParticleCap = 3000;
 
     public SceneObject Root = null!;
     public RigidBody Body = null!;
@@ -130,6 +135,15 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.softBodyDeformation = o.softBody;
+            if (o.softBody)
+            {
+                // Authored rather than left to the damage part's defaults: half the default particle cap keeps a
+                // crash of ten of these cars inside the deformation budget, and the body's 11,000 vertices still
+                // dent smoothly at that resolution.
+                var solver = Part<DYVO_DeformationSolver>(car.Damage.SceneObject, "DYVO_DeformationSolver");
+                solver.maxParticlesPerMesh = SoftBodyParticleCap;
+            }
         }
         if (o.sounds) car.Audio = DemoCarAddons.AddAudio(root);
         if (o.addons) DemoCarAddons.AddAddons(car, root, o);

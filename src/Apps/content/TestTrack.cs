@@ -72,7 +72,7 @@ public static class TestTrack
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
         var parts = new Parts { AI = ai };
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true }, car => Dress(car, parts));
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
@@ -292,7 +292,7 @@ public static class TestTrack
 
     // ---- helpers ----
 
-    private static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
+    internal static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);

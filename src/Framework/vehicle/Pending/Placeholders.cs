@@ -28,26 +28,6 @@ public partial class DYVO_DamageMechanics : DYVO_Component
     protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
 }
 
-/// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
-public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
-{
-    public bool instantRepair;
-    public float repairSettleTimeout = 6f;
-    protected override void RegisterWith(DYVO_CarController car) => car.DeformationSolver = this;
-    public bool OwnsMeshes => false;
-    public bool IslandsBuilt => false;
-    public bool HasLiveIslands => false;
-    public bool IsFullySettled => true;
-    bool IDYVO_DeformationSolver.InstantRepair => instantRepair;
-    float IDYVO_DeformationSolver.RepairSettleTimeout => repairSettleTimeout;
-    public void InjectImpact(System.Numerics.Vector3 point, System.Numerics.Vector3 normal, float impulse) { }
-    public void BeginRepair() { }
-    public bool RestoreRepairSnapshot() => false;
-    public bool SnapToAuthored() => false;
-    public void BakeAndSleepAll() { }
-    public bool RebindToLoadedState() => false;
-}
-
 public partial class DYVO_DetachablePart : DYVO_Component
 {
     public Collider[] partColliders = Array.Empty<Collider>();
