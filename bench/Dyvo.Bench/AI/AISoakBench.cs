@@ -80,9 +80,9 @@ public sealed class AISoakBench : IBench
     /// </summary>
     private static void Alone(TextWriter output)
     {
-        (double, double) Measure(bool driver)
+        Runtime Build(bool driver)
         {
-            using var runtime = new Runtime();
+            var runtime = new Runtime();
             var track = TestTrack.Build();
             DYVO_AI? ai = null;
             var car = DemoCar.Build(new DemoCar.Options { name = "AI", position = new Vector3(-TestTrack.LoopRadius, 0.4f, 40f), rotation = Rot.Euler(0f, 180f, 0f) },
@@ -94,16 +94,15 @@ public sealed class AISoakBench : IBench
                 ai.enabled = false;
                 car.Inputs!.OverrideInputs(new DYVO_Inputs { throttleInput = 0.3f });
             }
-            // 3 s to get going, 3 s timed: down the far straight, clear of the zones at either end.
-            return BenchSupport.TimeFrames(runtime, 150, 150, Step, 1);
+            return runtime;
         }
-        // A first round of each for the JIT, then the measured one.
-        Measure(true);
-        Measure(false);
-        var (on, onBytes) = Measure(true);
-        var (off, offBytes) = Measure(false);
-        output.WriteLine($"one car alone: {on,6:0.0} us per step with the driver, {off,6:0.0} us without, driver share {on - off,6:0.0} us; " +
-                         $"allocated per step {onBytes,5:0} bytes, without the driver {offBytes,5:0}");
+        // 3 s to get going, 3 s timed: down the far straight, clear of the zones at either end; fresh rounds of
+        // each in turn after the warm-up.
+        var both = BenchSupport.TimeScenes(Step, leadIn: 150, measured: 150, () => Build(true), () => Build(false));
+        var (on, off) = (both[0], both[1]);
+        output.WriteLine($"one car alone: {on.Median,6:0.0} us per step with the driver (±{on.Spread * 100:0.0}%), {off.Median,6:0.0} us without, " +
+                         $"driver share {on.Median - off.Median,6:0.0} us; allocated per step {on.BytesPerStep,5:0} bytes, without the driver {off.BytesPerStep,5:0}; " +
+                         $"gen-0 collections per step {on.Gen0PerStep:0.0000} and {off.Gen0PerStep:0.0000}");
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -530,6 +530,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         GuardBodies();
         J.Step(dt, multiThread: false);
         GuardBodies();
+        foreach (var v in Vehicles) v.AfterStep();
 
         foreach (var rb in _bodies)
         {
