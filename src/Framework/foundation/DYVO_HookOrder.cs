@@ -18,6 +18,9 @@ public static class DYVO_HookOrder
     /// <summary>Devices are read before any vehicle's input filter asks for this frame's actions.</summary>
     public const int InputManager = -50;
 
+    /// <summary>Skid marks: the manager and its renderers exist before any wheel reports a mark.</summary>
+    public const int SkidmarksManager = -50;
+
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
 
@@ -36,6 +39,9 @@ public static class DYVO_HookOrder
     /// <summary>The add-on directory exists before the add-ons below it register; no step of its own.</summary>
     public const int OtherAddons = -5;
 
+    /// <summary>Derives the brake and reverse switches and runs the blink clock before the lamps read them.</summary>
+    public const int Lights = -5;
+
     /// <summary>Splits the gearbox's torque over its axle's wheels after the gearbox has sent it.</summary>
     public const int Differential = -4;
 
@@ -53,4 +59,7 @@ public static class DYVO_HookOrder
 
     /// <summary>Cameras follow the vehicle after every part of it has moved.</summary>
     public const int Camera = 5;
+
+    /// <summary>Leans the drawn body from this frame's turning rates, after every part and the cameras moved.</summary>
+    public const int BodyTilt = 10;
 }

@@ -7,10 +7,3 @@ public partial class DYVO_UIManager;
 
 // damage
 public partial class DYVO_DetachablePart;
-
-// add-ons
-public partial class DYVO_Light;
-
-public partial class DYVO_SkidmarksManager;
-
-public partial class DYVO_Skidmarks;

@@ -62,25 +62,6 @@ public partial class DYVO_Audio : DYVO_Component
     public void InflateWheel() { }
 }
 
-public partial class DYVO_Lights : DYVO_Component
-{
-    public List<DYVO_Light> lights = new();
-    public bool lowBeamHeadlights, highBeamHeadlights, indicatorsLeft, indicatorsRight, indicatorsAll;
-    protected override void RegisterWith(DYVO_CarController car) => car.Lights = this;
-    public override void Reload() { }
-    public void RegisterLight(DYVO_Light light) { }
-}
-
-public partial class DYVO_Light : DYVO_Component
-{
-    public bool broken;
-    protected override bool NeedsCarController => false;
-    protected override void RegisterWith(DYVO_CarController car) => car.Lights?.RegisterLight(this);
-    public override void Reload() { }
-    public void OnCollision(float impulse) { }
-    public void OnRepair() { }
-}
-
 public partial class DYVO_Particles : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.Particles = this;
@@ -190,12 +171,6 @@ public partial class DYVO_BodyTilt : DYVO_Component
         if (AddonDirectory(car) is { } addons) addons.BodyTilt = this;
     }
     public override void Reload() { }
-}
-
-public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManager>
-{
-    /// <summary>Index of the segment laid; the placeholder lays none.</summary>
-    public int AddSkidMark(System.Numerics.Vector3 pos, System.Numerics.Vector3 normal, float intensity, float width, int lastIndex, int groundIndex) => -1;
 }
 
 // ---- AI ----
