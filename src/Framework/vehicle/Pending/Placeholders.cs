@@ -62,19 +62,6 @@ public partial class DYVO_Audio : DYVO_Component
     public void InflateWheel() { }
 }
 
-public partial class DYVO_Particles : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Particles = this;
-    public void OnCollision(Contact collision) { }
-    public new void OnContactStay(Contact collision) { }
-    public new void OnContactEnd(Contact collision) { }
-}
-
-public partial class DYVO_WheelSlipParticles : DYVO_Component
-{
-    protected override bool NeedsCarController => false;
-}
-
 public partial class DYVO_Lod : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
