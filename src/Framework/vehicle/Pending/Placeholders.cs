@@ -124,38 +124,11 @@ public partial class DYVO_TrailerController : DYVO_GenericComponent
     public void DetachTrailer() { }
 }
 
-public partial class DYVO_Visual_Dashboard : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Dashboard = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_WheelBlur : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.WheelBlur = this;
-    }
-    public override void Reload() { }
-}
-
 public partial class DYVO_FuelTank : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car)
     {
         if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_BodyTilt : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.BodyTilt = this;
     }
     public override void Reload() { }
 }
