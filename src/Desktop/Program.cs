@@ -53,5 +53,6 @@ public static class Program
         InterfaceSample.Register();
         NavigationScene.Register();
         NightScene.Register();
+        NightTrack.Register();
     }
 }

@@ -48,7 +48,14 @@ public sealed class DemoCar
         public float frontBrakeTorque = 3600f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
+        /// <summary>Give the car its lamps, particles, wheel blur and calipers.</summary>
+        public bool effects;
+        /// <summary>With the effects, a roof bar of police strobes, flashing.</summary>
+        public bool police;
     }
+
+    /// <summary>The options the car was built with.</summary>
+    public Options Built = null!;
 
     public SceneObject Root = null!;
     public RigidBody Body = null!;
@@ -150,6 +157,9 @@ public sealed class DemoCar
             w.trackWidth = o.trackWidth;
             w.width = o.wheelWidth;
         }
+
+        car.Built = o;
+        if (o.effects) DemoCarEffects.Add(car, o.police);
 
         configure?.Invoke(car);
         if (o.activate) root.SetActive(true);
