@@ -51,6 +51,8 @@ public partial class DYVO_Skidmarks : DYVO_GenericComponent
     [NotAuthored] private Task<int>? build;
     [NotAuthored] private Func<object?, int>? buildWork;
     [NotAuthored] private int shownQuads;
+    /// <summary>Where background builds run; tests hold them back with a scheduler of their own.</summary>
+    [NotAuthored] internal TaskScheduler buildScheduler = TaskScheduler.Default;
 
     /// <summary>Sections this far apart or more are not linked (a teleported vehicle), metres.</summary>
     private const float MaxLinkDistance = 10f;
@@ -171,7 +173,7 @@ public partial class DYVO_Skidmarks : DYVO_GenericComponent
         cancellationTokenSource ??= new CancellationTokenSource();
         int count = numMarks;
         buildWork ??= state => SkidmarkQuads.Build(ringCopy, (int)state!, maxMarks, taskQuads!);
-        build = Task.Factory.StartNew(buildWork, count, cancellationTokenSource.Token, TaskCreationOptions.None, TaskScheduler.Default);
+        build = Task.Factory.StartNew(buildWork, count, cancellationTokenSource.Token, TaskCreationOptions.None, buildScheduler);
     }
 
     /// <summary>Waits for a background build and shows it (tests and tools; the frame hook does it by itself).</summary>
