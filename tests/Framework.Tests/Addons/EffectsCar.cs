@@ -24,3 +24,19 @@ internal sealed class AfterControllerProbe : StepProbe<AfterControllerProbe> { }
 /// <summary>Runs its callback in every physics step after the wheels.</summary>
 [HookOrder(1)]
 internal sealed class AfterWheelsProbe : StepProbe<AfterWheelsProbe> { }
+
+/// <summary>Runs its callback every frame, before the body tilt reads the body.</summary>
+[HookOrder(9)]
+internal sealed class BeforeTiltFrameProbe : Component
+{
+    public Action? onFrame;
+
+    protected override void OnFrame() => onFrame?.Invoke();
+
+    public static BeforeTiltFrameProbe Create(Action onFrame)
+    {
+        var probe = new SceneObject(nameof(BeforeTiltFrameProbe)).AddComponent<BeforeTiltFrameProbe>();
+        probe.onFrame = onFrame;
+        return probe;
+    }
+}
