@@ -62,10 +62,12 @@ public static class DemoCarEffects
             Scene = scene,
             Smoke = Emitter("Tyre smoke", loop: true, lifetime: 2f, speed: 0.8f, size: 0.6f, grow: 2.6f, colour: new Color(0.78f, 0.78f, 0.8f, 0.28f),
                 gravity: -0.03f, rate: 10f, cap: 160, additive: false),
-            Impact = Emitter("Impact sparks", loop: false, lifetime: 0.45f, speed: 7f, size: 0.07f, grow: 0.4f, colour: new Color(1f, 0.75f, 0.3f, 1f),
-                gravity: 1f, rate: 40f, cap: 120, additive: true),
-            Scrape = Emitter("Scrape sparks", loop: true, lifetime: 0.35f, speed: 5f, size: 0.06f, grow: 0.3f, colour: new Color(1f, 0.7f, 0.25f, 1f),
-                gravity: 1f, rate: 20f, cap: 200, additive: true),
+            // The impact part scales the rate by impulse / 500 and the scrape part by the sliding speed (m/s):
+            // a pair of constants, so that the part's multiplier scales the authored rate instead of replacing it.
+            Impact = Emitter("Impact sparks", loop: false, lifetime: 0.6f, speed: 7f, size: 0.14f, grow: 0.4f, colour: new Color(1f, 0.75f, 0.3f, 1f),
+                gravity: 1f, rate: new MinMaxCurve(6f, 10f), cap: 200, additive: true),
+            Scrape = Emitter("Scrape sparks", loop: true, lifetime: 0.5f, speed: 5f, size: 0.12f, grow: 0.3f, colour: new Color(1f, 0.7f, 0.25f, 1f),
+                gravity: 1f, rate: new MinMaxCurve(25f, 35f), cap: 300, additive: true),
             Rim = Emitter("Rim sparks", loop: true, lifetime: 0.3f, speed: 4f, size: 0.05f, grow: 0.3f, colour: new Color(1f, 0.8f, 0.4f, 1f),
                 gravity: 1f, rate: 60f, cap: 80, additive: true),
             EngineSmoke = Emitter("Engine smoke", loop: true, lifetime: 3f, speed: 1.2f, size: 0.5f, grow: 3f, colour: new Color(0.5f, 0.5f, 0.5f, 0.4f),
@@ -82,10 +84,18 @@ public static class DemoCarEffects
     }
 
     private static SceneObject Emitter(string name, bool loop, float lifetime, float speed, float size, float grow, Color colour,
-        float gravity, float rate, int cap, bool additive)
+        float gravity, MinMaxCurve rate, int cap, bool additive)
     {
         var obj = new SceneObject(name);
-        var ps = obj.AddComponent<ParticleSystem>();
+        // Sparks are thrown back along the car (their copies take the car's heading); smoke keeps its system on
+        // the root, beside its slip part.
+        var holder = obj;
+        if (additive)
+        {
+            holder = new SceneObject("Emitter", obj.Transform);
+            holder.Transform.LocalRotation = Rot.Euler(-10f, 180f, 0f);
+        }
+        var ps = holder.AddComponent<ParticleSystem>();
         ps.main.loop = loop;
         ps.main.duration = loop ? 5f : 0.15f;
         ps.main.startLifetime = lifetime;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dyvo.Platform;
+using Dyvo.Platform.Physics;
 using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
 
@@ -7,7 +8,8 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The test track at night: the player's demo car with its lamps on, wheel smoke, sparks and skid marks, a
-/// police car parked on the verge ahead with its strobes flashing, and street lamps along the start straight.
+/// police car parked on the verge ahead with its strobes flashing, and street lamps over a guard rail along
+/// the start straight.
 /// </summary>
 public static class NightTrack
 {
@@ -29,6 +31,8 @@ public static class NightTrack
     {
         var parts = new Parts { Track = TestTrack.Build(night: true) };
         parts.Track.Camera.GetComponentInChildren<Camera>()!.clearColor = RenderSettings.fogColor;
+        // The view from above joins the camera cycle, to see the marks the car leaves.
+        parts.Track.Camera.useTopCameraMode = true;
         parts.Police = DemoCar.Build(new DemoCar.Options
         {
             name = "PoliceCar", position = PolicePosition, rotation = Rot.Euler(0f, 180f, 0f), effects = true, police = true,
@@ -43,6 +47,13 @@ public static class NightTrack
         foreach (var car in new[] { parts.Track.Car, parts.Police })
             if (car.Controller.Lights is { } lights) lights.lowBeamHeadlights = true;
 
+        // A guard rail along the right edge of the start straight, under the lamps, to scrape along.
+        var rail = TestScene.Solid("Guard rail", MeshBuilder.Box(0.3f, 0.8f, 100f), new Vector3(TestTrack.LoopRadius + TestTrack.RoadWidth * 0.5f + 0.4f, 0.4f, -20f),
+            Quaternion.Identity, new Color(0.55f, 0.56f, 0.58f));
+        // Smooth steel: a car glances along it instead of stopping dead.
+        var steel = rail.AddComponent<BoxCollider>();
+        steel.size = new Vector3(0.3f, 0.8f, 100f);
+        steel.sharedMaterial = new SurfaceMaterial("Steel rail", friction: 0.15f);
         for (int i = 0; i < 6; i++) StreetLamp(new Vector3(TestTrack.LoopRadius + TestTrack.RoadWidth * 0.5f + 1.5f, 0f, -80f + i * 22f));
 
         if (SceneObject.Find("Caption")?.GetComponent<ScreenText>() is { } caption)
