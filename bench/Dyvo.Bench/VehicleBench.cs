@@ -10,7 +10,8 @@ namespace Dyvo.Bench;
 /// Cost per vehicle per physics step of the full demo car (every drivetrain part, input filter, aerodynamics,
 /// wheel parts, driven at half throttle through the input manager's record) against a bare car of four physics
 /// wheels with the same body and constant drive, for 1, 16, 64 and 256 cars side by side on flat ground; the
-/// ratio is the framework's share on top of the physics. Also the bytes allocated per step (the goal is none).
+/// ratio is the framework's share on top of the physics. Also the bytes allocated per step (the goal is none),
+/// and the demo car once more with its sound (the software mix of every frame included) and add-ons.
 /// </summary>
 public sealed class VehicleBench : IBench
 {
@@ -22,19 +23,20 @@ public sealed class VehicleBench : IBench
 
     public void Run(TextWriter output)
     {
-        output.WriteLine("cars | demo car us/car/step | bare wheels us/car/step | ratio | demo bytes/step | bare bytes/step");
+        output.WriteLine("cars | demo car us/car/step | bare wheels us/car/step | ratio | demo bytes/step | bare bytes/step | with sound and add-ons us/car/step | bytes/step");
         using (BenchSupport.QuietLog())
         {
             foreach (int count in new[] { 1, 16, 64, 256 })
             {
-                var (demo, bytes) = Measure(count, full: true);
-                var (bare, bareBytes) = Measure(count, full: false);
-                output.WriteLine($"{count,4} | {demo,20:F1} | {bare,23:F1} | {demo / bare,5:F2} | {bytes,15:F0} | {bareBytes,15:F0}");
+                var (demo, bytes) = Measure(count, full: true, sounds: false);
+                var (bare, bareBytes) = Measure(count, full: false, sounds: false);
+                var (loud, loudBytes) = Measure(count, full: true, sounds: true);
+                output.WriteLine($"{count,4} | {demo,20:F1} | {bare,23:F1} | {demo / bare,5:F2} | {bytes,15:F0} | {bareBytes,15:F0} | {loud,34:F1} | {loudBytes,10:F0}");
             }
         }
     }
 
-    private static (double MicrosPerCarStep, double BytesPerStep) Measure(int count, bool full)
+    private static (double MicrosPerCarStep, double BytesPerStep) Measure(int count, bool full, bool sounds)
     {
         using var runtime = new Runtime();
         var ground = new SceneObject("Ground");
@@ -45,7 +47,7 @@ public sealed class VehicleBench : IBench
         for (int i = 0; i < count; i++)
         {
             var position = new Vector3((i % side) * 6f, 0.2f, (i / side) * 12f);
-            if (full) DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position });
+            if (full) DemoCar.Build(new DemoCar.Options { name = "Car" + i, position = position, sounds = sounds, addons = sounds });
             else BareCar(position);
         }
         if (full) DYVO_InputManager.Instance.OverrideInputs(new DYVO_Inputs { throttleInput = 0.5f });

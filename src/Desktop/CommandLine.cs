@@ -12,7 +12,7 @@ public sealed record DesktopOptions
     /// <summary>Absolute PNG path for a picture of the last frame.</summary>
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
-    /// <summary>Seconds of game time to run before quitting; 0 runs until the window closes (or the frame count).</summary>
+    /// <summary>Seconds of run time to run before quitting; 0 runs until the window closes (or the frame count).</summary>
     public float Seconds { get; init; }
     /// <summary>Scripted key presses (see <see cref="KeyScript"/>).</summary>
     public KeyScript? Keys { get; init; }
@@ -20,7 +20,7 @@ public sealed record DesktopOptions
     public PointerScript? Pointer { get; init; }
     /// <summary>Window size in pixels; null keeps the default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
-    /// <summary>Pictures to save once game time reaches each time, earliest first: (seconds, absolute PNG path).</summary>
+    /// <summary>Pictures to save once run time reaches each time, earliest first: (seconds, absolute PNG path).</summary>
     public IReadOnlyList<(float Time, string Path)> Shots { get; init; } = Array.Empty<(float, string)>();
     public bool Help { get; init; }
     /// <summary>Frames a second the window aims at; 0 leaves it to the scene (or 60).</summary>
@@ -42,25 +42,27 @@ public static class CommandLine
           --scene NAME        open the scene NAME, any case (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
           --frames N          run N frames, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
-          --seconds S         run S seconds of game time, then quit
-          --keys SCRIPT       press keys on a schedule of game time, e.g. "w:0-4,d:1.5-2.5,c:3"
+          --seconds S         run S seconds, then quit
+          --keys SCRIPT       press keys on a schedule of run time, e.g. "w:0-4,d:1.5-2.5,c:3"
                               (KEY:START-END holds a key, KEY:T taps it for 0.1 s)
-          --pointer SCRIPT    move and press the mouse on a schedule of game time, e.g. "1:640 360,1.2:down,1.4:up"
+          --pointer SCRIPT    move and press the mouse on a schedule of run time, e.g. "1:640 360,1.2:down,1.4:up"
           --window WxH        open the window at W x H pixels, e.g. 960x540
-          --shot T:PATH       save the frame at T seconds of game time as a PNG at PATH (repeatable)
+          --shot T:PATH       save the frame at T seconds of run time as a PNG at PATH (repeatable)
           --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
           --help              show this text
 
-        Runs with --frames, --seconds, --keys or --shot step 1/60 s of game time per frame, so the same
-        script gives the same pictures; otherwise frames follow the clock.
+        Runs with --frames, --seconds, --keys or --shot step 1/60 s per frame, so the same script gives
+        the same pictures; otherwise frames follow the clock. Run time goes on while the game's own time is
+        slowed or stopped (the crash camera, photo mode).
 
         Scenes: {string.Join(", ", scenes)}
 
         Driving: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake, Left Shift
         nitrous, R/F shift up/down, I starts or stops the engine, L/K low and high beams, Q/E/Z indicators
         and hazards, C changes camera, B looks back, right mouse button held + mouse orbits the chase view,
-        the wheel zooms; a gamepad drives too. F11 toggles full screen.
+        the wheel zooms; a gamepad drives too. F11 toggles full screen. On the test track H repairs the car
+        and P enters photo mode (M changes its camera, Enter saves a picture, P leaves it).
 
         Key names for --keys (any case):
         {Wrap(KeyNames(), 100)}

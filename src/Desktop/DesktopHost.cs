@@ -58,8 +58,8 @@ public sealed class DesktopHost
 
         // Keyboard, mouse and gamepads come from the window; a key script presses on top of them.
         IDeviceBackend devices = window is null ? NullDeviceBackend.Instance : new RaylibDevices();
-        if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.ScaledTime);
-        if (_options.Pointer is { } pointer) devices = pointer.Over(devices, () => runtime.Clock.ScaledTime);
+        if (_options.Keys is { } keys) devices = keys.Over(devices, () => runtime.Clock.UnscaledTime);
+        if (_options.Pointer is { } pointer) devices = pointer.Over(devices, () => runtime.Clock.UnscaledTime);
         InputDevices.Of(runtime).Backend = devices;
         int nextShot = 0;
         var shots = _options.Shots;
@@ -99,14 +99,16 @@ public sealed class DesktopHost
                 profiler.End();
                 frame++;
                 bool lastFrame = (_options.Frames > 0 && frame >= _options.Frames)
-                                 || (_options.Seconds > 0f && runtime.Clock.ScaledTime >= _options.Seconds);
+                                 || (_options.Seconds > 0f && runtime.Clock.UnscaledTime >= _options.Seconds);
                 if (lastFrame && _options.Screenshot is { } path && !backend.RequestScreenshot(path)) screenshotFailed = true;
                 string? shot = null;
-                if (nextShot < shots.Count && runtime.Clock.ScaledTime >= shots[nextShot].Time)
+                if (nextShot < shots.Count && runtime.Clock.UnscaledTime >= shots[nextShot].Time)
                 {
                     shot = shots[nextShot++].Path;
                     if (!backend.RequestScreenshot(shot)) screenshotFailed = true;
                 }
+                // A capture the game asked for (photo mode) waits for a frame the run's own pictures leave free.
+                else if (!lastFrame && ScreenCapture.TryTake(out var capture)) backend.RequestScreenshot(capture.Path, capture.SuperSize);
                 backend.EndFrame();
                 // Unattended headless runs go as fast as they can; everything else keeps the target rate.
                 if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
@@ -130,7 +132,7 @@ public sealed class DesktopHost
         if (nextShot < shots.Count)
         {
             Console.Error.WriteLine($"dyvo: no picture for {shots[nextShot].Time.ToString("0.###", CultureInfo.InvariantCulture)} s: the run ended at " +
-                                    $"{runtime.Clock.ScaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of game time.");
+                                    $"{runtime.Clock.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of run time.");
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;

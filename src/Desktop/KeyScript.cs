@@ -4,7 +4,7 @@ using Dyvo.Platform.Input;
 namespace Dyvo.Desktop;
 
 /// <summary>
-/// Scripted key presses for unattended runs: "w:0-4,d:1.5-2.5,c:3" holds W from 0 s to 4 s of game time, D from
+/// Scripted key presses for unattended runs: "w:0-4,d:1.5-2.5,c:3" holds W from 0 s to 4 s of run time, D from
 /// 1.5 s to 2.5 s, and taps C at 3 s (a tap lasts a tenth of a second). Key names are those of
 /// <see cref="Key"/>, any case; a single digit names that digit's key.
 /// </summary>

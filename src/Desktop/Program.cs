@@ -54,5 +54,7 @@ public static class Program
         NavigationScene.Register();
         NightScene.Register();
         NightTrack.Register();
+        AIRaceScene.Register();
+        WallCrash.Register();
     }
 }

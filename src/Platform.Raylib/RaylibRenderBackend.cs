@@ -339,15 +339,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var l in _plan.Lights)
         {
             if (l.flareBrightness <= 0f) continue;
-            var p = camera.WorldToScreenPoint(l.Transform.Position);
-            if (p.Z <= camera.nearClipPlane) continue;
-            if (!any) { BeginBlend(BlendKind.Additive); any = true; }
-            float radius = Mathx.Clamp(24f * l.flareBrightness * MathF.Sqrt(MathF.Max(l.intensity, 0f)), 2f, 400f);
             var c = l.flareColor * l.color;
             c.a = Mathx.Clamp01(0.6f * l.flareBrightness);
-            RL.DrawCircleGradient((int)p.X, (int)(outputHeight - p.Y), radius, RaylibDraw2D.ToRl(c), RaylibDraw2D.ToRl(Color.Clear));
+            Glow(camera, outputHeight, l.Transform.Position, 24f * l.flareBrightness * MathF.Sqrt(MathF.Max(l.intensity, 0f)), c, ref any);
+        }
+        foreach (var f in _plan.Flares)
+        {
+            var c = f.color;
+            c.a = Mathx.Clamp01(0.6f * f.brightness);
+            Glow(camera, outputHeight, f.Transform.Position, 24f * MathF.Sqrt(f.brightness), c, ref any);
         }
         if (any) { RL.EndBlendMode(); _blend = BlendKind.Opaque; }
+    }
+
+    /// <summary>A soft additive disc at a world point in front of the camera; the first one starts the additive blend.</summary>
+    private void Glow(Camera camera, int outputHeight, Vector3 position, float radius, Color color, ref bool blending)
+    {
+        var p = camera.WorldToScreenPoint(position);
+        if (p.Z <= camera.nearClipPlane) return;
+        if (!blending) { BeginBlend(BlendKind.Additive); blending = true; }
+        RL.DrawCircleGradient((int)p.X, (int)(outputHeight - p.Y), Mathx.Clamp(radius, 2f, 400f), RaylibDraw2D.ToRl(color), RaylibDraw2D.ToRl(Color.Clear));
     }
 
     private RlTexture? GpuTexture(Texture texture)

@@ -10,9 +10,10 @@ namespace Dyvo.Apps.Content;
 /// The demo car, assembled from scene objects the way an authored vehicle is: a 1,400 kg body carrying the
 /// controller and a drawn body mesh, and below it engine, clutch, gearbox, one differential driving the front
 /// axle, the axle manager with a front and a rear axle of two wheels each, the wheel models, the input filter,
-/// the aerodynamics, the stability aids and the damage part (the lofted body is dense enough to dent). The
-/// drivetrain links are wired as authored data. The tree is built inactive, handed to <c>configure</c> for last
-/// authored changes, then activated, so every creation hook sees the final values.
+/// the aerodynamics, the stability aids, the damage part (the lofted body is dense enough to dent), the sounds
+/// and the add-ons (nitrous, fuel tank, exhaust). The drivetrain links are wired as authored data. The tree is
+/// built inactive, handed to <c>configure</c> for last authored changes, then activated, so every creation hook
+/// sees the final values.
 /// </summary>
 public sealed class DemoCar
 {
@@ -37,6 +38,8 @@ public sealed class DemoCar
         public bool stability = true;
         /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
         public bool damage = true;
+        /// <summary>With damage: the body deforms as a soft body (a deformation solver) instead of by direct dents.</summary>
+        public bool softBody;
         public float wheelWidth = 0.25f;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
@@ -45,14 +48,29 @@ public sealed class DemoCar
         public bool demoTuning = true;
         public float engineTorque = 320f;
         // Strong enough that the fronts can lock on dry asphalt, so that anti-lock braking has work to do.
-        public float frontBrakeTorque = 3600f;
+        public float frontBrakeTorque = 4200f;
         public float rearBrakeTorque = 2000f;
         public float rearHandbrakeMultiplier = 3f;
+        /// <summary>Slowness of the automatic clutch, 0 (quick) to 1 (never moves).</summary>
+        public float clutchInertia = 0f;
+        /// <summary>Forward gear ratios, first to sixth, before the final drive (each above 0).</summary>
+        public float[] gearRatios = { 1.95f, 1.5f, 1.2f, 0.98f, 0.83f, 0.73f };
+        /// <summary>Share of a spinning wheel's torque traction control takes per unit of slip, factor (0-1).</summary>
+        public float tractionControlIntensity = 1f;
+        /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
+        public float tractionControlThreshold = 0.15f;
+        /// <summary>Give the car its audio part with the sounds made in code.</summary>
+        public bool sounds = true;
+        /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
+        public bool addons = true;
         /// <summary>Give the car its lamps, particles, wheel blur and calipers.</summary>
         public bool effects;
         /// <summary>With the effects, a roof bar of police strobes, flashing.</summary>
         public bool police;
     }
+
+    /// <summary>Particle cap of the soft body's island, particles.</summary>
+    public const int SoftBodyParticleCap = 3000;
 
     /// <summary>The options the car was built with.</summary>
     public Options Built = null!;
@@ -72,6 +90,13 @@ public sealed class DemoCar
     public DYVO_Stability? Stability;
     public DYVO_Damage? Damage;
     public MeshFilter BodyMesh = null!;
+    public DYVO_Audio? Audio;
+    public DYVO_OtherAddons? Addons;
+    public DYVO_Nos? Nos;
+    public DYVO_Recorder? Recorder;
+    public DYVO_FuelTank? FuelTank;
+    public DYVO_Exhausts? Exhausts;
+    public DYVO_Exhaust? Exhaust;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -117,7 +142,18 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.softBodyDeformation = o.softBody;
+            if (o.softBody)
+            {
+                // Authored rather than left to the damage part's defaults: half the default particle cap keeps a
+                // crash of ten of these cars inside the deformation budget, and the body's 11,000 vertices still
+                // dent smoothly at that resolution.
+                var solver = Part<DYVO_DeformationSolver>(car.Damage.SceneObject, "DYVO_DeformationSolver");
+                solver.maxParticlesPerMesh = SoftBodyParticleCap;
+            }
         }
+        if (o.sounds) car.Audio = DemoCarAddons.AddAudio(root);
+        if (o.addons) DemoCarAddons.AddAddons(car, root, o);
 
         var models = new SceneObject("Models", root.Transform);
         float halfBase = o.wheelbase / 2f, halfTrack = o.trackWidth / 2f;
@@ -130,9 +166,6 @@ public sealed class DemoCar
         car.RearAxle.isBrake = true;
         car.RearAxle.isHandbrake = true;
         car.Differential.connectedAxle = car.FrontAxle;
-        // Authored, not left to the differential's first step: parts that take the powered axles at start
-        // (the driving aids) would otherwise see none.
-        car.FrontAxle.isPower = true;
         if (o.demoTuning)
         {
             // Brakes sized to the load each end carries when stopping hard, so that neither end locks before the
@@ -141,8 +174,20 @@ public sealed class DemoCar
             car.RearAxle.maxBrakeTorque = o.rearBrakeTorque;
             car.RearAxle.handbrakeMultiplier = o.rearHandbrakeMultiplier;
             // A 2-litre class engine: with the ground's wheel damping and the body's drag it reaches 100 km/h in
-            // about thirteen seconds.
+            // about nine seconds.
             car.Engine.maximumTorqueAsNM = o.engineTorque;
+            // A quick automatic clutch: after an upshift the drive is back within half a second.
+            car.Clutch.clutchInertia = o.clutchInertia;
+            // Ratios short enough for a brisk launch, long enough that first gear at full torque asks no more of
+            // the front tyres than traction control can hold near their peak.
+            car.Gearbox.gearRatios = (float[])o.gearRatios.Clone();
+            // Traction control takes as much torque as the wheel slips: a full-throttle launch in first gear
+            // is held near the tyre's peak instead of spinning up.
+            if (car.Stability is not null)
+            {
+                car.Stability.TCSIntensity = o.tractionControlIntensity;
+                car.Stability.engageTCSThreshold = o.tractionControlThreshold;
+            }
         }
 
         car.Engine.outputEvent.AddReceiver(car.Clutch);

@@ -39,6 +39,9 @@ public static class TestTrack
         public DYVO_Camera Camera = null!;
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
+        /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
+        public TestTrackAI.Parts AI = null!;
+        public DrivingHud.Parts Hud = null!;
     }
 
     public static Parts Build() => Build(night: false);
@@ -66,17 +69,22 @@ public static class TestTrack
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        var ai = TestTrackAI.Build();
         // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
         NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
-        var parts = new Parts();
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, effects = night }, car => Dress(car, parts));
+        var parts = new Parts { AI = ai };
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, effects = night }, car => Dress(car, parts));
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
+        // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
+        _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
+        new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
+        parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair";
+        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode";
         caption.size = 18f;
         return parts;
     }
@@ -287,7 +295,7 @@ public static class TestTrack
 
     // ---- helpers ----
 
-    private static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
+    internal static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);

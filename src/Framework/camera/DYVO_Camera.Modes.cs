@@ -477,8 +477,11 @@ public partial class DYVO_Camera
                 targetFieldOfView = TPSMinimumFOV;
                 break;
             case CameraMode.CRASH:
-                // The crash camera takes the rig under its own anchor and sets its field of view when it
-                // enters this mode; nothing else enters it.
+                // Only the crash camera enters this mode; without one the rig has nowhere to go.
+                var crash = DYVO_CrashCamera.ExistingInstance;
+                if (crash is null) { cameraMode = CameraMode.TPS; goto case CameraMode.TPS; }
+                ParentUnder(crash.Transform);
+                targetFieldOfView = crash.crashFOV;
                 break;
         }
 

@@ -21,8 +21,17 @@ public static class DYVO_HookOrder
     /// <summary>Skid marks: the manager and its renderers exist before any wheel reports a mark.</summary>
     public const int SkidmarksManager = -50;
 
+    /// <summary>The AI driver writes its override controls before the controller gathers this step's inputs.</summary>
+    public const int AI = -11;
+
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
+
+    /// <summary>
+    /// Before the engine: a speed over the gear's limit cuts the fuel of the engine's step that follows at once,
+    /// and the push-back joins the body's forces of the same step.
+    /// </summary>
+    public const int Limiter = -8;
 
     /// <summary>First in the drivetrain: revolutions and torque from this step's throttle.</summary>
     public const int Engine = -7;
@@ -41,6 +50,9 @@ public static class DYVO_HookOrder
 
     /// <summary>Derives the brake and reverse switches and runs the blink clock before the lamps read them.</summary>
     public const int Lights = -5;
+
+    /// <summary>Gathers the exhaust pipes at creation, before the pipes and the audio look at them; no step of its own.</summary>
+    public const int Exhausts = -5;
 
     /// <summary>Splits the gearbox's torque over its axle's wheels after the gearbox has sent it.</summary>
     public const int Differential = -4;
@@ -62,4 +74,10 @@ public static class DYVO_HookOrder
 
     /// <summary>Leans the drawn body from this frame's turning rates, after every part and the cameras moved.</summary>
     public const int BodyTilt = 10;
+
+    /// <summary>
+    /// Level of detail last: it switches parts on and off by the camera's distance once they and the cameras
+    /// have run, so a part never changes state halfway through its own frame.
+    /// </summary>
+    public const int Lod = 10;
 }

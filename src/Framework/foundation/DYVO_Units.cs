@@ -21,6 +21,12 @@ public static class DYVO_Units
     /// <summary>Speed in m/s from km/h.</summary>
     public static float MsFromKmh(float kmh) => kmh / KmhPerMs;
 
+    /// <summary>Miles per hour in one kilometre per hour.</summary>
+    public const float MphPerKmh = 0.621371f;
+
+    /// <summary>A driver-facing speed in miles per hour from km/h.</summary>
+    public static float MphFromKmh(float kmh) => kmh * MphPerKmh;
+
     /// <summary>Speed in km/h from metres per minute (a rim turning at rpm times its circumference in metres).</summary>
     public static float KmhFromMetresPerMinute(float metresPerMinute) => metresPerMinute * 60f / 1000f;
 

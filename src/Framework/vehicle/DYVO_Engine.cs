@@ -228,6 +228,8 @@ public class DYVO_Engine : DYVO_Component
     private const float LoggedRatioChange = 0.01f;     // final-drive change worth the log line
 
     private Routine? _startRoutine;
+    // An outside cut (the speed limiter) for the coming step; the limiter writes it before the engine's step.
+    private bool _fuelCutRequested;
 
     // ---- operations ----
 
@@ -263,6 +265,12 @@ public class DYVO_Engine : DYVO_Component
 
     public void Multiply(float factor) => multiplier *= factor;
 
+    /// <summary>
+    /// Cuts the fuel in the engine's coming physics step. The rev limiter rewrites <see cref="cutFuel"/> every
+    /// step, so a part that limits the engine from outside asks through here instead, once per step it limits.
+    /// </summary>
+    public void CutFuelThisStep() => _fuelCutRequested = true;
+
     protected override void RegisterWith(DYVO_CarController car) => car.Engine = this;
 
     public override void Reload()
@@ -275,6 +283,7 @@ public class DYVO_Engine : DYVO_Component
         damageTorqueMultiplier = 1f;
         fuelInput = idleInput = producedTorqueAsNM = 0f;
         cutFuel = false;
+        _fuelCutRequested = false;
         revLimiterTimer = 0f;
         launchControlActive = false;
         launchControlTimer = 0f;
@@ -324,6 +333,7 @@ public class DYVO_Engine : DYVO_Component
             UpdateInputs(car, dt);
             UpdateRevolutions(car, dt);
         }
+        _fuelCutRequested = false;
         UpdateTurbo(dt);
         UpdateTemperature(dt);
         UpdateTorque(car);
@@ -351,6 +361,11 @@ public class DYVO_Engine : DYVO_Component
 
         RevLimiter(car, dt);
         LaunchControl(car, dt);
+        if (_fuelCutRequested)
+        {
+            fuelInput = 0f;
+            cutFuel = true;
+        }
 
         if (!engineRunning)
         {

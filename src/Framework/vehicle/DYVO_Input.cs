@@ -94,7 +94,12 @@ public partial class DYVO_Input : DYVO_Component
 
     public bool overrideInternalInputs { get => overridePlayerInputs; set => overridePlayerInputs = value; }
 
-    /// <summary>From now on the filter reads <paramref name="overridedInputs"/>, which its owner fills.</summary>
+    /// <summary>
+    /// From now on the filter reads <paramref name="overridedInputs"/>, which its owner fills. The filter lets go
+    /// of the record on <see cref="ResetInputs"/> (a behaviour preset applied, the part enabled or disabled) and
+    /// when the vehicle's control flags change, and then reads a zero record while the override stays on: an
+    /// owner that keeps driving calls this again after each preset change.
+    /// </summary>
     public void OverrideInputs(DYVO_Inputs overridedInputs)
     {
         inputs = overridedInputs;
@@ -107,6 +112,7 @@ public partial class DYVO_Input : DYVO_Component
 
     public override void Reload() => ResetInputs();
 
+    /// <summary>A new zero record and zero inputs; an override stays on but its owner's record is let go.</summary>
     public void ResetInputs()
     {
         inputs = new DYVO_Inputs();

@@ -42,7 +42,9 @@ public partial class DYVO_Stability : DYVO_Component
 
     // ---- run-time state every aid shares ----
 
-    // The axles seen at start; copies, because the hub refills its group lists on every read.
+    // The axles and their groups. The groups are read again every step: the differential marks the axle it
+    // drives on its own first step, after this part started, so a list kept from the start could miss it.
+    // They are copies, so that a read of the hub's lists elsewhere cannot empty them while an aid walks them.
     [NotAuthored] public DYVO_Axles? AxleManager;
     [NotAuthored] public DYVO_Axle? frontAxle;
     [NotAuthored] public DYVO_Axle? rearAxle;
@@ -80,10 +82,7 @@ public partial class DYVO_Stability : DYVO_Component
             AxleManager = car.AxleManager;
             frontAxle = car.FrontAxle;
             rearAxle = car.RearAxle;
-            // Copies: the hub refills its group lists on every read, and the aids keep the axles seen at start.
-            poweredAxles = new List<DYVO_Axle>(car.PoweredAxles);
-            steeringAxles = new List<DYVO_Axle>(car.SteeredAxles);
-            brakedAxles = new List<DYVO_Axle>(car.BrakedAxles);
+            RefreshAxleGroups(car);
         }
         CacheESPGeometry();
     }
@@ -149,6 +148,7 @@ public partial class DYVO_Stability : DYVO_Component
         var car = CarController;
         if (car is null) return;
         float dt = Time.DeltaTime;
+        RefreshAxleGroups(car);
 
         if (car.IsGrounded) groundedFactor += dt * GroundedRiseRate;
         else groundedFactor = 0f;
@@ -166,6 +166,20 @@ public partial class DYVO_Stability : DYVO_Component
         var preset = car.GetVehicleBehaviorType();
         if (preset is not null && preset.driftMode) Drift(car, dt);
         else ResetDriftFriction();
+    }
+
+    /// <summary>The powered, steered and braked axles as their flags stand now (the drivetrain sets the powered one).</summary>
+    private void RefreshAxleGroups(DYVO_CarController car)
+    {
+        CopyGroup(car.PoweredAxles, poweredAxles);
+        CopyGroup(car.SteeredAxles, steeringAxles);
+        CopyGroup(car.BrakedAxles, brakedAxles);
+    }
+
+    private static void CopyGroup(List<DYVO_Axle> from, List<DYVO_Axle> to)
+    {
+        to.Clear();
+        for (int i = 0; i < from.Count; i++) to.Add(from[i]);
     }
 
     /// <summary>Gravity's magnitude in the current physics world.</summary>

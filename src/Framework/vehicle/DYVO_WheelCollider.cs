@@ -378,23 +378,22 @@ public partial class DYVO_WheelCollider : DYVO_Component
         if (alignWheels) WheelAlign();
     }
 
-    /// <summary>The looping skid sound, placed on the vehicle so that it follows the body.</summary>
+    /// <summary>
+    /// The looping skid sound, made on the vehicle so that it follows the body and routed with the vehicle's
+    /// other sounds; with an audio part it joins that part's sources, so that silencing the audio silences it.
+    /// </summary>
     public void CreateAudioSource()
     {
         if (EngineObject.IsAlive(skidAudioSource)) return;
         var car = CarController;
         if (car is null) return;
         var audio = car.Audio;
-        var parent = audio is null ? car.Transform : audio.Transform.ChildCount > 0 ? audio.Transform.GetChild(0) : audio.Transform;
-        var holder = new SceneObject("Skid Sound AudioSource", parent);
-        holder.Transform.Position = car.Transform.Position;
-        var source = holder.AddComponent<AudioSource>();
-        source.spatialBlend = 1f;
-        source.minDistance = 3f;
-        source.maxDistance = 50f;
-        source.volume = 0f;
-        source.loop = true;
-        source.playOnAwake = true;
+        var group = audio?.audioMixer;
+        const string name = "Skid Sound AudioSource";
+        var source = group is not null
+            ? DYVO_AudioSource.NewAudioSource(group, car.SceneObject, name, 3f, 50f, 0f, null, true, true, false)
+            : DYVO_AudioSource.NewAudioSource(car.SceneObject, name, 3f, 50f, 0f, null, true, true, false);
+        if (audio is not null) source.Transform.SetParent(audio.Transform.ChildCount > 0 ? audio.Transform.GetChild(0) : audio.Transform, true);
         skidAudioSource = source;
     }
 

@@ -68,6 +68,10 @@ public static class Vec
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     /// <summary>
     /// Turns <paramref name="a"/> toward <paramref name="b"/> by the fraction <paramref name="t"/> (0..1) of the
     /// angle between them, the length moving linearly from one length to the other. Opposite vectors turn about

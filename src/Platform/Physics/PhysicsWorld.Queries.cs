@@ -61,12 +61,21 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
-    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    /// <summary>
+    /// The nearest hit along a ray that passes through the colliders of <paramref name="ignore"/>: a vehicle
+    /// looking out from its own origin, which lies inside its own body.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, RigidBody? ignore) =>
+        Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignore);
+
+    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q,
+        RigidBody? ignore = null)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         Flush();
-        SetQuery(layerMask, q);
+        SetQuery(layerMask, q, ignore);
         bool found = CastRay(origin, direction, maxDistance, out var proxy, out var normal, out float lambda);
         if (!found)
         {
@@ -232,13 +241,41 @@ public sealed partial class PhysicsWorld
 
     private Collider[] OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
     {
-        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return Array.Empty<Collider>();
+        _overlapScratch.Clear();
+        OverlapSphereInto(position, radius, layerMask, q, _overlapScratch);
+        var result = _overlapScratch.ToArray();
+        _overlapScratch.Clear();
+        return result;
+    }
+
+    private readonly List<Collider> _overlapScratch = new();
+
+    /// <summary>
+    /// Writes the colliders that overlap a sphere into <paramref name="results"/> (at most its length) and returns
+    /// how many; a count equal to the length means there may be more. Allocates nothing once warm.
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.DefaultQueryLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var world = Current;
+        var found = world._overlapScratch;
+        found.Clear();
+        world.OverlapSphereInto(position, radius, layerMask, queryTriggerInteraction, found);
+        int n = Math.Min(found.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = found[i];
+        found.Clear();
+        return n;
+    }
+
+    private void OverlapSphereInto(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, List<Collider> result)
+    {
+        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return;
         Flush();
         SetQuery(layerMask, q);
         _proxyScratch.Clear();
         var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
         J.DynamicTree.Query(_proxyScratch, box);
-        var result = new List<Collider>();
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var center = position.ToJ();
@@ -253,7 +290,6 @@ public sealed partial class PhysicsWorld
                 result.Add(c);
         }
         _proxyScratch.Clear();
-        return result.ToArray();
     }
 
     /// <summary>The closest point on a collider's surface to a point, or the point itself when inside.</summary>

@@ -29,6 +29,7 @@ public sealed class RenderPlan
     public List<Light> Lights { get; } = new();
     public List<ParticleSystem> Particles { get; } = new();
     public List<Decal> Decals { get; } = new();
+    public List<LensFlare> Flares { get; } = new();
     /// <summary>Renderers skipped because their box was outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -49,7 +50,7 @@ public sealed class RenderPlan
         CameraPosition = camera.Transform.Position;
         PixelRect = camera.pixelRect;
         GeometryUtility.CalculateFrustumPlanes(ViewProjection, _frustum);
-        Opaque.Clear(); Transparent.Clear(); Lights.Clear(); Particles.Clear(); Decals.Clear();
+        Opaque.Clear(); Transparent.Clear(); Lights.Clear(); Particles.Clear(); Decals.Clear(); Flares.Clear();
         Culled = 0;
         float drawDistance = QualitySettings.Current.DrawDistance;
         float drawDistanceSq = drawDistance * drawDistance;
@@ -87,6 +88,10 @@ public sealed class RenderPlan
         var systems = world.ParticleSystems;
         for (int i = 0; i < systems.Count; i++)
             if (systems[i] is var p && p.IsActiveAndEnabled && p.particleCount > 0 && camera.SeesLayer(p.SceneObject.Layer)) Particles.Add(p);
+
+        var flares = world.Flares;
+        for (int i = 0; i < flares.Count; i++)
+            if (flares[i] is var f && f.IsActiveAndEnabled && f.brightness > 0f && camera.SeesLayer(f.SceneObject.Layer)) Flares.Add(f);
 
         var decals = world.Decals;
         for (int i = 0; i < decals.Count; i++)

@@ -1,7 +1,7 @@
 namespace Dyvo.Platform.Rendering;
 
 /// <summary>
-/// What the renderer can see: every enabled camera, renderer, light, particle system and decal of the
+/// What the renderer can see: every enabled camera, renderer, light, particle system, decal and lens flare of the
 /// runtime. Components add themselves while enabled; backends read the lists.
 /// </summary>
 public sealed class RenderWorld : IRuntimeModule
@@ -11,6 +11,7 @@ public sealed class RenderWorld : IRuntimeModule
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Decal> _decals = new();
+    private readonly List<LensFlare> _flares = new();
     private readonly List<IOverlay> _overlays = new();
     private readonly List<IOverlay> _overlaySnapshot = new();
 
@@ -24,6 +25,7 @@ public sealed class RenderWorld : IRuntimeModule
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
     public IReadOnlyList<Decal> Decals => _decals;
+    public IReadOnlyList<LensFlare> Flares => _flares;
 
     internal void Add(Camera c) => AddOnce(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
@@ -35,6 +37,8 @@ public sealed class RenderWorld : IRuntimeModule
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
     internal void Add(Decal d) => AddOnce(_decals, d);
     internal void Remove(Decal d) => _decals.Remove(d);
+    internal void Add(LensFlare f) => AddOnce(_flares, f);
+    internal void Remove(LensFlare f) => _flares.Remove(f);
 
     public void AddOverlay(IOverlay overlay) => AddOnce(_overlays, overlay);
     public void RemoveOverlay(IOverlay overlay) => _overlays.Remove(overlay);

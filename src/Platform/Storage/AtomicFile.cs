@@ -9,18 +9,28 @@ public static class AtomicFile
     /// <summary>Test hook: runs before an unreadable file is moved aside (a folder that refuses the move throws here).</summary>
     internal static Action<string>? BeforeMoveAside;
 
-    public static bool WriteAllText(string path, string text) => Write(path, stream =>
+    public static bool WriteAllText(string path, string text) => Logged(path, TryWriteAllText(path, text, out var error), error);
+
+    public static bool WriteAllBytes(string path, byte[] bytes) => Logged(path, Write(path, stream => stream.Write(bytes), out var error), error);
+
+    /// <summary>As <see cref="WriteAllText"/>, handing the failure to the caller instead of logging it.</summary>
+    public static bool TryWriteAllText(string path, string text, out string? error) => Write(path, stream =>
     {
         using var writer = new StreamWriter(stream, leaveOpen: true);
         writer.Write(text);
         writer.Flush();
-    });
+    }, out error);
 
-    public static bool WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+    private static bool Logged(string path, bool written, string? error)
+    {
+        if (!written) Log.Error($"Could not save '{path}': {error}");
+        return written;
+    }
 
-    private static bool Write(string path, Action<Stream> fill)
+    private static bool Write(string path, Action<Stream> fill, out string? error)
     {
         string temp = path + ".tmp";
+        error = null;
         try
         {
             string? dir = Path.GetDirectoryName(path);
@@ -36,7 +46,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save '{path}': {e.Message}");
+            error = e.Message;
             return false;
         }
     }

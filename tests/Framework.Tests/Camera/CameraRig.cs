@@ -80,8 +80,11 @@ internal sealed class SpeedHolder : Component
         var body = car.Body;
         var v = body.velocity;
         var forward = car.Root.Transform.Forward;
-        // Keep the vertical motion the suspension gives; replace the travel along the heading.
-        body.velocity = forward * (kmh / 3.6f) + new Vector3(0f, v.Y, 0f);
+        // Keep the vertical motion the suspension gives; replace the travel along the heading. The heading is
+        // taken level: along a pitched forward axis each step would add its climb to the vertical speed kept,
+        // and a car pitched nose-up by a tenth of a degree would lift off.
+        var heading = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
+        body.velocity = heading * (kmh / 3.6f) + new Vector3(0f, v.Y, 0f);
     }
 
     public static SpeedHolder For(DemoCar car, float kmh)

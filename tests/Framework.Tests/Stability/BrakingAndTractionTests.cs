@@ -43,6 +43,8 @@ public class BrakingAndTractionTests : RuntimeTest
             s.ESP = s.steeringHelper = s.tractionHelper = false;
             s.ABS = abs;
             s.TCS = !abs;
+            // The rows sit either side of the part's default threshold; the demo car tunes a lower one.
+            s.engageTCSThreshold = 0.35f;
         });
         rig.Settle(0.5f);
         rig.Driver.handbrake = handbrake;
@@ -192,5 +194,17 @@ public class BrakingAndTractionTests : RuntimeTest
         float without = LowGripLaunchSlip(tcs: false, out _);
         Assert.True(engaged);
         Assert.True(with < without * 0.85f, $"slip {with} with traction control, {without} without");
+    }
+
+    [Fact]
+    public void Traction_control_acts_on_the_axle_the_differential_drives_though_it_is_not_authored_as_powered()
+    {
+        var rig = StabilityRig.Build(Runtime, r => r.Car.FrontAxle.isPower = false);
+        rig.Settle(0.5f);
+        rig.Driver.throttle = 1f;
+        int engaged = 0;
+        rig.RunUntil(() => false, 4f, () => { if (rig.Stability.TCSEngaged) engaged++; });
+        Assert.Contains(rig.Car.FrontAxle, rig.Stability.poweredAxles);
+        Assert.True(engaged > 0, "traction control never engaged");
     }
 }

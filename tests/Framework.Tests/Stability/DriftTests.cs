@@ -126,7 +126,8 @@ public class DriftTests : RuntimeTest
         }
         _out.WriteLine($"peak intensity {peakIntensity:F2}, lowest rear sideways grip {minRearGrip:F2}, peak yaw {peakYawDeg:F0} deg/s, speed {rig.SpeedKmh:F0} km/h");
         Assert.True(peakIntensity > 0.4f, $"peak intensity {peakIntensity}");
-        Assert.True(minRearGrip < 0.8f, $"rear grip {minRearGrip}");
+        // The rear grip falls at least half way to the preset's floor.
+        Assert.True(minRearGrip < 1f - 0.5f * (1f - s.driftRearSidewaysStiffnessMin), $"rear grip {minRearGrip}, floor {s.driftRearSidewaysStiffnessMin}");
         Assert.True(pushed, "no forward push while drifting");
         Assert.True(peakYawDeg < s.driftMaxAngularVelocity * 1.5f, $"peak yaw {peakYawDeg} deg/s");
 

@@ -60,6 +60,69 @@ public class HandlingFiguresTests : RuntimeTest
         Assert.True(restSpeed < 0.01f, $"speed at rest {restSpeed} m/s");
     }
 
+    [Fact]
+    public void Launch_shift_and_anti_lock_figures_of_the_demo_car()
+    {
+        StabilityRig.Ground();
+        var rig = ShippedCar();
+        rig.Settle(2f);
+        Assert.True(rig.Stability.TCS && rig.Stability.ABS, "the default preset drives with traction control and anti-lock");
+        var driven = new[] { rig.Car.Wheels[0], rig.Car.Wheels[1] };
+
+        // Full throttle from rest to 130 km/h: the longest spell of a driven wheel's forward slip above 0.3, and
+        // for every upshift the time from the shift's start until the clutch passes half the torque again.
+        const float spinSlip = 0.3f;
+        int spin = 0, longestSpin = 0;
+        float shiftStart = -1f, longestGap = 0f, t = 0f;
+        var gaps = new List<float>();
+        int lastGear = rig.Car.Gearbox.currentGear;
+        rig.Driver.throttle = 1f;
+        rig.RunUntil(() => rig.SpeedKmh >= 130f, 40f, () =>
+        {
+            t += StabilityRig.Step;
+            bool spinning = driven.Any(w => w.ForwardSlip > spinSlip);
+            spin = spinning ? spin + 1 : 0;
+            longestSpin = Math.Max(longestSpin, spin);
+            var gearbox = rig.Car.Gearbox;
+            if (gearbox.shiftingNow && shiftStart < 0f && gearbox.currentGear >= lastGear) shiftStart = t - StabilityRig.Step;
+            if (shiftStart >= 0f && !gearbox.shiftingNow && rig.Car.Clutch.clutchInput <= 0.5f)
+            {
+                gaps.Add(t - shiftStart);
+                longestGap = MathF.Max(longestGap, t - shiftStart);
+                shiftStart = -1f;
+            }
+            lastGear = gearbox.currentGear;
+        });
+        Assert.True(rig.SpeedKmh >= 130f, $"reached only {rig.SpeedKmh} km/h");
+
+        // A full stop from 100 km/h: the longest run of steps with a wheel slipping past the anti-lock threshold,
+        // as the behaviour bench counts a lock.
+        rig.Launch(100f);
+        float threshold = rig.Stability.engageABSThreshold;
+        var runs = new int[4];
+        int longestLock = 0;
+        rig.Driver.throttle = 0f;
+        rig.Driver.brake = 1f;
+        rig.RunUntil(() => rig.SpeedKmh < 1f, 10f, () =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                runs[i] = MathF.Abs(rig.Car.Wheels[i].ForwardSlip) > threshold ? runs[i] + 1 : 0;
+                longestLock = Math.Max(longestLock, runs[i]);
+            }
+        });
+        rig.Remove();
+
+        float spinSeconds = longestSpin * StabilityRig.Step;
+        _out.WriteLine($"launch: longest driven-wheel slip above {spinSlip}: {spinSeconds:F2} s   (<= 0.5)");
+        _out.WriteLine($"upshifts without drive: {string.Join(", ", gaps.Select(g => g.ToString("F2")))} s   (each < 0.5)");
+        _out.WriteLine($"100-0 with ABS: longest lock {longestLock} steps above slip {threshold:F2}   (<= 10)");
+        Assert.True(gaps.Count >= 2, $"{gaps.Count} upshifts on the way to 130 km/h");
+        Assert.InRange(spinSeconds, 0f, 0.5f);
+        Assert.InRange(longestGap, 0f, 0.5f);
+        Assert.InRange(longestLock, 0, 10);
+    }
+
     /// <summary>
     /// Follows a circle of radius 50 m (pure pursuit on the steering, a slow ramp of the target speed on the
     /// pedals) until the car can no longer hold it; returns the highest lateral acceleration, in g, averaged over
@@ -74,8 +137,6 @@ public class HandlingFiguresTests : RuntimeTest
         var t = rig.Car.Root.Transform;
         var centre = t.Position + t.Right * radius;
         centre.Y = 0f;
-        float wheelbase = rig.Car.Wheels[0].wheelbase;
-        float maxSteer = rig.Car.FrontAxle.maxSteerAngle;
 
         const int window = 50;
         var lateral = new Queue<(float Accel, bool Held, float Speed, float Radius)>();
@@ -84,20 +145,8 @@ public class HandlingFiguresTests : RuntimeTest
         float target = 60f;
         for (int i = 0; i < 60 * 50; i++)
         {
-            var p = t.Position;
-            p.Y = 0f;
-            var fromCentre = p - centre;
-            float distance = fromCentre.Length();
+            float distance = rig.SteerRoundCircle(centre, radius, lookahead);
             if (distance > radius + 6f) break;
-            // Clockwise round the centre: the point a lookahead further along the circle.
-            float angle = MathF.Atan2(fromCentre.X, fromCentre.Z) + lookahead / radius;
-            var aim = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius;
-            float alpha = Vec.SignedAngle(Vec.ProjectOnPlane(t.Forward, Vec.Up), aim - p, Vec.Up) * Mathx.Deg2Rad;
-            float steerDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / lookahead) * Mathx.Rad2Deg;
-            // The input filter scales steering by a speed curve; the driver allows for it, as a player learns to.
-            float factor = rig.Car.Inputs?.steeringCurve is { } curve ? MathF.Max(curve.Evaluate(rig.Controller.absoluteSpeed), 0.01f) : 1f;
-            rig.Driver.steer = Mathx.Clamp(steerDeg / maxSteer / factor, -1f, 1f);
-
             target += 0.5f * StabilityRig.Step;
             StabilityControlTests.HoldSpeed(rig, target);
             Runtime.RunFrame(StabilityRig.Step);

@@ -93,6 +93,26 @@ internal sealed class StabilityRig
         }
     }
 
+    /// <summary>
+    /// Pure pursuit round a circle driven clockwise (turning right): sets the driver's steering toward the point a
+    /// lookahead further along the circle, allowing for the input filter's speed curve as a player learns to.
+    /// Returns the car's distance from the centre, in the ground plane.
+    /// </summary>
+    public float SteerRoundCircle(Vector3 centre, float radius, float lookahead)
+    {
+        var t = Car.Root.Transform;
+        var p = t.Position;
+        p.Y = centre.Y;
+        var fromCentre = p - centre;
+        float angle = MathF.Atan2(fromCentre.X, fromCentre.Z) + lookahead / radius;
+        var aim = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius;
+        float alpha = Vec.SignedAngle(Vec.ProjectOnPlane(t.Forward, Vec.Up), aim - p, Vec.Up) * Mathx.Deg2Rad;
+        float steerDeg = MathF.Atan(2f * Car.Wheels[0].wheelbase * MathF.Sin(alpha) / lookahead) * Mathx.Rad2Deg;
+        float factor = Car.Inputs?.steeringCurve is { } curve ? MathF.Max(curve.Evaluate(Controller.absoluteSpeed), 0.01f) : 1f;
+        Driver.steer = Mathx.Clamp(steerDeg / Car.FrontAxle.maxSteerAngle / factor, -1f, 1f);
+        return fromCentre.Length();
+    }
+
     /// <summary>Runs frame by frame until <paramref name="until"/> holds or the time runs out; returns the time taken.</summary>
     public float RunUntil(Func<bool> until, float maxSeconds, Action? eachStep = null)
     {

@@ -13,9 +13,9 @@ namespace Dyvo.Framework.Tests.Storage;
 /// </summary>
 public class BadStoredInputTests : StoredInputRig
 {
-    // The shipped car on flat ground, full throttle: about 19 km/h after 2 s. A car on presetless stand-in
-    // settings manages about 15, one on a zero-grip ground none.
-    private const float ShippedPullAwayMin = 17.5f, ShippedPullAwayMax = 21f;
+    // The shipped car on flat ground, full throttle: 16.8 km/h after 2 s. A car on presetless stand-in
+    // settings manages 15.3, one on a zero-grip ground none.
+    private const float ShippedPullAwayMin = 16.2f, ShippedPullAwayMax = 18f;
 
     private const string Throttle = "Vehicle/Throttle";
     private const string ThrottleW = "021351a6-d09d-3f1f-a2e6-492581794a8f";

@@ -143,6 +143,7 @@ public class PartRegistrationTests : RuntimeTest
         {
             axle = new SceneObject("LooseAxle", c.Root.Transform).AddComponent<DYVO_Axle>();
             SceneObject.DestroyImmediate(c.Axles.SceneObject);
+            SceneObject.DestroyImmediate(c.Addons!.SceneObject);
             nos = new SceneObject("Nos", c.Root.Transform).AddComponent<DYVO_Nos>();
         });
 

@@ -24,8 +24,7 @@ public class SceneManagerTests : RuntimeTest
 
     private static void WithAIDriver(DemoCar car)
     {
-        var addons = new SceneObject("Addons", car.Root.Transform).AddComponent<DYVO_OtherAddons>();
-        new SceneObject("AI", addons.Transform).AddComponent<DYVO_AI>();
+        new SceneObject("AI", car.Addons!.Transform).AddComponent<DYVO_AI>();
     }
 
     [Fact]

@@ -27,8 +27,7 @@ public class TransportTests : RuntimeTest
 
         var car = TestVehicle.Build(c =>
         {
-            var addons = new SceneObject("Addons", c.Root.Transform).AddComponent<DYVO_OtherAddons>();
-            var attacher = new SceneObject("TrailerAttacher", addons.Transform).AddComponent<DYVO_TrailerAttacher>();
+            var attacher = new SceneObject("TrailerAttacher", c.Addons!.Transform).AddComponent<DYVO_TrailerAttacher>();
             attacher.attachedTrailer = trailer;
         });
         return (car, trailerBody);

@@ -134,10 +134,13 @@ public class WheelColliderTests : PlayerCarTest
     public void Damping_halves_with_a_hundred_newton_metres_of_drive()
     {
         var (_, wheel, physics) = Resting(0);
+        // The ground material's own wheel damping, undriven.
+        float damp = wheel.cachedGroundMaterials!.frictions![wheel.groundIndex].damp;
+        Assert.True(damp > 0f);
         StepWith(() => { });
-        Assert.Equal(1f, physics.wheelDampingRate, 3);
+        Assert.Equal(damp, physics.wheelDampingRate, 3);
         StepWith(() => wheel.AddMotorTorque(250f));
-        Assert.Equal(0.5f, physics.wheelDampingRate, 3);
+        Assert.Equal(0.5f * damp, physics.wheelDampingRate, 3);
     }
 
     [Fact]

@@ -2,8 +2,5 @@
 // hub name. Each subsystem deletes its lines here when it declares the real type.
 namespace HalvekGames.DYVO;
 
-// interface
-public partial class DYVO_UIManager;
-
 // damage
 public partial class DYVO_DetachablePart;

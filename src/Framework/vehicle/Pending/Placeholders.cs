@@ -12,33 +12,20 @@ namespace HalvekGames.DYVO;
 
 // ---- cameras and interface ----
 
-public partial class DYVO_UIManager : DYVO_GenericComponent;
+public static partial class DYVO_UI_MobileLayoutManager
+{
+    /// <summary>The touch-layout editor is editing; there is none yet, so only the screens' own tests edit.</summary>
+    public static bool IsAnyEditing { get; internal set; }
+
+    [ResetStaticState]
+    private static void Reset() => IsAnyEditing = false;
+}
 
 // ---- damage ----
 
 public partial class DYVO_DamageMechanics : DYVO_Component
 {
     protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
-}
-
-/// <summary>Until the soft-body solver exists it owns nothing, so damage dents and repairs the meshes directly.</summary>
-public partial class DYVO_DeformationSolver : DYVO_Component, IDYVO_DeformationSolver
-{
-    public bool instantRepair;
-    public float repairSettleTimeout = 6f;
-    protected override void RegisterWith(DYVO_CarController car) => car.DeformationSolver = this;
-    public bool OwnsMeshes => false;
-    public bool IslandsBuilt => false;
-    public bool HasLiveIslands => false;
-    public bool IsFullySettled => true;
-    bool IDYVO_DeformationSolver.InstantRepair => instantRepair;
-    float IDYVO_DeformationSolver.RepairSettleTimeout => repairSettleTimeout;
-    public void InjectImpact(System.Numerics.Vector3 point, System.Numerics.Vector3 normal, float impulse) { }
-    public void BeginRepair() { }
-    public bool RestoreRepairSnapshot() => false;
-    public bool SnapToAuthored() => false;
-    public void BakeAndSleepAll() { }
-    public bool RebindToLoadedState() => false;
 }
 
 public partial class DYVO_DetachablePart : DYVO_Component
@@ -52,61 +39,6 @@ public partial class DYVO_DetachablePart : DYVO_Component
 }
 
 // ---- add-ons and effects ----
-
-public partial class DYVO_Audio : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.Audio = this;
-    public override void Reload() { }
-    public void OnCollision(Contact collision) { }
-    public void DeflateWheel() { }
-    public void InflateWheel() { }
-}
-
-public partial class DYVO_Lod : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.LOD = this;
-    public override void Reload() { }
-}
-
-public partial class DYVO_Recorder : DYVO_Component
-{
-    public enum RecorderMode { Neutral = 0, Play = 1, Record = 2 }
-    public RecorderMode mode;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Recorder = this;
-    }
-    public override void Reload() { }
-    public void Record() { }
-    public void Play() { }
-}
-
-public partial class DYVO_Exhausts : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Exhausts = this;
-    }
-}
-
-public partial class DYVO_Limiter : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Limiter = this;
-    }
-    public override void Reload() { }
-}
-
-public partial class DYVO_Nos : DYVO_Component
-{
-    public bool nosInUse;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.Nos = this;
-    }
-    public override void Reload() { }
-}
 
 public partial class DYVO_TrailerAttacher : DYVO_Component
 {
@@ -124,24 +56,26 @@ public partial class DYVO_TrailerController : DYVO_GenericComponent
     public void DetachTrailer() { }
 }
 
-public partial class DYVO_FuelTank : DYVO_Component
+// ---- demo scenes ----
+
+/// <summary>The all-in-one demo menu; scenes without it have none.</summary>
+public partial class DYVO_DemoAIO : DYVO_GenericComponent
 {
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.FuelTank = this;
-    }
-    public override void Reload() { }
+    public static DYVO_DemoAIO? Instance => SceneObject.FindObjectOfType<DYVO_DemoAIO>();
+    public void LoadScene(string scenePath) => Scenes.Load(scenePath);
 }
 
-// ---- AI ----
-
-public partial class DYVO_AI : DYVO_Component
+/// <summary>The stored registry "DYVO_DemoScenes" of the demo scenes' paths; nothing while it is absent.</summary>
+public partial class DYVO_DemoScenes
 {
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.AI = this;
-    }
-    public override void Reload() { }
+    private static readonly DYVO_StoredAsset<DYVO_DemoScenes> instance = new("DYVO_DemoScenes", defaultsWhenMissing: false);
+    public static DYVO_DemoScenes? Instance => instance.Get();
+    public string path_city_AIO = "", path_demo_City = "", path_demo_CarSelection = "", path_demo_Damage = "", path_demo_Transport = "",
+        path_demo_BlankMobile = "", path_demo_APIBlank = "", path_demo_Customization = "", path_demo_OverrideInputs = "",
+        path_demo_CityWithAI = "", path_demo_StabilityTest = "", path_demo_FeatureLab = "";
+
+    [ResetStaticState]
+    private static void Forget() => instance.Forget();
 }
 
 // ---- customization ----
