@@ -43,8 +43,7 @@ public static class DemoCarEffects
         particles.enableDamageSmoke = true;
         particles.damageSmokePrefab = t.EngineSmoke;
 
-        var addons = root.SceneObject.GetComponentInChildren<DYVO_OtherAddons>(true)
-                     ?? new SceneObject("OtherAddons", root).AddComponent<DYVO_OtherAddons>();
+        var addons = car.Addons ??= new SceneObject("Addons", root).AddComponent<DYVO_OtherAddons>();
         var blur = new SceneObject("WheelBlur", addons.Transform).AddComponent<DYVO_WheelBlur>();
         // The template's disc is one metre across the radius; scaled to the wheel and just outside the tyre.
         blur.scale = o.wheelRadius * 1.02f;

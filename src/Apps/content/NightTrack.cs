@@ -57,7 +57,7 @@ public static class NightTrack
         for (int i = 0; i < 6; i++) StreetLamp(new Vector3(TestTrack.LoopRadius + TestTrack.RoadWidth * 0.5f + 1.5f, 0f, -80f + i * 22f));
 
         if (SceneObject.Find("Caption")?.GetComponent<ScreenText>() is { } caption)
-            caption.text = "DYVO night track   W/S/A/D: drive   Space: handbrake   L: low beam   K: high beam   C: camera   R: repair";
+            caption.text = "DYVO night track   W/S/A/D: drive   Space: handbrake   L: low beam   K: high beam   C: camera   H: repair   P: photo mode";
         return parts;
     }
 
