@@ -41,6 +41,10 @@ public sealed class DemoCar
         /// <summary>With damage: the body deforms as a soft body (a deformation solver) instead of by direct dents.</summary>
         public bool softBody;
         public float wheelWidth = 0.25f;
+        /// <summary>Give the car a bonnet, boot lid and doors as detachable panels on hinges.</summary>
+        public bool panels;
+        /// <summary>Give the damage part its mechanical faults: engine torque and heat, toe error, leaks and fire.</summary>
+        public bool mechanicalDamage;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
         /// drivetrain tests measure those).
@@ -98,6 +102,9 @@ public sealed class DemoCar
     public DYVO_Exhausts? Exhausts;
     public DYVO_Exhaust? Exhaust;
 
+    /// <summary>Bonnet, boot lid, left door, right door; empty unless asked for.</summary>
+    public DYVO_DetachablePart[] Panels = Array.Empty<DYVO_DetachablePart>();
+
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
 
@@ -142,6 +149,7 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.mechanicalDamage = o.mechanicalDamage;
             car.Damage.softBodyDeformation = o.softBody;
             if (o.softBody)
             {
@@ -152,6 +160,7 @@ public sealed class DemoCar
                 solver.maxParticlesPerMesh = SoftBodyParticleCap;
             }
         }
+        if (o.panels) car.Panels = DemoCarPanels.Build(car);
         if (o.sounds) car.Audio = DemoCarAddons.AddAudio(root);
         if (o.addons) DemoCarAddons.AddAddons(car, root, o);
 
@@ -211,10 +220,10 @@ public sealed class DemoCar
         return car;
     }
 
-    private static T Part<T>(SceneObject root, string name) where T : Component, new() =>
+    internal static T Part<T>(SceneObject root, string name) where T : Component, new() =>
         new SceneObject(name, root.Transform).AddComponent<T>();
 
-    private static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
+    internal static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
     {
         var axle = new SceneObject(name, axles.Transform).AddComponent<DYVO_Axle>();
         string end = z >= 0f ? "F" : "R";

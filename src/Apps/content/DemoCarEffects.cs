@@ -21,7 +21,7 @@ public static class DemoCarEffects
     private sealed class Templates
     {
         public Scene? Scene;
-        public SceneObject Smoke = null!, Impact = null!, Scrape = null!, Rim = null!, EngineSmoke = null!, Blur = null!;
+        public SceneObject Smoke = null!, Impact = null!, Scrape = null!, Rim = null!, EngineSmoke = null!, EngineFire = null!, Blur = null!;
     }
 
     public static void Add(DemoCar car, bool police)
@@ -42,6 +42,7 @@ public static class DemoCarEffects
         particles.wheelSparklePrefab = t.Rim;
         particles.enableDamageSmoke = true;
         particles.damageSmokePrefab = t.EngineSmoke;
+        particles.damageFirePrefab = t.EngineFire;
 
         var addons = car.Addons ??= new SceneObject("Addons", root).AddComponent<DYVO_OtherAddons>();
         var blur = new SceneObject("WheelBlur", addons.Transform).AddComponent<DYVO_WheelBlur>();
@@ -71,6 +72,8 @@ public static class DemoCarEffects
                 gravity: 1f, rate: 60f, cap: 80, additive: true),
             EngineSmoke = Emitter("Engine smoke", loop: true, lifetime: 3f, speed: 1.2f, size: 0.5f, grow: 3f, colour: new Color(0.5f, 0.5f, 0.5f, 0.4f),
                 gravity: -0.05f, rate: 6f, cap: 200, additive: false),
+            EngineFire = Emitter("Engine fire", loop: true, lifetime: 0.7f, speed: 1.5f, size: 0.35f, grow: 0.3f, colour: new Color(1f, 0.45f, 0.1f, 0.9f),
+                gravity: -0.3f, rate: 40f, cap: 120, additive: true),
         };
         t.Smoke.AddComponent<DYVO_WheelSlipParticles>();
         t.Blur = BlurDisc();

@@ -39,6 +39,8 @@ public static class TestTrack
         public DYVO_Camera Camera = null!;
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
+        public DemoCar Truck = null!;
+        public DemoTrailer.Parts Trailer = null!;
         /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
         public TestTrackAI.Parts AI = null!;
         public DrivingHud.Parts Hud = null!;
@@ -75,7 +77,10 @@ public static class TestTrack
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
         var parts = new Parts { AI = ai };
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, effects = night }, car => Dress(car, parts));
+        // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
+        TruckAndTrailer(parts);
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true, effects = night }, car => Dress(car, parts));
+        new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
@@ -84,7 +89,7 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build();
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo mode";
+        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch";
         caption.size = 18f;
         return parts;
     }
@@ -107,6 +112,33 @@ public static class TestTrack
         parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
 
         car.Root.AddComponent<RepairKey>();
+    }
+
+    /// <summary>
+    /// Where the truck waits: on the grass beside the left-hand straight, clear of the computer drivers' line,
+    /// heading down it (-Z), its trailer just behind.
+    /// </summary>
+    public static readonly Vector3 TruckPosition = new(-LoopRadius - 15f, 0.15f, 40f);
+
+    /// <summary>Gap between the trailer's drawbar eye and the truck's hitch as placed: backing up a metre or so hitches it.</summary>
+    public const float TrailerGap = 1.2f;
+
+    /// <summary>
+    /// The three-axle truck and its trailer, parked in line. The truck starts with its controls off (V hands
+    /// them over); every trailer starts unhitched, so the truck backs onto it to hitch.
+    /// </summary>
+    private static void TruckAndTrailer(Parts parts)
+    {
+        var heading = Rot.Euler(0f, 180f, 0f);
+        parts.Truck = DemoTruck.Build(TruckPosition, heading, configure: t =>
+        {
+            t.Controller.canControl = false;
+            t.Root.AddComponent<RepairKey>();
+        });
+        var hitch = TruckPosition + Vector3.Transform(DemoTruck.HitchPoint, heading);
+        var eye = hitch - Vector3.Transform(new Vector3(0f, 0f, TrailerGap), heading);
+        var trailerRoot = eye - Vector3.Transform(DemoTrailer.HitchPoint, heading) + new Vector3(0f, 0.05f, 0f);
+        parts.Trailer = DemoTrailer.Build(trailerRoot, heading);
     }
 
     /// <summary>The main camera rig: the rig, its rendering camera (the main camera, with the listener) below it.</summary>

@@ -313,15 +313,28 @@ public partial class DYVO_Particles : DYVO_Component
 
     private void DamageSmoke()
     {
-        var damage = CarController?.Damage;
+        var car = CarController;
+        var damage = car?.Damage;
         if (damage is null || (damageSmokeInstance is null && damageFireInstance is null)) return;
-        // The mechanical damage part, when it comes, lowers this with engine heat and lights the fire.
-        float h = damage.GetZoneHealth(0);
+        // The engine's zone, running hot counting as damage; without the mechanical part, the front.
+        var mechanics = car!.DamageMechanics;
+        bool hasMechanics = IsAlive(mechanics);
+        float h = hasMechanics
+            ? MathF.Min(damage.GetZoneHealth((int)mechanics!.engineZone), 1f - 0.5f * mechanics.EngineHeat01)
+            : damage.GetZoneHealth(0);
         if (IsAlive(damageSmokeInstance)) SmokeFor(damageSmokeInstance!, h);
-        if (IsAlive(damageFireInstance) && damageFireInstance!.emission.enabled)
+        if (!IsAlive(damageFireInstance)) return;
+        bool burning = hasMechanics && mechanics!.IsActiveAndEnabled && mechanics.IsOnFire;
+        var fire = damageFireInstance!;
+        if (burning)
         {
-            damageFireInstance.emission.enabled = false;
-            damageFireInstance.Stop(true);
+            if (!fire.emission.enabled) fire.emission.enabled = true;
+            if (!fire.isEmitting) fire.Play(true);
+        }
+        else if (fire.emission.enabled || fire.isEmitting)
+        {
+            fire.emission.enabled = false;
+            fire.Stop(true);
         }
     }
 

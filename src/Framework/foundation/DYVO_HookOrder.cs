@@ -27,6 +27,9 @@ public static class DYVO_HookOrder
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
 
+    /// <summary>Writes the engine's damage torque factor and the wheels' toe error before the engine and wheels read them.</summary>
+    public const int DamageMechanics = -8;
+
     /// <summary>
     /// Before the engine: a speed over the gear's limit cuts the fuel of the engine's step that follows at once,
     /// and the push-back joins the body's forces of the same step.

@@ -49,7 +49,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
                 return false;
             }
             // Pairs the broad phase let through before their layers (or a joint) stopped them colliding.
-            if (!_world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || _world.PairIgnored(ca.Owner, cb.Owner)) return false;
+            if (!_world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || !Collider.ExclusionsAllow(ca, cb) || _world.PairIgnored(ca.Owner, cb.Owner)) return false;
         }
         return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }

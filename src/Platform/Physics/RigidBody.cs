@@ -468,6 +468,9 @@ public sealed class RigidBody : Component
         Body.Position += Vector3.Transform(delta, Body.Orientation.ToN()).ToJ();
         AppliedCenterOfMass = com;
         ApplyMassProperties();
+        // Joint constraints hold their anchors relative to the reference point that just moved: make them anew.
+        if (World is { } world)
+            for (int i = world.Joints.Count - 1; i >= 0; i--) world.Joints[i].OnBodyReferenceMoved(this);
     }
 
     internal void ApplyMassProperties()

@@ -186,6 +186,8 @@ public sealed class Transform
         }
         MarkChanged();
         SceneObject.RefreshActivation();
+        // Colliders now below another body (or none) belong to it from here on.
+        Physics.PhysicsWorld.FindCurrent()?.ParentChanged(this);
     }
 
     public Transform? Find(string path)

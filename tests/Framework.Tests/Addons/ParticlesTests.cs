@@ -186,4 +186,32 @@ public class ParticlesTests : EffectsCarTest
         Frames(2);
         Assert.False(particles.wheelSparkleList[0].emission.enabled);   // standing still
     }
+
+    [Fact]
+    public void With_mechanical_damage_the_engine_zone_and_its_heat_make_the_smoke_and_a_fire_burns_while_it_is_on_fire()
+    {
+        Ground();
+        var car = DemoCar.Build(new DemoCar.Options { name = "Burner", position = new Vector3(0f, 0.2f, 0f), effects = true, mechanicalDamage = true });
+        Frames(3);
+        var particles = car.Controller.Particles!;
+        var mechanics = car.Controller.DamageMechanics!;
+        var smoke = particles.damageSmokeInstance!;
+        var fire = particles.damageFireInstance!;
+        bool burning = false;
+        AfterWheelsProbe.Create(() =>
+        {
+            car.Damage!.zoneHealth![(int)mechanics.engineZone] = 90f;
+            mechanics.EngineHeat01 = 1.3f;   // 1 - 0.65 = 0.35 is below the zone's 0.9
+            mechanics.IsOnFire = burning;
+        });
+        Frames(2);
+        Assert.Equal(17f, smoke.emission.rateOverTimeMultiplier, 2);
+        Assert.False(fire.isEmitting);
+        burning = true;
+        Frames(2);
+        Assert.True(fire.isEmitting && fire.emission.enabled);
+        burning = false;
+        Frames(2);
+        Assert.False(fire.isEmitting || fire.emission.enabled);
+    }
 }

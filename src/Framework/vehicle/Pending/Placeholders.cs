@@ -21,41 +21,6 @@ public static partial class DYVO_UI_MobileLayoutManager
     private static void Reset() => IsAnyEditing = false;
 }
 
-// ---- damage ----
-
-public partial class DYVO_DamageMechanics : DYVO_Component
-{
-    protected override void RegisterWith(DYVO_CarController car) => car.DamageMechanics = this;
-}
-
-public partial class DYVO_DetachablePart : DYVO_Component
-{
-    public Collider[] partColliders = Array.Empty<Collider>();
-    public float strength = 100f;
-    public bool broken;
-    public void OnCollision(float amount) { }
-    public void OnRepair() { }
-    public void RestoreState(float savedStrength, bool savedBroken) { }
-}
-
-// ---- add-ons and effects ----
-
-public partial class DYVO_TrailerAttacher : DYVO_Component
-{
-    public DYVO_TrailerController? attachedTrailer;
-    protected override bool NeedsCarController => false;
-    protected override void RegisterWith(DYVO_CarController car)
-    {
-        if (AddonDirectory(car) is { } addons) addons.TrailAttacher = this;
-    }
-}
-
-public partial class DYVO_TrailerController : DYVO_GenericComponent
-{
-    public bool attached;
-    public void DetachTrailer() { }
-}
-
 // ---- demo scenes ----
 
 /// <summary>The all-in-one demo menu; scenes without it have none.</summary>
