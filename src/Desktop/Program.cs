@@ -53,6 +53,7 @@ public static class Program
         InterfaceSample.Register();
         NavigationScene.Register();
         NightScene.Register();
+        NightTrack.Register();
         AIRaceScene.Register();
         WallCrash.Register();
         CustomizationScene.Register();

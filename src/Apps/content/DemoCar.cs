@@ -69,10 +69,17 @@ public sealed class DemoCar
         public bool addons = true;
         /// <summary>Give the car its customizer and upgrade managers (paint, wheels, levels, spoilers, siren, tuning, decals, neon).</summary>
         public bool customization;
+        /// <summary>Give the car its lamps, particles, wheel blur and calipers.</summary>
+        public bool effects;
+        /// <summary>With the effects, a roof bar of police strobes, flashing.</summary>
+        public bool police;
     }
 
     /// <summary>Particle cap of the soft body's island, particles.</summary>
     public const int SoftBodyParticleCap = 3000;
+
+    /// <summary>The options the car was built with.</summary>
+    public Options Built = null!;
 
     public SceneObject Root = null!;
     public RigidBody Body = null!;
@@ -208,6 +215,8 @@ public sealed class DemoCar
             w.width = o.wheelWidth;
         }
 
+        car.Built = o;
+        if (o.effects) DemoCarEffects.Add(car, o.police);
         if (o.customization) car.Customization = DemoCarCustomization.Add(car, root, o);
 
         configure?.Invoke(car);

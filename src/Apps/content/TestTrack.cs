@@ -46,12 +46,15 @@ public static class TestTrack
         public DrivingHud.Parts Hud = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build() => Build(night: false);
+
+    /// <summary>The track; at <paramref name="night"/>, under a dim moon with the car's lamps and effects (see <see cref="NightTrack"/>).</summary>
+    public static Parts Build(bool night)
     {
-        RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
+        RenderSettings.ambientLight = night ? new Color(0.05f, 0.055f, 0.08f) : new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
-        RenderSettings.fogColor = new Color(0.66f, 0.76f, 0.88f);
-        RenderSettings.fogDensity = 0.004f;
+        RenderSettings.fogColor = night ? new Color(0.02f, 0.025f, 0.05f) : new Color(0.66f, 0.76f, 0.88f);
+        RenderSettings.fogDensity = night ? 0.012f : 0.004f;
 
         // The registry first, so it hears the car and the camera announce themselves.
         _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
@@ -60,8 +63,8 @@ public static class TestTrack
         sun.Transform.Rotation = Rot.Euler(50f, -30f, 0f);
         var sunLight = sun.AddComponent<Light>();
         sunLight.type = LightType.Directional;
-        sunLight.color = new Color(1f, 0.96f, 0.88f);
-        sunLight.intensity = 1.1f;
+        sunLight.color = night ? new Color(0.55f, 0.62f, 0.85f) : new Color(1f, 0.96f, 0.88f);
+        sunLight.intensity = night ? 0.12f : 1.1f;
 
         Ground();
         Road();
@@ -76,7 +79,7 @@ public static class TestTrack
         var parts = new Parts { AI = ai };
         // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
         TruckAndTrailer(parts);
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true }, car => Dress(car, parts));
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true, effects = night }, car => Dress(car, parts));
         new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();

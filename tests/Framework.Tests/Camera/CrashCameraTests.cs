@@ -149,8 +149,10 @@ public class CrashCameraTests : RuntimeTest
         rig.AddComponent<DYVO_Camera>();
         var crash = DYVO_CrashCamera.Instance;
         var solver = car.Controller.DeformationSolver!;
-        for (int i = 0; i < 600 && !((IDYVO_DeformationSolver)solver).IslandsBuilt; i++) Runtime.RunFrame(Frame);
-        Assert.True(((IDYVO_DeformationSolver)solver).IslandsBuilt);
+        IDYVO_DeformationSolver deformation = solver;
+        // Built on a background task, then settling from the drop onto the floor: wait for both.
+        for (int i = 0; i < 1500 && !(deformation.IslandsBuilt && deformation.IsFullySettled); i++) Runtime.RunFrame(Frame);
+        Assert.True(deformation.IslandsBuilt && deformation.IsFullySettled);
         Assert.Equal(car.Controller, manager.activePlayerVehicle);
 
         var nose = car.Root.Transform.Position + car.Root.Transform.Forward * 2.2f + Vec.Up * 0.5f;
