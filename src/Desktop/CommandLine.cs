@@ -61,7 +61,7 @@ public static class CommandLine
         Driving: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake, Left Shift
         nitrous, R/F shift up/down, I starts or stops the engine, L/K low and high beams, Q/E/Z indicators
         and hazards, C changes camera, B looks back, right mouse button held + mouse orbits the chase view,
-        the wheel zooms; a gamepad drives too. F11 toggles full screen. On the test track R repairs the car
+        the wheel zooms; a gamepad drives too. F11 toggles full screen. On the test track H repairs the car
         and P enters photo mode (M changes its camera, Enter saves a picture, P leaves it).
 
         Key names for --keys (any case):

@@ -53,5 +53,9 @@ public static class Program
         InterfaceSample.Register();
         NavigationScene.Register();
         NightScene.Register();
+        NightTrack.Register();
+        AIRaceScene.Register();
+        WallCrash.Register();
+        CustomizationScene.Register();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
 using HalvekGames.DYVO;
@@ -7,38 +6,42 @@ namespace Dyvo.Bench.Cameras;
 
 /// <summary>
 /// Cost of the player camera per frame on the test track, in each view that runs every frame (the chase view
-/// with its occlusion sweep, the hood and wheel views), measured as the difference between frames with the rig
-/// enabled and disabled, and the bytes the camera allocates per frame, which should be zero.
+/// with its occlusion sweep, the hood and wheel views): frames with the rig enabled and disabled are measured in
+/// turns, fresh scenes each, and the cost is the median of the paired differences (with the spread of the
+/// pairs); and the bytes the camera allocates per frame, which should be zero.
 /// </summary>
 public sealed class CameraBench : IBench
 {
     public string Name => "Camera";
 
+    private const int Pairs = 7;
+
     public void Run(TextWriter output)
     {
+        output.WriteLine($"median of {Pairs} paired rounds of {BenchSupport.ClockName}, after a warm-up of {BenchSupport.FirstWarmup.TotalSeconds:0} s");
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < BenchSupport.FirstWarmup) Measure(DYVO_Camera.CameraMode.TPS, cameraOn: true);
         foreach (var mode in new[] { DYVO_Camera.CameraMode.TPS, DYVO_Camera.CameraMode.FPS, DYVO_Camera.CameraMode.WHEEL })
         {
-            // The least of three runs each, so one noisy run does not decide the difference.
-            var (with, withBytes) = Best(mode, cameraOn: true);
-            var (without, withoutBytes) = Best(mode, cameraOn: false);
-            output.WriteLine($"{mode,-6}: camera {(with - without) * 1000.0,7:0.0} us per frame; allocated per frame {withBytes - withoutBytes,6:0} bytes");
+            var differences = new double[Pairs];
+            double withTotal = 0, bytes = 0;
+            for (int i = 0; i < Pairs; i++)
+            {
+                var with = Measure(mode, cameraOn: true);
+                var without = Measure(mode, cameraOn: false);
+                differences[i] = with.usPerFrame - without.usPerFrame;
+                withTotal += with.usPerFrame;
+                bytes += with.bytesPerFrame - without.bytesPerFrame;
+            }
+            Array.Sort(differences);
+            double median = differences[Pairs / 2];
+            output.WriteLine($"{mode,-6}: camera {median,7:0.0} us per frame (pairs {differences[0]:0.0} .. {differences[^1]:0.0}; frame {withTotal / Pairs:0} us); allocated per frame {bytes / Pairs,6:0} bytes");
         }
     }
 
-    private static (double msPerFrame, double bytesPerFrame) Best(DYVO_Camera.CameraMode mode, bool cameraOn)
+    private static (double usPerFrame, double bytesPerFrame) Measure(DYVO_Camera.CameraMode mode, bool cameraOn)
     {
-        var best = Measure(mode, cameraOn);
-        for (int i = 0; i < 2; i++)
-        {
-            var run = Measure(mode, cameraOn);
-            if (run.msPerFrame < best.msPerFrame) best = run;
-        }
-        return best;
-    }
-
-    private static (double msPerFrame, double bytesPerFrame) Measure(DYVO_Camera.CameraMode mode, bool cameraOn)
-    {
-        Log.Sink = null;
+        using var quiet = BenchSupport.QuietLog();
         using var runtime = new Runtime();
         var track = TestTrack.Build();
         var car = track.Car.Controller;
@@ -60,11 +63,11 @@ public sealed class CameraBench : IBench
         if (!cameraOn) camera.enabled = false;
         Frames(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        double start = BenchSupport.ThreadMicroseconds();
         const int frames = 600;
         Frames(frames);
-        watch.Stop();
+        double elapsed = BenchSupport.ThreadMicroseconds() - start;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        return (watch.Elapsed.TotalMilliseconds / frames, bytes);
+        return (elapsed / frames, bytes);
     }
 }

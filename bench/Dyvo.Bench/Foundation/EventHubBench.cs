@@ -21,11 +21,11 @@ public sealed class EventHubBench : IBench
             DYVO_Events.ClearAllSubscribers();
             for (int i = 0; i < subscribers; i++) DYVO_Events.OnDYVOCollision += (_, _) => calls++;
             const int raises = 2_000_000;
-            for (int i = 0; i < 10_000; i++) DYVO_Events.Event_OnDYVOCollision(null!, null!);
+            for (int i = 0; i < 10_000; i++) DYVO_Events.Event_OnDYVOCollision(null!, default);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            for (int i = 0; i < raises; i++) DYVO_Events.Event_OnDYVOCollision(null!, null!);
+            for (int i = 0; i < raises; i++) DYVO_Events.Event_OnDYVOCollision(null!, default);
             watch.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -23,19 +23,22 @@ public sealed class StabilityBench : IBench
 
     public void Run(TextWriter output)
     {
-        output.WriteLine("cars | with aids us/car/step | without us/car/step | difference | bytes/step with | bytes/step without");
+        output.WriteLine("median of 7 rounds (± half their range); bytes and gen-0 collections per step");
+        output.WriteLine("cars | with aids us/car/step  | without us/car/step    | difference | B/step with | gen0 with | B/step without | gen0 without");
         using (BenchSupport.QuietLog())
         {
             foreach (int count in new[] { 1, 16, 64 })
             {
-                var (with, bytes) = Measure(count, aids: true);
-                var (without, bareBytes) = Measure(count, aids: false);
-                output.WriteLine($"{count,4} | {with,21:F1} | {without,19:F1} | {with - without,10:F1} | {bytes,15:F0} | {bareBytes,18:F0}");
+                var with = Measure(count, aids: true);
+                var without = Measure(count, aids: false);
+                var w = with.PerUnit(count);
+                var wo = without.PerUnit(count);
+                output.WriteLine($"{count,4} | {w} | {wo} | {w.Median - wo.Median,10:F1} | {with.BytesPerStep,11:F0} | {with.Gen0PerStep,9:F4} | {without.BytesPerStep,14:F0} | {without.Gen0PerStep,12:F4}");
             }
         }
     }
 
-    private static (double MicrosPerCarStep, double BytesPerStep) Measure(int count, bool aids)
+    private static StepTiming Measure(int count, bool aids)
     {
         using var runtime = new Runtime();
         var ground = new SceneObject("Ground");
@@ -58,6 +61,7 @@ public sealed class StabilityBench : IBench
         }
         DYVO_InputManager.Instance.OverrideInputs(new DYVO_Inputs { throttleInput = 0.5f, steerInput = 0.5f });
 
-        return BenchSupport.TimeFrames(runtime, Warmup, Measured, Step, count);
+        runtime.RunFrames(Warmup, Step);
+        return BenchSupport.TimeFrames(runtime, Step, Measured);
     }
 }

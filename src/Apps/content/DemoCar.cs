@@ -38,7 +38,13 @@ public sealed class DemoCar
         public bool stability = true;
         /// <summary>Give the car its damage part: the body dents, wheels are pushed and torn off, zones lose health.</summary>
         public bool damage = true;
+        /// <summary>With damage: the body deforms as a soft body (a deformation solver) instead of by direct dents.</summary>
+        public bool softBody;
         public float wheelWidth = 0.25f;
+        /// <summary>Give the car a bonnet, boot lid and doors as detachable panels on hinges.</summary>
+        public bool panels;
+        /// <summary>Give the damage part its mechanical faults: engine torque and heat, toe error, leaks and fire.</summary>
+        public bool mechanicalDamage;
         /// <summary>
         /// Apply the demo car's own tuning of engine and brakes; off, every part keeps its own defaults (the
         /// drivetrain tests measure those).
@@ -61,7 +67,19 @@ public sealed class DemoCar
         public bool sounds = true;
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
         public bool addons = true;
+        /// <summary>Give the car its customizer and upgrade managers (paint, wheels, levels, spoilers, siren, tuning, decals, neon).</summary>
+        public bool customization;
+        /// <summary>Give the car its lamps, particles, wheel blur and calipers.</summary>
+        public bool effects;
+        /// <summary>With the effects, a roof bar of police strobes, flashing.</summary>
+        public bool police;
     }
+
+    /// <summary>Particle cap of the soft body's island, particles.</summary>
+    public const int SoftBodyParticleCap = 3000;
+
+    /// <summary>The options the car was built with.</summary>
+    public Options Built = null!;
 
     public SceneObject Root = null!;
     public RigidBody Body = null!;
@@ -85,6 +103,10 @@ public sealed class DemoCar
     public DYVO_FuelTank? FuelTank;
     public DYVO_Exhausts? Exhausts;
     public DYVO_Exhaust? Exhaust;
+    public DemoCarCustomization? Customization;
+
+    /// <summary>Bonnet, boot lid, left door, right door; empty unless asked for.</summary>
+    public DYVO_DetachablePart[] Panels = Array.Empty<DYVO_DetachablePart>();
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public DYVO_WheelCollider[] Wheels = Array.Empty<DYVO_WheelCollider>();
@@ -130,7 +152,18 @@ public sealed class DemoCar
             car.Damage = Part<DYVO_Damage>(root, "Damage");
             // The snapshot key follows the vehicle's name, so two cars of different names never share a save.
             car.Damage.saveName = o.name;
+            car.Damage.mechanicalDamage = o.mechanicalDamage;
+            car.Damage.softBodyDeformation = o.softBody;
+            if (o.softBody)
+            {
+                // Authored rather than left to the damage part's defaults: half the default particle cap keeps a
+                // crash of ten of these cars inside the deformation budget, and the body's 11,000 vertices still
+                // dent smoothly at that resolution.
+                var solver = Part<DYVO_DeformationSolver>(car.Damage.SceneObject, "DYVO_DeformationSolver");
+                solver.maxParticlesPerMesh = SoftBodyParticleCap;
+            }
         }
+        if (o.panels) car.Panels = DemoCarPanels.Build(car);
         if (o.sounds) car.Audio = DemoCarAddons.AddAudio(root);
         if (o.addons) DemoCarAddons.AddAddons(car, root, o);
 
@@ -182,15 +215,19 @@ public sealed class DemoCar
             w.width = o.wheelWidth;
         }
 
+        car.Built = o;
+        if (o.effects) DemoCarEffects.Add(car, o.police);
+        if (o.customization) car.Customization = DemoCarCustomization.Add(car, root, o);
+
         configure?.Invoke(car);
         if (o.activate) root.SetActive(true);
         return car;
     }
 
-    private static T Part<T>(SceneObject root, string name) where T : Component, new() =>
+    internal static T Part<T>(SceneObject root, string name) where T : Component, new() =>
         new SceneObject(name, root.Transform).AddComponent<T>();
 
-    private static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
+    internal static DYVO_Axle BuildAxle(SceneObject axles, SceneObject models, string name, float z, float halfTrack, Options o)
     {
         var axle = new SceneObject(name, axles.Transform).AddComponent<DYVO_Axle>();
         string end = z >= 0f ? "F" : "R";

@@ -15,7 +15,10 @@ public static class DemoCarLook
     public static Material[] BodyMaterials()
     {
         var materials = new Material[DemoCarMeshes.BodyPartCount];
-        materials[(int)DemoCarMeshes.BodyPart.Paint] = new Material { Name = "DemoCarPaint", color = PaintColor };
+        // The paint is set as the base colour too, the property the customization's painters recolour.
+        var paint = new Material { Name = "DemoCarPaint", color = PaintColor };
+        paint.SetColor(Surface.BaseColorProperty, PaintColor);
+        materials[(int)DemoCarMeshes.BodyPart.Paint] = paint;
         materials[(int)DemoCarMeshes.BodyPart.Glass] = new Material { Name = "DemoCarGlass", color = new Color(0.06f, 0.08f, 0.11f) };
         materials[(int)DemoCarMeshes.BodyPart.Trim] = new Material { Name = "DemoCarTrim", color = new Color(0.16f, 0.16f, 0.17f) };
         materials[(int)DemoCarMeshes.BodyPart.HeadLight] = Glowing("DemoCarHeadLight", new Color(0.95f, 0.93f, 0.8f), new Color(0.75f, 0.72f, 0.55f));

@@ -10,7 +10,8 @@ namespace Dyvo.Apps.Content;
 /// </summary>
 public sealed class RepairKey : Component
 {
-    public Key key = Key.R;
+    // Not R: that shifts up in the default bindings.
+    public Key key = Key.H;
 
     protected override void OnFrame()
     {

@@ -39,6 +39,10 @@ public static class TestTrack
         public DYVO_Camera Camera = null!;
         public DYVO_HoodCamera Hood = null!;
         public DYVO_WheelCamera Wheel = null!;
+        public DemoCar Truck = null!;
+        public DemoTrailer.Parts Trailer = null!;
+        /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
+        public TestTrackAI.Parts AI = null!;
         public DrivingHud.Parts Hud = null!;
         public TouchControls.Parts Touch = null!;
         public DYVO_UI_PhotoMode Photo = null!;
@@ -46,12 +50,15 @@ public static class TestTrack
         public TelemetryOverlay.Parts Telemetry = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build() => Build(night: false);
+
+    /// <summary>The track; at <paramref name="night"/>, under a dim moon with the car's lamps and effects (see <see cref="NightTrack"/>).</summary>
+    public static Parts Build(bool night)
     {
-        RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
+        RenderSettings.ambientLight = night ? new Color(0.05f, 0.055f, 0.08f) : new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
-        RenderSettings.fogColor = new Color(0.66f, 0.76f, 0.88f);
-        RenderSettings.fogDensity = 0.004f;
+        RenderSettings.fogColor = night ? new Color(0.02f, 0.025f, 0.05f) : new Color(0.66f, 0.76f, 0.88f);
+        RenderSettings.fogDensity = night ? 0.012f : 0.004f;
 
         // The registry first, so it hears the car and the camera announce themselves.
         _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
@@ -60,20 +67,24 @@ public static class TestTrack
         sun.Transform.Rotation = Rot.Euler(50f, -30f, 0f);
         var sunLight = sun.AddComponent<Light>();
         sunLight.type = LightType.Directional;
-        sunLight.color = new Color(1f, 0.96f, 0.88f);
-        sunLight.intensity = 1.1f;
+        sunLight.color = night ? new Color(0.55f, 0.62f, 0.85f) : new Color(1f, 0.96f, 0.88f);
+        sunLight.intensity = night ? 0.12f : 1.1f;
 
         Ground();
         Road();
         Ramp(new Vector3(LoopRadius + 16f, 0f, -10f));
         Slope(new Vector3(0f, 0f, 0f));
         Props();
+        var ai = TestTrackAI.Build();
         // Paths for computer drivers keep to the asphalt; N shows the navigation mesh.
         NavigationWorld.Current.Bake(TestTrackNavigation.Sources(), new NavMeshBuildSettings());
         new SceneObject("NavMesh Debug").AddComponent<NavMeshDebugDraw>().showMesh = false;
 
-        var parts = new Parts();
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition }, car => Dress(car, parts));
+        var parts = new Parts { AI = ai };
+        // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
+        TruckAndTrailer(parts);
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true, effects = night }, car => Dress(car, parts));
+        new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
@@ -86,7 +97,7 @@ public static class TestTrack
         parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or gamepad: drive   Space: handbrake   C: camera   B: look back   R: repair   P: photo mode   G: telemetry";
+        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch   G: telemetry";
         caption.size = 18f;
         return parts;
     }
@@ -109,6 +120,33 @@ public static class TestTrack
         parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
 
         car.Root.AddComponent<RepairKey>();
+    }
+
+    /// <summary>
+    /// Where the truck waits: on the grass beside the left-hand straight, clear of the computer drivers' line,
+    /// heading down it (-Z), its trailer just behind.
+    /// </summary>
+    public static readonly Vector3 TruckPosition = new(-LoopRadius - 15f, 0.15f, 40f);
+
+    /// <summary>Gap between the trailer's drawbar eye and the truck's hitch as placed: backing up a metre or so hitches it.</summary>
+    public const float TrailerGap = 1.2f;
+
+    /// <summary>
+    /// The three-axle truck and its trailer, parked in line. The truck starts with its controls off (V hands
+    /// them over); every trailer starts unhitched, so the truck backs onto it to hitch.
+    /// </summary>
+    private static void TruckAndTrailer(Parts parts)
+    {
+        var heading = Rot.Euler(0f, 180f, 0f);
+        parts.Truck = DemoTruck.Build(TruckPosition, heading, configure: t =>
+        {
+            t.Controller.canControl = false;
+            t.Root.AddComponent<RepairKey>();
+        });
+        var hitch = TruckPosition + Vector3.Transform(DemoTruck.HitchPoint, heading);
+        var eye = hitch - Vector3.Transform(new Vector3(0f, 0f, TrailerGap), heading);
+        var trailerRoot = eye - Vector3.Transform(DemoTrailer.HitchPoint, heading) + new Vector3(0f, 0.05f, 0f);
+        parts.Trailer = DemoTrailer.Build(trailerRoot, heading);
     }
 
     /// <summary>The main camera rig: the rig, its rendering camera (the main camera, with the listener) below it.</summary>
@@ -297,7 +335,7 @@ public static class TestTrack
 
     // ---- helpers ----
 
-    private static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
+    internal static SceneObject Solid(string name, Vector3 size, Vector3 position, Quaternion rotation, Color color)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);

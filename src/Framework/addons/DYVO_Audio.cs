@@ -81,7 +81,7 @@ public partial class DYVO_Audio : DYVO_Component
     public void OnCollision(Contact collision)
     {
         while (crashAudioSources.Count > 0 && !EngineObject.IsAlive(crashAudioSources.Peek())) crashAudioSources.Dequeue();
-        if (!crashSound.HasClips || collision is null) return;
+        if (!crashSound.HasClips || collision.Collider is null) return;
         float volume = MathF.Min(collision.Impulse.Length() / FullCrashImpulse, 1f) * crashSound.maxVolume;
         if (!(volume > AUDIO_DEADZONE)) return;
         if (crashAudioSources.Count >= MaxCrashSources)

@@ -37,7 +37,7 @@ public partial class DYVO_Camera
     private void OnCollision(DYVO_CarController vehicle, Contact collision)
     {
         var target = TargetVehicle;
-        if (target is null || !ReferenceEquals(vehicle, target) || collision is null) return;
+        if (target is null || !ReferenceEquals(vehicle, target)) return;
         if (!enableCollisionEffects || cameraMode is CameraMode.FIXED or CameraMode.CINEMATIC) return;
         if (collisionCooldown > 0f) return;
 

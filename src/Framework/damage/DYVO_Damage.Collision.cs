@@ -19,7 +19,7 @@ public partial class DYVO_Damage
     /// <summary>Called by the car controller for every contact-begin of the vehicle body.</summary>
     public void OnCollision(Contact collision)
     {
-        if (!IsActiveAndEnabled || collision is null) return;
+        if (!IsActiveAndEnabled || collision.Collider is null) return;
         if ((damageFilter & (1 << collision.SceneObject.Layer)) == 0) return;
         float impulse = ScaleImpulse(collision.Impulse.Length());
         if (!(impulse > 0f)) return;

@@ -232,11 +232,12 @@ public partial class DYVO_Damage : DYVO_Component
         wheels = allWheels;
     }
 
-    private static bool IsWheelModel(Transform t, DYVO_WheelCollider[] allWheels)
+    /// <summary>The object is a wheel's model or lies below one (wheels without a model are ignored).</summary>
+    internal static bool IsWheelModel(Transform t, DYVO_WheelCollider[] allWheels)
     {
         foreach (var wheel in allWheels)
         {
-            var model = wheel?.wheelModel;
+            var model = EngineObject.IsAlive(wheel) ? wheel.wheelModel : null;
             if (model is null || model.SceneObject.IsDestroyed) continue;
             if (t == model || t.IsChildOf(model)) return true;
         }

@@ -18,8 +18,17 @@ public static class DYVO_HookOrder
     /// <summary>Devices are read before any vehicle's input filter asks for this frame's actions.</summary>
     public const int InputManager = -50;
 
+    /// <summary>Skid marks: the manager and its renderers exist before any wheel reports a mark.</summary>
+    public const int SkidmarksManager = -50;
+
+    /// <summary>The AI driver writes its override controls before the controller gathers this step's inputs.</summary>
+    public const int AI = -11;
+
     /// <summary>Copies the player's inputs and last step's telemetry before any part acts on them.</summary>
     public const int CarController = -10;
+
+    /// <summary>Writes the engine's damage torque factor and the wheels' toe error before the engine and wheels read them.</summary>
+    public const int DamageMechanics = -8;
 
     /// <summary>
     /// Before the engine: a speed over the gear's limit cuts the fuel of the engine's step that follows at once,
@@ -42,6 +51,9 @@ public static class DYVO_HookOrder
     /// <summary>The add-on directory exists before the add-ons below it register; no step of its own.</summary>
     public const int OtherAddons = -5;
 
+    /// <summary>Derives the brake and reverse switches and runs the blink clock before the lamps read them.</summary>
+    public const int Lights = -5;
+
     /// <summary>Gathers the exhaust pipes at creation, before the pipes and the audio look at them; no step of its own.</summary>
     public const int Exhausts = -5;
 
@@ -62,6 +74,9 @@ public static class DYVO_HookOrder
 
     /// <summary>Cameras follow the vehicle after every part of it has moved.</summary>
     public const int Camera = 5;
+
+    /// <summary>Leans the drawn body from this frame's turning rates, after every part and the cameras moved.</summary>
+    public const int BodyTilt = 10;
 
     /// <summary>
     /// Level of detail last: it switches parts on and off by the camera's distance once they and the cameras

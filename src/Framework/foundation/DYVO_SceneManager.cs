@@ -149,7 +149,7 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
         var body = vehicle.Rigid;
         // The trailer keeps its pose relative to the vehicle, taken before the vehicle moves.
         var trailer = withTrailer ? vehicle.ConnectedTrailer : null;
-        var trailerBody = trailer?.GetComponent<RigidBody>();
+        var trailerBody = trailer?.Rigid;
         Vector3 vehiclePos = body?.position ?? vehicle.Transform.Position;
         Quaternion vehicleRot = body?.rotation ?? vehicle.Transform.Rotation;
 

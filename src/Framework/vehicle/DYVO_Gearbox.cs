@@ -145,11 +145,11 @@ public class DYVO_Gearbox : DYVO_Component
         get
         {
             if (gearRatios is null) return null;
-            var result = new float[gearRatios.Length];
+            // Refilled in place: reading the figures every step allocates nothing.
+            var result = gearRPMs is { } kept && kept.Length == gearRatios.Length ? kept : new float[gearRatios.Length];
             var engine = CarController?.GetComponentInChildren<DYVO_Engine>(true);
-            if (engine is not null)
-                for (int i = 0; i < result.Length; i++)
-                    result[i] = gearRatios[i] != 0f ? engine.maxEngineRPM / gearRatios[i] : 0f;
+            for (int i = 0; i < result.Length; i++)
+                result[i] = engine is not null && gearRatios[i] != 0f ? engine.maxEngineRPM / gearRatios[i] : 0f;
             gearRPMs = result;
             return result;
         }
@@ -160,7 +160,10 @@ public class DYVO_Gearbox : DYVO_Component
     public void ShiftToGear(int gear)
     {
         if (shiftingNow || !IsActiveAndEnabled) return;
-        _shiftRoutine = StartRoutine(ChangeGear(gear));
+        // One gear change object serves every shift: started again, it reuses its routine, so shifting allocates nothing.
+        _gearChange ??= new GearChange(this);
+        _gearChange.Begin(gear);
+        _shiftRoutine = StartRoutine(_gearChange);
     }
 
     public void ShiftUp()
@@ -225,16 +228,53 @@ public class DYVO_Gearbox : DYVO_Component
         receivedTorqueAsNM = producedTorqueAsNM = 0f;
     }
 
-    private IEnumerator ChangeGear(int gear)
+    private GearChange? _gearChange;
+
+    /// <summary>
+    /// A gear change: shifting for the shifting time (scaled seconds), then in the new gear. Written out by hand
+    /// rather than as an iterator so that one object (and its wait) serves every shift.
+    /// </summary>
+    private sealed class GearChange(DYVO_Gearbox gearbox) : IEnumerator
     {
-        shiftingNow = true;
-        yield return new WaitForSeconds(shiftingTime);
-        lastTimeShifted = 1f;
-        currentGearState.gearState = gear == -1 ? GearState.InReverseGear : GearState.InForwardGear;
-        shiftingNow = false;
-        int count = gearRatios?.Length ?? 0;
-        currentGear = count > 0 ? Mathx.Clamp(gear, 0, count - 1) : 0;
-        _shiftRoutine = null;
+        private WaitForSeconds? _wait;
+        private int _gear, _state;
+
+        public object? Current { get; private set; }
+
+        public void Begin(int gear)
+        {
+            _gear = gear;
+            _state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var g = gearbox;
+            switch (_state)
+            {
+                case 0:
+                    g.shiftingNow = true;
+                    if (_wait is null || _wait.Seconds != g.shiftingTime) _wait = new WaitForSeconds(g.shiftingTime);
+                    Current = _wait;
+                    _state = 1;
+                    return true;
+                case 1:
+                    _state = 2;
+                    Current = null;
+                    g.lastTimeShifted = 1f;
+                    g.currentGearState.gearState = _gear == -1 ? GearState.InReverseGear : GearState.InForwardGear;
+                    g.shiftingNow = false;
+                    int count = g.gearRatios?.Length ?? 0;
+                    g.currentGear = count > 0 ? Mathx.Clamp(_gear, 0, count - 1) : 0;
+                    g._shiftRoutine = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
     }
 
     // ---- hooks ----

@@ -264,7 +264,28 @@ public abstract partial class DYVO_MainComponent : Component
 
     private T? Child<T>(ref T? cache) where T : Component
     {
-        if (!IsAlive(cache)) cache = DYVO_TryGetComponentInChildren.Get<T>(Transform);
+        if (IsAlive(cache)) return cache;
+        // A part the vehicle does not have is looked for again only once the scene's hierarchies have changed.
+        ref int missed = ref MissedAt(PartSlot<T>.Index);
+        if (missed == SceneObject.HierarchyVersion + 1) return cache = null;
+        cache = DYVO_TryGetComponentInChildren.Get<T>(Transform);
+        missed = cache is null ? SceneObject.HierarchyVersion + 1 : 0;
         return cache;
+    }
+
+    // Per part type, the hierarchy version (plus one, so that zero means never) at which it was last missed.
+    private int[] _partMissedAt = Array.Empty<int>();
+
+    private ref int MissedAt(int slot)
+    {
+        if (slot >= _partMissedAt.Length) Array.Resize(ref _partMissedAt, Math.Max(slot + 1, 16));
+        return ref _partMissedAt[slot];
+    }
+
+    private static int _partSlots;
+
+    private static class PartSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _partSlots) - 1;
     }
 }

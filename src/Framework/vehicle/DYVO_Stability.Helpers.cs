@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
 
@@ -75,15 +77,16 @@ public partial class DYVO_Stability
     [NotAuthored] public float smoothedTractionStiffness = 1f;
 
     /// <summary>Share of the vehicle's weight that rests on its grounded wheels, 0..1.</summary>
-    public float GetWheelForceFactor()
+    public float GetWheelForceFactor() => ForceFactor(GroundLoad(out _));
+
+    /// <summary>The load on the grounded wheels (N) and how many there are (0 without axles).</summary>
+    private float GroundLoad(out int grounded)
     {
+        grounded = 0;
         var car = CarController;
-        var rigid = car?.Rigid;
-        if (car is null || rigid is null || !Alive(AxleManager)) return 0f;
+        if (car is null || car.Rigid is null || !Alive(AxleManager)) return 0f;
         var axles = AxleManager!.Axles;
-        if (axles.Count == 0) return 0f;
         float sum = 0f;
-        int grounded = 0;
         for (int i = 0; i < axles.Count; i++)
         {
             var axle = axles[i];
@@ -91,9 +94,15 @@ public partial class DYVO_Stability
             if (TryGroundHit(axle.leftWheelCollider, out var left)) { sum += left.force; grounded++; }
             if (TryGroundHit(axle.rightWheelCollider, out var right)) { sum += right.force; grounded++; }
         }
-        if (grounded == 0) return 0f;
+        return sum;
+    }
+
+    private float ForceFactor(float load)
+    {
+        var rigid = CarController?.Rigid;
+        if (rigid is null || !(load > 0f)) return 0f;
         float weight = rigid.mass * Gravity();
-        return weight > 0f ? Mathx.Clamp01(sum / weight) : 0f;
+        return weight > 0f ? Mathx.Clamp01(load / weight) : 0f;
     }
 
     private static bool TryGroundHit(DYVO_WheelCollider? wheel, out WheelHit hit)
@@ -111,21 +120,14 @@ public partial class DYVO_Stability
         var axles = AxleManager!.Axles;
         if (axles.Count == 0) return;
 
-        Smooth(ref wheelForceFactor, GetWheelForceFactor(), Blend(dt, WheelForceRiseRate));
+        // One pass over the wheels gives both the weight share and the load the helpers divide among them.
+        float totalForce = GroundLoad(out int grounded);
+        Smooth(ref wheelForceFactor, grounded > 0 ? ForceFactor(totalForce) : 0f, Blend(dt, WheelForceRiseRate));
         if (!car.IsGrounded) wheelForceFactor -= dt * WheelForceFallRate;
         if (wheelForceFactor < 0f) { wheelForceFactor = 0f; return; }
         if (wheelForceFactor < 0.1f) return;
 
         int total = axles.Count * 2;
-        int grounded = 0;
-        float totalForce = 0f;
-        for (int i = 0; i < axles.Count; i++)
-        {
-            var axle = axles[i];
-            if (!Alive(axle)) continue;
-            if (TryGroundHit(axle.leftWheelCollider, out var left)) { totalForce += left.force; grounded++; }
-            if (TryGroundHit(axle.rightWheelCollider, out var right)) { totalForce += right.force; grounded++; }
-        }
         if (totalForce < 0.1f || grounded == 0) return;
 
         float speed = car.absoluteSpeed;
@@ -191,9 +193,8 @@ public partial class DYVO_Stability
 
         // Lateral grip against the body's sideways velocity (deliberately without a mass factor).
         Vector3 lateralTarget = -right * (u.X * w * (LateralGripAtRest - LateralGripLossAtSpeed * t));
-        smoothedLateralForces.TryGetValue(wheel, out var lateral);
+        ref var lateral = ref CollectionsMarshal.GetValueRefOrAddDefault(smoothedLateralForces, wheel, out _);
         Smooth(ref lateral, lateralTarget, k);
-        smoothedLateralForces[wheel] = lateral;
         rigid.AddForceAtPosition(lateral, hit.point);
 
         float steerAngle = car.steerAngle;
@@ -203,15 +204,14 @@ public partial class DYVO_Stability
             float span = steerAssistMaxSpeed - steerAssistMinSpeed;
             float blend = span != 0f ? Mathx.Clamp01((speed - steerAssistMinSpeed) / span) : 0f;
             Vector3 steerTarget = right * (w * ratio * blend * SteerForcePerKg * rigid.mass);
-            smoothedSteerForces.TryGetValue(wheel, out var steer);
+            ref var steer = ref CollectionsMarshal.GetValueRefOrAddDefault(smoothedSteerForces, wheel, out _);
             Smooth(ref steer, steerTarget, k);
-            smoothedSteerForces[wheel] = steer;
             rigid.AddForceAtPosition(steer, hit.point);
         }
-        else if (smoothedSteerForces.TryGetValue(wheel, out var steer))
+        else
         {
-            Smooth(ref steer, Vector3.Zero, Blend(dt, steerHelperForceSmoothing * 2f));
-            smoothedSteerForces[wheel] = steer;
+            ref var steer = ref CollectionsMarshal.GetValueRefOrNullRef(smoothedSteerForces, wheel);
+            if (!Unsafe.IsNullRef(ref steer)) Smooth(ref steer, Vector3.Zero, Blend(dt, steerHelperForceSmoothing * 2f));
         }
     }
 

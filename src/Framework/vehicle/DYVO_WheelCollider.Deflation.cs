@@ -187,24 +187,32 @@ public partial class DYVO_WheelCollider
         if (model.SceneObject.ActiveSelf != attached) model.SceneObject.SetActive(attached);
         if (!attached) return;
 
-        p.GetWorldPose(out var position, out _);
+        var position = p.GetWorldPosition();
         wheelRotation += WheelRPM * RPM_TO_DEGREES_MULTIPLIER * Time.DeltaTime;
         // Keep the angle small so that float precision does not wear away over a long drive.
         wheelRotation %= 360f;
 
         var own = Transform;
-        var rotation = own.Rotation * Rot.Euler(wheelRotation, p.steerAngle, 0f);
+        var ownRotation = own.Rotation;
         bool left = own.LocalPosition.X < 0f;
-        var right = own.Right;
-        var forward = own.Forward;
-        position += right * (left ? offset : -offset);
-        rotation = Rot.AngleAxis(left ? -camber : camber, forward) * rotation;
-        if (deflationWobble > 0f && deflated)
-            rotation = Rot.AngleAxis(deflationT * deflationWobble * MathF.Sin(wheelRotation * Mathx.Deg2Rad), forward) * rotation;
-        rotation = Rot.AngleAxis(left ? -caster : caster, right) * rotation;
-        model.Position = position;
-        model.Rotation = rotation;
+        position += Vector3.Transform(Vec.Right, ownRotation) * (left ? offset : -offset);
+        // Camber (and a flat tyre's wobble) about the wheel's forward axis, then caster about its right axis: turns
+        // about the wheel's own axes, so they sit between its rotation and the spin and steering, worked out again
+        // only when their angles change.
+        float camberAngle = left ? -camber : camber;
+        if (deflationWobble > 0f && deflated) camberAngle += deflationT * deflationWobble * MathF.Sin(wheelRotation * Mathx.Deg2Rad);
+        float casterAngle = left ? -caster : caster;
+        if (camberAngle != _tiltCamber || casterAngle != _tiltCaster)
+        {
+            _tiltCamber = camberAngle;
+            _tiltCaster = casterAngle;
+            _tilt = Rot.AngleAxis(casterAngle, Vec.Right) * Rot.AngleAxis(camberAngle, Vec.Forward);
+        }
+        model.SetPositionAndRotation(position, ownRotation * _tilt * Rot.Euler(wheelRotation, p.steerAngle, 0f));
     }
+
+    private float _tiltCamber = float.NaN, _tiltCaster = float.NaN;
+    private Quaternion _tilt = Quaternion.Identity;
 
     /// <summary>Fits the physics wheel's position and radius to the wheel model.</summary>
     public void AlignWheel()

@@ -98,6 +98,8 @@ public partial class DYVO_WheelCollider : DYVO_Component
     [NotAuthored] public DYVO_GroundMaterials? cachedGroundMaterials;
     [NotAuthored] public DYVO_SkidmarksManager? cachedSkidmarksManager;
     [NotAuthored] public int lastSkidmark = -1;
+    /// <summary>The ground this wheel last reported a skid point on, so its trail restarts when it changes.</summary>
+    [NotAuthored] public int lastSkidmarkGroundIndex;
     // Suspension as the physics wheel had it at start, N/m and N s/m.
     [NotAuthored] public float BaseSuspensionSpring;
     [NotAuthored] public float BaseSuspensionDamper;
@@ -307,6 +309,7 @@ public partial class DYVO_WheelCollider : DYVO_Component
         skidVolume = 0f;
         damageSteerBias = 0f;
         lastSkidmark = -1;
+        lastSkidmarkGroundIndex = 0;
         if (!deflated)
         {
             deflationT = 0f;
@@ -611,7 +614,7 @@ public partial class DYVO_WheelCollider : DYVO_Component
         {
             var manager = cachedSkidmarksManager;
             if (EngineObject.IsAlive(manager))
-                lastSkidmark = manager!.AddSkidMark(skidPoint, wheelHit.normal, slip - f.slip, width, lastSkidmark, groundIndex);
+                lastSkidmark = manager!.AddSkidMark(skidPoint, wheelHit.normal, slip - f.slip, width, lastSkidmark, groundIndex, ref lastSkidmarkGroundIndex);
             return;
         }
         lastSkidmark = -1;

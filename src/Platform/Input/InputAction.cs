@@ -36,7 +36,7 @@ public sealed class InputAction
         public bool performed => phase == InputActionPhase.Performed;
         public bool canceled => phase == InputActionPhase.Canceled;
 
-        public T ReadValue<T>() where T : struct => _value.Read<T>($"action '{action.FullName}'");
+        public T ReadValue<T>() where T : struct => _value.Read<T>(action);
 
         public bool ReadValueAsButton() => _value.Magnitude >= action.pressPoint;
     }
@@ -144,7 +144,7 @@ public sealed class InputAction
     // ---- reading ----
 
     /// <summary>The current value; zero while disabled. Throws when <typeparamref name="T"/> is not the action's value type.</summary>
-    public T ReadValue<T>() where T : struct => _value.Read<T>($"action '{FullName}'");
+    public T ReadValue<T>() where T : struct => _value.Read<T>(this);
 
     public bool IsPressed() => enabled && _isPressed;
 

@@ -37,13 +37,21 @@ internal readonly struct InputValue
 
     public bool SameAs(in InputValue other) => Kind == other.Kind && V == other.V;
 
-    public T Read<T>(string owner) where T : struct
+    /// <summary>The value as a <typeparamref name="T"/>; the message names <paramref name="owner"/> only when the types do not fit.</summary>
+    public T Read<T>(InputAction owner) where T : struct
     {
-        if (typeof(T) == typeof(float) && Kind == InputValueKind.Float) { float f = V.X; return System.Runtime.CompilerServices.Unsafe.As<float, T>(ref f); }
-        if (typeof(T) == typeof(Vector2) && Kind == InputValueKind.Vector2) { var v = XY; return System.Runtime.CompilerServices.Unsafe.As<Vector2, T>(ref v); }
-        if (typeof(T) == typeof(Vector3) && Kind == InputValueKind.Vector3) { var v = V; return System.Runtime.CompilerServices.Unsafe.As<Vector3, T>(ref v); }
-        if (typeof(T) == typeof(double) && Kind == InputValueKind.Float) { double d = V.X; return System.Runtime.CompilerServices.Unsafe.As<double, T>(ref d); }
-        throw new InvalidOperationException($"Cannot read a {typeof(T).Name} from {owner}, which gives {KindName(Kind)} values.");
+        if (TryRead(out T value)) return value;
+        throw new InvalidOperationException($"Cannot read a {typeof(T).Name} from action '{owner.FullName}', which gives {KindName(Kind)} values.");
+    }
+
+    private bool TryRead<T>(out T value) where T : struct
+    {
+        value = default;
+        if (typeof(T) == typeof(float) && Kind == InputValueKind.Float) { float f = V.X; value = System.Runtime.CompilerServices.Unsafe.As<float, T>(ref f); return true; }
+        if (typeof(T) == typeof(Vector2) && Kind == InputValueKind.Vector2) { var v = XY; value = System.Runtime.CompilerServices.Unsafe.As<Vector2, T>(ref v); return true; }
+        if (typeof(T) == typeof(Vector3) && Kind == InputValueKind.Vector3) { var v = V; value = System.Runtime.CompilerServices.Unsafe.As<Vector3, T>(ref v); return true; }
+        if (typeof(T) == typeof(double) && Kind == InputValueKind.Float) { double d = V.X; value = System.Runtime.CompilerServices.Unsafe.As<double, T>(ref d); return true; }
+        return false;
     }
 
     public static string KindName(InputValueKind kind) => kind switch

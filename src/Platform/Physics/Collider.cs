@@ -13,6 +13,8 @@ public abstract class Collider : Component
     [Authored] private bool _isTrigger;
     [Authored] private SurfaceMaterial? _sharedMaterial;
 
+    [Authored] private int _excludeLayers;
+
     internal RigidBody? Owner;
     internal System.Numerics.Matrix4x4 BuiltLocalChain;   // local poses from this collider up to its body, and the body's scale, when its shapes were built        // the body whose shapes include ours, while registered
     internal StaticBody? Static;      // our own fixed body when there is no body above us
@@ -24,6 +26,17 @@ public abstract class Collider : Component
         get => _isTrigger;
         set { if (_isTrigger != value) { _isTrigger = value; Invalidate(); } }
     }
+
+    /// <summary>Layers (bit mask) this collider makes no contacts with, whatever the layer matrix says.</summary>
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set { if (_excludeLayers != value) { _excludeLayers = value; PhysicsWorld.FindCurrent()?.LayerChanged(); } }
+    }
+
+    /// <summary>Whether the two colliders' own exclusions let them touch.</summary>
+    internal static bool ExclusionsAllow(Collider a, Collider b) =>
+        (a._excludeLayers & (1 << b.SceneObject.Layer)) == 0 && (b._excludeLayers & (1 << a.SceneObject.Layer)) == 0;
 
     /// <summary>Friction and bounciness; null means the world default.</summary>
     public SurfaceMaterial? sharedMaterial

@@ -16,6 +16,8 @@ public sealed class ConfigurableJoint : Joint
 {
     public Vector3 axis = Vector3.UnitX;
     public Vector3 secondaryAxis = Vector3.UnitY;
+    /// <summary>Read <see cref="axis"/> and <see cref="secondaryAxis"/> in world axes instead of this object's.</summary>
+    public bool configuredInWorldSpace;
     public JointMotion xMotion = JointMotion.Free;
     public JointMotion yMotion = JointMotion.Free;
     public JointMotion zMotion = JointMotion.Free;
@@ -33,6 +35,12 @@ public sealed class ConfigurableJoint : Joint
     public SoftJointLimit angularZLimit;
     public SoftJointLimitSpring angularXLimitSpring;
     public SoftJointLimitSpring angularYZLimitSpring;
+    /// <summary>After each step, puts this body back onto a locked joint that has drifted further than the tolerances below.</summary>
+    public JointProjectionMode projectionMode = JointProjectionMode.None;
+    /// <summary>Drift of the locked anchor tolerated before projection, m (0 and up).</summary>
+    public float projectionDistance = 0.1f;
+    /// <summary>Drift of the locked rotation tolerated before projection, degrees (0 and up).</summary>
+    public float projectionAngle = 180f;
 
     private JBody? _b1, _b2;
     private Vector3 _localAnchor1, _localAnchor2;
@@ -55,7 +63,7 @@ public sealed class ConfigurableJoint : Joint
     {
         _b1 = b1;
         _b2 = b2;
-        var frameWorld = Transform.Rotation * FrameOf(axis, secondaryAxis);
+        var frameWorld = configuredInWorldSpace ? FrameOf(axis, secondaryAxis) : Transform.Rotation * FrameOf(axis, secondaryAxis);
         var ax = Vector3.Transform(Vector3.UnitX, frameWorld);
         var ay = Vector3.Transform(Vector3.UnitY, frameWorld);
         var az = Vector3.Transform(Vector3.UnitZ, frameWorld);
@@ -118,11 +126,16 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    /// <summary>
+    /// The X limits for Jitter2's hinge and twist constraints, which measure the connected body's turn relative
+    /// to ours: mirrored, so that a positive limit is a positive (right-handed) turn of this body about the axis,
+    /// as the soft limits below measure it.
+    /// </summary>
     private AngularLimit TwistLimit()
     {
         float lo = MathF.Min(lowAngularXLimit.limit, highAngularXLimit.limit);
         float hi = MathF.Max(lowAngularXLimit.limit, highAngularXLimit.limit);
-        return AngularLimit.FromDegree(lo, hi);
+        return AngularLimit.FromDegree(-hi, -lo);
     }
 
     private static void AddPlane(PhysicsWorld world, JBody b1, JBody b2, Vector3 axisWorld, Vector3 a1, Vector3 a2,
@@ -132,6 +145,44 @@ public sealed class ConfigurableJoint : Joint
         var plane = world.J.CreateConstraint<PointOnPlane>(b1, b2);
         plane.Initialize(axisWorld.ToJ(), a1.ToJ(), a2.ToJ(), motion == JointMotion.Locked ? LinearLimit.Fixed : new LinearLimit(-limit, limit));
         linear.Add(plane);
+    }
+
+    /// <summary>
+    /// Projection: the solver leaves a heavily loaded joint a little apart, which a locked panel shows as sag;
+    /// this moves our own body back onto its locked anchor and rotation once the drift passes the tolerances.
+    /// </summary>
+    internal override void Project()
+    {
+        if (projectionMode == JointProjectionMode.None || _b1 is null || _b2 is null) return;
+        var own = OwnBody;
+        if (own is null || own.isKinematic) return;
+        var q1 = _b1.Orientation.ToN();
+        var q2 = _b2.Orientation.ToN();
+        bool moved = false;
+        if (projectionMode == JointProjectionMode.PositionAndRotation && angularXMotion == JointMotion.Locked &&
+            angularYMotion == JointMotion.Locked && angularZMotion == JointMotion.Locked)
+        {
+            var target = Quaternion.Normalize(q2 * _frame2Local * Quaternion.Inverse(_frame1Local));
+            float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(target, q1)), 0f, 1f)) * (180f / MathF.PI);
+            if (angle > MathF.Max(projectionAngle, 0f) && float.IsFinite(target.W + target.X + target.Y + target.Z))
+            {
+                q1 = target;
+                _b1.Orientation = q1.ToJ();
+                moved = true;
+            }
+        }
+        if (xMotion == JointMotion.Locked && yMotion == JointMotion.Locked && zMotion == JointMotion.Locked)
+        {
+            var p1 = _b1.Position.ToN() + Vector3.Transform(_localAnchor1, q1);
+            var p2 = _b2.Position.ToN() + Vector3.Transform(_localAnchor2, q2);
+            var error = p2 - p1;
+            if (error.Length() > MathF.Max(projectionDistance, 0f) && error.IsFinite())
+            {
+                _b1.Position = (_b1.Position.ToN() + error).ToJ();
+                moved = true;
+            }
+        }
+        if (moved) own.Transform.SetPositionAndRotation(_b1.Position.ToN() - Vector3.Transform(own.AppliedCenterOfMass, q1), q1);
     }
 
     /// <summary>Soft limits: springs and dampers that act only past the limit.</summary>

@@ -49,7 +49,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
                 return false;
             }
             // Pairs the broad phase let through before their layers (or a joint) stopped them colliding.
-            if (!_world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || _world.PairIgnored(ca.Owner, cb.Owner)) return false;
+            if (!_world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || !Collider.ExclusionsAllow(ca, cb) || _world.PairIgnored(ca.Owner, cb.Owner)) return false;
         }
         return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
@@ -147,7 +147,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
 
     private enum ContactPhase { Begin, Stay, End }
 
-    private static void Report(PairState st, ContactPhase phase)
+    private void Report(PairState st, ContactPhase phase)
     {
         if (!HasContactListener(st.A) && !HasContactListener(st.B)) return;
         var ra = st.A.attachedRigidBody;
@@ -155,19 +155,23 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         var va = ra?.VelocityBeforeStep ?? Vector3.Zero;
         var vb = rb?.VelocityBeforeStep ?? Vector3.Zero;
         int n = st.Points.Count;
-        var pointsA = new ContactPoint[n];
-        var pointsB = new ContactPoint[n];
+        // Up to four points (all a box ever makes) travel inside the contact; more need arrays of their own.
+        ContactPoints.Four inlineA = default, inlineB = default;
+        ContactPoint[]? moreA = n > ContactPoints.Inline ? new ContactPoint[n] : null;
+        ContactPoint[]? moreB = n > ContactPoints.Inline ? new ContactPoint[n] : null;
         for (int i = 0; i < n; i++)
         {
             var (p, normal, sep) = st.Points[i];
-            pointsA[i] = new ContactPoint(p, normal, sep, st.A, st.B);
-            pointsB[i] = new ContactPoint(p, -normal, sep, st.B, st.A);
+            var a = new ContactPoint(p, normal, sep, st.A, st.B);
+            var b = new ContactPoint(p, -normal, sep, st.B, st.A);
+            if (moreA is not null) { moreA[i] = a; moreB![i] = b; }
+            else { inlineA[i] = a; inlineB[i] = b; }
         }
-        Deliver(st.A, new Contact(st.B, rb, va - vb, st.ImpulseOnA, pointsA), phase);
-        Deliver(st.B, new Contact(st.A, ra, vb - va, -st.ImpulseOnA, pointsB), phase);
+        Deliver(st.A, new Contact(st.B, rb, va - vb, st.ImpulseOnA, new ContactPoints(n, inlineA, moreA)), phase);
+        Deliver(st.B, new Contact(st.A, ra, vb - va, -st.ImpulseOnA, new ContactPoints(n, inlineB, moreB)), phase);
     }
 
-    private static void Deliver(Collider self, Contact contact, ContactPhase phase)
+    private void Deliver(Collider self, in Contact contact, ContactPhase phase)
     {
         if (self.IsDestroyed) return;
         var obj = self.SceneObject;
@@ -176,18 +180,52 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         if (bodyObj is not null && bodyObj != obj) DeliverTo(bodyObj, contact, phase);
     }
 
-    private static void DeliverTo(SceneObject obj, Contact contact, ContactPhase phase)
+    private void DeliverTo(SceneObject obj, in Contact contact, ContactPhase phase)
     {
-        foreach (var comp in obj.Components.ToArray())
+        var listeners = Listeners(obj, zones: false);
+        try
         {
-            if (!comp.IsActiveAndEnabled || !ListensToContacts(comp.GetType())) continue;
-            switch (phase)
+            foreach (var comp in listeners)
             {
-                case ContactPhase.Begin: Runtime.Guard(comp, () => comp.OnContactBegin(contact)); break;
-                case ContactPhase.Stay: Runtime.Guard(comp, () => comp.OnContactStay(contact)); break;
-                default: Runtime.Guard(comp, () => comp.OnContactEnd(contact)); break;
+                if (!comp.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin: comp.OnContactBegin(contact); break;
+                        case ContactPhase.Stay: comp.OnContactStay(contact); break;
+                        default: comp.OnContactEnd(contact); break;
+                    }
+                }
+                catch (Exception e) when (Runtime.Current is not { RethrowHookExceptions: true })
+                {
+                    Runtime.ReportHookException(comp, e);
+                }
             }
         }
+        finally { ReturnListeners(listeners); }
+    }
+
+    // A hook may add or remove components, or set off another delivery: each delivery walks its own copy of
+    // the listeners, from a pool, so steady contact reports allocate nothing.
+    private readonly Stack<List<Component>> _listenerLists = new();
+
+    private List<Component> Listeners(SceneObject obj, bool zones)
+    {
+        var list = _listenerLists.Count > 0 ? _listenerLists.Pop() : new List<Component>();
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (zones ? ListensToZones(comp.GetType()) : ListensToContacts(comp.GetType())) list.Add(comp);
+        }
+        return list;
+    }
+
+    private void ReturnListeners(List<Component> list)
+    {
+        list.Clear();
+        _listenerLists.Push(list);
     }
 
     private void DispatchZones()
@@ -223,13 +261,13 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         return b is null || b.MotionType == MotionType.Static || !b.IsActive;
     }
 
-    private static void ZoneReport(Collider trigger, Collider other, int phase)
+    private void ZoneReport(Collider trigger, Collider other, int phase)
     {
         ZoneDeliver(trigger, other, phase);
         ZoneDeliver(other, trigger, phase);
     }
 
-    private static void ZoneDeliver(Collider self, Collider other, int phase)
+    private void ZoneDeliver(Collider self, Collider other, int phase)
     {
         if (self.IsDestroyed) return;
         var obj = self.SceneObject;
@@ -238,18 +276,30 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         if (bodyObj is not null && bodyObj != obj) ZoneDeliverTo(bodyObj, other, phase);
     }
 
-    private static void ZoneDeliverTo(SceneObject obj, Collider other, int phase)
+    private void ZoneDeliverTo(SceneObject obj, Collider other, int phase)
     {
-        foreach (var comp in obj.Components.ToArray())
+        var listeners = Listeners(obj, zones: true);
+        try
         {
-            if (!comp.IsActiveAndEnabled || !ListensToZones(comp.GetType())) continue;
-            switch (phase)
+            foreach (var comp in listeners)
             {
-                case 0: Runtime.Guard(comp, () => comp.OnZoneEnter(other)); break;
-                case 1: Runtime.Guard(comp, () => comp.OnZoneStay(other)); break;
-                default: Runtime.Guard(comp, () => comp.OnZoneExit(other)); break;
+                if (!comp.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case 0: comp.OnZoneEnter(other); break;
+                        case 1: comp.OnZoneStay(other); break;
+                        default: comp.OnZoneExit(other); break;
+                    }
+                }
+                catch (Exception e) when (Runtime.Current is not { RethrowHookExceptions: true })
+                {
+                    Runtime.ReportHookException(comp, e);
+                }
             }
         }
+        finally { ReturnListeners(listeners); }
     }
 
     /// <summary>Drops every pair of a collider that leaves the world; the other side hears the end.</summary>
@@ -265,7 +315,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
             {
                 var survivor = st.A == c ? st.B : st.A;
                 if (survivor.IsActiveAndEnabled && HasContactListener(survivor))
-                    Deliver(survivor, new Contact(c, c.attachedRigidBody, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()), ContactPhase.End);
+                    Deliver(survivor, new Contact(c, c.attachedRigidBody, Vector3.Zero, Vector3.Zero, default(ContactPoints)), ContactPhase.End);
             }
             _pool.Push(st);
         }

@@ -71,6 +71,12 @@ public abstract class Joint : Component
         if (OwnBody == rb || _connectedBody == rb) RemoveConstraints();
     }
 
+    /// <summary>A joined body's centre of mass moved: the constraints are made again before the next step, where the bodies are now.</summary>
+    internal void OnBodyReferenceMoved(RigidBody rb)
+    {
+        if (_built && (OwnBody == rb || _connectedBody == rb)) RemoveConstraints();
+    }
+
     /// <summary>Before the step: make the constraints once both bodies are in the world, and apply soft limits.</summary>
     internal void BeforeStep(PhysicsWorld world, float dt)
     {
@@ -100,6 +106,7 @@ public abstract class Joint : Component
     internal void AfterStep(float dt)
     {
         if (!_built || _broken) return;
+        Project();
         var f = Vector3.Zero;
         var t = Vector3.Zero;
         foreach (var c in _linear) f += ImpulseOf(c);
@@ -150,6 +157,9 @@ public abstract class Joint : Component
     internal abstract void Build(PhysicsWorld world, JBody b1, JBody b2, List<Constraint> linear, List<Constraint> angular);
 
     internal virtual void ApplySoftLimits(float dt) { }
+
+    /// <summary>After the step: puts the own body back onto the joint where the joint asks for it.</summary>
+    internal virtual void Project() { }
 
     /// <summary>The connected anchor in world space.</summary>
     protected Vector3 WorldConnectedAnchor =>

@@ -8,6 +8,14 @@ public enum JointMotion
     Free,
 }
 
+/// <summary>Whether a configurable joint puts its body back after the step when it has drifted.</summary>
+public enum JointProjectionMode
+{
+    None,
+    PositionOnly,
+    PositionAndRotation,
+}
+
 /// <summary>A joint limit: metres for linear axes, degrees for angular ones.</summary>
 public struct SoftJointLimit
 {

@@ -77,11 +77,19 @@ public sealed class PhysicsWheel : Component
     public void GetWorldPose(out Vector3 pos, out Quaternion quat)
     {
         var rot = Transform.Rotation;
+        pos = CentreAt(rot);
+        quat = rot * Rot.AngleAxis(steerAngle, Vector3.UnitY) * Rot.AngleAxis(SpinDegrees, Vector3.UnitX);
+    }
+
+    /// <summary>Where the wheel's centre is (the position of <see cref="GetWorldPose"/>, without working out the orientation).</summary>
+    public Vector3 GetWorldPosition() => CentreAt(Transform.Rotation);
+
+    private Vector3 CentreAt(Quaternion rot)
+    {
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var mount = Transform.TransformPoint(center);
         float extension = suspensionDistance - (isGrounded ? Math.Clamp(Compression, 0f, suspensionDistance) : 0f);
-        pos = mount - up * extension;
-        quat = rot * Rot.AngleAxis(steerAngle, Vector3.UnitY) * Rot.AngleAxis(SpinDegrees, Vector3.UnitX);
+        return mount - up * extension;
     }
 
     /// <summary>

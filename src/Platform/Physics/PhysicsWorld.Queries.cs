@@ -61,12 +61,21 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Current.RaycastImpl(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
-    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    /// <summary>
+    /// The nearest hit along a ray that passes through the colliders of <paramref name="ignore"/>: a vehicle
+    /// looking out from its own origin, which lies inside its own body.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, RigidBody? ignore) =>
+        Current.RaycastImpl(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignore);
+
+    private bool RaycastImpl(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q,
+        RigidBody? ignore = null)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         Flush();
-        SetQuery(layerMask, q);
+        SetQuery(layerMask, q, ignore);
         bool found = CastRay(origin, direction, maxDistance, out var proxy, out var normal, out float lambda);
         if (!found)
         {
@@ -97,19 +106,42 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first (one per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Current.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
-
-    private RaycastHit[] RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!ValidRay(origin, ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        var world = Current;
+        world.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        return world._hitScratch.Count == 0 ? Array.Empty<RaycastHit>() : world._hitScratch.ToArray();
+    }
+
+    /// <summary>
+    /// Every hit along a ray, nearest first (one per collider), written into <paramref name="results"/> (the
+    /// nearest ones when there are more than it holds); returns how many. Allocates nothing.
+    /// </summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultQueryLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var world = Current;
+        world.RaycastAllImpl(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        int count = Math.Min(results.Length, world._hitScratch.Count);
+        world._hitScratch.CopyTo(0, results, 0, count);
+        return count;
+    }
+
+    private readonly List<RaycastHit> _hitScratch = new();
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+
+    /// <summary>Fills <see cref="_hitScratch"/> with the ray's hits, one per collider, nearest first.</summary>
+    private void RaycastAllImpl(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        _hitScratch.Clear();
+        if (!ValidRay(origin, ref direction, maxDistance)) return;
         Flush();
         SetQuery(layerMask, q);
         _proxyScratch.Clear();
         var o = origin.ToJ();
         var d = direction.ToJ();
         J.DynamicTree.Query(_proxyScratch, o, d);
-        var best = new Dictionary<Collider, RaycastHit>();
         var nudged = (origin + EdgeSide(direction) * EdgeNudge).ToJ();
         foreach (var proxy in _proxyScratch)
         {
@@ -117,13 +149,15 @@ public sealed partial class PhysicsWorld
             if (!shape.RayCast(o, d, out var normal, out float lambda) && !shape.RayCast(nudged, d, out normal, out lambda)) continue;
             if (lambda > maxDistance || lambda < 0f) continue;
             var c = ((IOwnedShape)proxy).Owner;
-            if (best.TryGetValue(c, out var existing) && existing.distance <= lambda) continue;
-            best[c] = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };
+            var hit = new RaycastHit { point = origin + direction * lambda, normal = SafeNormal(normal.ToN()), distance = lambda, collider = c };
+            int existing = -1;
+            for (int i = 0; i < _hitScratch.Count && existing < 0; i++)
+                if (_hitScratch[i].collider == c) existing = i;
+            if (existing < 0) _hitScratch.Add(hit);
+            else if (lambda < _hitScratch[existing].distance) _hitScratch[existing] = hit;
         }
         _proxyScratch.Clear();
-        var result = best.Values.ToArray();
-        Array.Sort(result, static (a, b) => a.distance.CompareTo(b.distance));
-        return result;
+        _hitScratch.Sort(NearestFirst);
     }
 
     /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
@@ -212,17 +246,69 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>The suspension cast of a wheel: a sphere of the tyre's radius, skipping the wheel's own body.</summary>
+    /// <summary>
+    /// The suspension cast of a wheel: a sphere of the tyre's radius, skipping the wheel's own body. Box faces and
+    /// triangles are swept in closed form (<see cref="WheelSweep"/>); any other shape, and an edge or corner met
+    /// first, the general way.
+    /// </summary>
     internal bool WheelCast(RigidBody self, int wheelLayer, Vector3 start, Vector3 down, float radius, float distance,
         out Vector3 point, out Vector3 normal, out float lambda, out Collider? collider)
     {
         SetQuery(Layers.AllLayers, QueryTriggerInteraction.Ignore, self, wheelLayer);
-        bool found = Sweep(radius, start, down, distance, out var proxy, out point, out normal, out lambda);
+        point = normal = default;
+        lambda = 0f;
+        collider = null;
+        if (!ValidRay(start, ref down, distance) || !(radius > 0f) || !float.IsFinite(distance))
+        {
+            _qIgnore = null;
+            _qLayer = -1;
+            return false;
+        }
+        var end = start + down * distance;
+        var grow = new Vector3(radius);
+        var box = new JBoundingBox((Vector3.Min(start, end) - grow).ToJ(), (Vector3.Max(start, end) + grow).ToJ());
+        _wheelScratch.Clear();
+        J.DynamicTree.Query(_wheelScratch, box);
+        float best = float.PositiveInfinity;
+        foreach (var proxy in _wheelScratch)
+        {
+            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            float d;
+            Vector3 n;
+            switch (WheelSweep.Cast(shape, start, down, radius, distance, out d, out n))
+            {
+                case WheelSweep.Result.Miss: continue;
+                case WheelSweep.Result.Undecided:
+                    if (!SweepShape(shape, radius, start, down, out d, out n) || d > distance) continue;
+                    break;
+            }
+            if (d >= best) continue;
+            best = d;
+            normal = n;
+            collider = ((IOwnedShape)proxy).Owner;
+        }
+        _wheelScratch.Clear();
         _qIgnore = null;
         _qLayer = -1;
-        collider = (proxy as IOwnedShape)?.Owner;
-        if (found && lambda > distance) found = false;
-        return found && collider is not null;
+        if (collider is null) return false;
+        lambda = best;
+        point = start + down * best - normal * radius;
+        return true;
+    }
+
+    private readonly List<IDynamicTreeProxy> _wheelScratch = new();
+
+    /// <summary>One shape swept the general way (what the tree's sphere sweep does for each candidate).</summary>
+    private static bool SweepShape(RigidBodyShape shape, float radius, Vector3 start, Vector3 dir, out float lambda, out Vector3 normal)
+    {
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var orientation = JQuaternion.Identity;
+        var position = start.ToJ();
+        var sweep = dir.ToJ();
+        bool hit = shape.Sweep(in sphere, in orientation, in position, in sweep, out _, out _, out var n, out lambda);
+        // The normal points from the sphere into the obstacle; the surface normal is the opposite.
+        normal = SafeNormal(-n.ToN());
+        return hit && lambda >= 0f;
     }
 
     /// <summary>Every collider that overlaps a sphere.</summary>
@@ -232,13 +318,41 @@ public sealed partial class PhysicsWorld
 
     private Collider[] OverlapSphereImpl(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q)
     {
-        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return Array.Empty<Collider>();
+        _overlapScratch.Clear();
+        OverlapSphereInto(position, radius, layerMask, q, _overlapScratch);
+        var result = _overlapScratch.ToArray();
+        _overlapScratch.Clear();
+        return result;
+    }
+
+    private readonly List<Collider> _overlapScratch = new();
+
+    /// <summary>
+    /// Writes the colliders that overlap a sphere into <paramref name="results"/> (at most its length) and returns
+    /// how many; a count equal to the length means there may be more. Allocates nothing once warm.
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.DefaultQueryLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var world = Current;
+        var found = world._overlapScratch;
+        found.Clear();
+        world.OverlapSphereInto(position, radius, layerMask, queryTriggerInteraction, found);
+        int n = Math.Min(found.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = found[i];
+        found.Clear();
+        return n;
+    }
+
+    private void OverlapSphereInto(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, List<Collider> result)
+    {
+        if (!position.IsFinite() || !(radius >= 0f) || !float.IsFinite(radius)) return;
         Flush();
         SetQuery(layerMask, q);
         _proxyScratch.Clear();
         var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
         J.DynamicTree.Query(_proxyScratch, box);
-        var result = new List<Collider>();
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var center = position.ToJ();
@@ -253,7 +367,6 @@ public sealed partial class PhysicsWorld
                 result.Add(c);
         }
         _proxyScratch.Clear();
-        return result.ToArray();
     }
 
     /// <summary>The closest point on a collider's surface to a point, or the point itself when inside.</summary>

@@ -219,6 +219,23 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
     }
 
+    /// <summary>
+    /// An object was moved under another parent: each live collider in its tree that now sits below another
+    /// body than the one holding its shapes (or below a body while it is a fixed shape, or below none while it
+    /// is part of one) is registered again, so it moves and collides with the body it is drawn with.
+    /// </summary>
+    internal void ParentChanged(Transform moved)
+    {
+        if (_shutDown) return;
+        foreach (var c in moved.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var wanted = c.FindBody();
+            bool placed = wanted?.Body is not null ? c.Owner == wanted : c.Owner is null && c.Static is not null;
+            if (!placed) Register(c);
+        }
+    }
+
     internal void Unregister(Collider c)
     {
         if (_shutDown) return;
@@ -450,6 +467,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         body.Position = (t.Position + Vector3.Transform(rb.AppliedCenterOfMass, rot)).ToJ();
         rb.Wake();
         t.hasChanged = false;
+        // A pose set by code is where the body is now: an interpolating body neither snaps back to the simulated
+        // pose it was showing nor draws a slide from where it was.
+        rb.ShowingDrawnPose = false;
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = rot;
     }
 
     // ---- the step ----
@@ -508,6 +530,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         GuardBodies();
         J.Step(dt, multiThread: false);
         GuardBodies();
+        foreach (var v in Vehicles) v.AfterStep();
 
         foreach (var rb in _bodies)
         {
@@ -643,7 +666,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule
             if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
-            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) || !Collider.ExclusionsAllow(ca, cb)) return false;
             return !world.PairIgnored(ca.Owner, cb.Owner);
         }
     }

@@ -184,7 +184,7 @@ public sealed class RigidBody : Component
         set
         {
             if (!value.IsFinite()) { Log.Warning($"Velocity {value} on '{Name}' is not finite; ignored.", this); return; }
-            if (Body is not null) { Body.Velocity = value.ToJ(); Wake(); }
+            if (Body is not null) { var change = value - Body.Velocity.ToN(); Body.Velocity = value.ToJ(); WakeFor(Body, change, Vector3.Zero); }
             else { _pendingVelocity = value; _hasPendingVelocity = true; }
         }
     }
@@ -195,7 +195,7 @@ public sealed class RigidBody : Component
         set
         {
             if (!value.IsFinite()) { Log.Warning($"Angular velocity {value} on '{Name}' is not finite; ignored.", this); return; }
-            if (Body is not null) { Body.AngularVelocity = value.ToJ(); Wake(); }
+            if (Body is not null) { var change = value - Body.AngularVelocity.ToN(); Body.AngularVelocity = value.ToJ(); WakeFor(Body, Vector3.Zero, change); }
             else { _pendingAngularVelocity = value; _hasPendingAngularVelocity = true; }
         }
     }
@@ -266,7 +266,7 @@ public sealed class RigidBody : Component
                 b.Velocity += force.ToJ();
                 break;
         }
-        Wake();
+        WakeFor(b, VelocityChange(force, mode), Vector3.Zero);
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -298,7 +298,7 @@ public sealed class RigidBody : Component
                 b.AngularVelocity += ApplyInverseInertia(b, torque * _mass).ToJ();
                 break;
         }
-        Wake();
+        WakeFor(b, VelocityChange(force, mode), ApplyInverseInertia(b, VelocityChange(torque, mode) * _mass));
     }
 
     /// <summary>Torque in world axes.</summary>
@@ -321,7 +321,9 @@ public sealed class RigidBody : Component
                 b.AngularVelocity += torque.ToJ();
                 break;
         }
-        Wake();
+        WakeFor(b, Vector3.Zero, mode == ForceMode.Force || mode == ForceMode.Impulse
+            ? ApplyInverseInertia(b, mode == ForceMode.Force ? torque * StepTime : torque)
+            : mode == ForceMode.Acceleration ? torque * StepTime : torque);
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
@@ -421,7 +423,43 @@ public sealed class RigidBody : Component
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 
     /// <summary>Activates the body and restarts its rest timer (an awake body near its rest time would drop off again).</summary>
-    internal void Wake() => Body?.SetActivationState(true);
+    internal void Wake()
+    {
+        if (Body is null) return;
+        Body.SetActivationState(true);
+        WakeRequested = true;
+    }
+
+    /// <summary>Set by every wake; the wheels read it (and clear it) to tell a car woken this step from a parked one.</summary>
+    internal bool WakeRequested;
+
+    /// <summary>A push smaller than this share of the speeds a car sleeps below is one of its parts settling at rest.</summary>
+    private const float NegligibleShare = 0.1f;
+
+    /// <summary>
+    /// Wakes the body for a push that changes its velocity by <paramref name="linear"/> and
+    /// <paramref name="angular"/> within a step. A car (a body with wheels) is not woken, nor kept from falling
+    /// asleep, by pushes too small to move it: its own parts (aerodynamics, anti-roll bars, aids) keep pushing
+    /// with next to nothing while it is parked, and a parked car must sleep.
+    /// </summary>
+    private void WakeFor(JBody b, Vector3 linear, Vector3 angular)
+    {
+        if (Wheels is null) { Wake(); return; }
+        var (angularLimit, linearLimit) = b.DeactivationThreshold;
+        float l = linearLimit * NegligibleShare, a = angularLimit * NegligibleShare;
+        if (linear.LengthSquared() > l * l || angular.LengthSquared() > a * a) Wake();
+    }
+
+    /// <summary>The change of velocity a force applied in <paramref name="mode"/> makes within one step.</summary>
+    private Vector3 VelocityChange(Vector3 force, ForceMode mode) => mode switch
+    {
+        ForceMode.Force => force * (StepTime / _mass),
+        ForceMode.Acceleration => force * StepTime,
+        ForceMode.Impulse => force / _mass,
+        _ => force,
+    };
+
+    private static float StepTime => Runtime.Current?.Clock.FixedDeltaTime ?? 0.02f;
 
     // ---- lifecycle ----
 
@@ -468,6 +506,9 @@ public sealed class RigidBody : Component
         Body.Position += Vector3.Transform(delta, Body.Orientation.ToN()).ToJ();
         AppliedCenterOfMass = com;
         ApplyMassProperties();
+        // Joint constraints hold their anchors relative to the reference point that just moved: make them anew.
+        if (World is { } world)
+            for (int i = world.Joints.Count - 1; i >= 0; i--) world.Joints[i].OnBodyReferenceMoved(this);
     }
 
     internal void ApplyMassProperties()

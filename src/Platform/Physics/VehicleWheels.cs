@@ -19,6 +19,7 @@ internal sealed class VehicleWheels
     private const float CastLift = 0.5f;         // the cast starts this many radii above the mount
     private const float MinGroundFacing = 0.1f;  // cosine: the ground must face the wheel at least this much
     private const float RollingHold = 0.015f;    // share of the load an unbraked tyre resists a crawl with
+    private const float ParkAfter = 2f;          // s: how long a car stands still before it goes to sleep
 
     private readonly PhysicsWorld _world;
     internal readonly List<PhysicsWheel> Wheels = new();
@@ -55,17 +56,33 @@ internal sealed class VehicleWheels
         var jb = Body.Body;
         if (jb is null || Wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) return;
 
-        // Anything that asks the car to move wakes it. (The wheels' support forces still keep a parked car awake today,
-        // so a resting car is simulated like a moving one.)
-        bool woken = false;
+        // Anything that asks the car to move wakes it. A parked car (at rest long enough for its island to sleep)
+        // costs no wheel work: its wheels keep the contact they had, so it wakes exactly where it stood, when its
+        // input changes, something touches it or a real push arrives.
+        bool woken = Body.WakeRequested;
+        Body.WakeRequested = false;
         foreach (var w in Wheels)
         {
             if (w.motorTorque != 0f || w.brakeTorque != w.LastBrake || w.steerAngle != w.LastSteer) woken = true;
             w.LastBrake = w.brakeTorque;
             w.LastSteer = w.steerAngle;
         }
-        if (woken) Body.Wake();
-        else if (!jb.IsActive) return;
+        if (_gravityHeld && (woken || (jb.IsActive && _parking == 0))) Unpark(jb);
+        if (woken)
+        {
+            Body.Wake();
+            Body.WakeRequested = false;
+            _restTime = 0f;
+        }
+        else if (!jb.IsActive || _parking > 0 || Park(jb, dt))
+        {
+            // What its parts pushed with while it sleeps would otherwise pile up into a jolt on waking.
+            Body.AccForce = Vector3.Zero;
+            Body.AccTorque = Vector3.Zero;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
 
         ComputeSprungMasses(jb);
         float speed = jb.Velocity.ToN().Length();
@@ -76,6 +93,75 @@ internal sealed class VehicleWheels
         _hold.Solve(_contacts, Wheels.Count, Body, jb, dt, jb.AffectedByGravity ? g : Vector3.Zero);
         for (int i = 0; i < Wheels.Count; i++) Apply(Wheels[i], ref _contacts[i], jb, dt);
     }
+
+    /// <summary>After Jitter2's step: a car on its way to sleep is put back where it stood.</summary>
+    public void AfterStep()
+    {
+        if (_parking == 0 || Body.Body is not { } jb) return;
+        if (!jb.IsActive) { _parking = 0; return; } // asleep: touching it now would wake it
+        jb.Position = _parkedPosition;
+        jb.Orientation = _parkedOrientation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        if (--_parking > 0) jb.SetActivationState(false);
+        else Unpark(jb); // Jitter2 kept it awake: carry on as before
+    }
+
+    /// <summary>Gives a car that slept (or tried to) its gravity back.</summary>
+    private void Unpark(JBody jb)
+    {
+        _parking = 0;
+        _gravityHeld = false;
+        jb.AffectedByGravity = Body.useGravity;
+    }
+
+    // Whether the car's gravity is switched off for its sleep (switching it back on wakes it, so it waits for that).
+    private bool _gravityHeld;
+
+    // Steps a car stands held while Jitter2 carries out its request to sleep (it takes one or two).
+    private const int ParkingSteps = 3;
+    private int _parking;
+    private JVector _parkedPosition;
+    private JQuaternion _parkedOrientation;
+
+    private float _restTime;
+
+    /// <summary>
+    /// Puts a car to sleep once it has stood still, untouched by anything moving, for <see cref="ParkAfter"/>.
+    /// Jitter2 cannot tell on its own: each step the wheels' support lifts the body by what gravity then takes
+    /// away, so the speed it checks never stays below the threshold. Jitter2 carries out a request to sleep only after
+    /// another step, so until then the car stands without gravity, support or speed: it sleeps where it stood.
+    /// </summary>
+    private bool Park(JBody jb, float dt)
+    {
+        var (angularLimit, linearLimit) = jb.DeactivationThreshold;
+        bool still = jb.Velocity.ToN().LengthSquared() < linearLimit * linearLimit &&
+                     jb.AngularVelocity.ToN().LengthSquared() < angularLimit * angularLimit;
+        for (int i = 0; still && i < Wheels.Count; i++)
+        {
+            var w = Wheels[i];
+            if (MathF.Abs(w.Omega) * MathF.Max(w.radius, 0.01f) >= linearLimit || (w.Grounded && Moving(w.Hit.collider?.Owner?.Body))) still = false;
+        }
+        if (still)
+            foreach (var arbiter in jb.Contacts)
+                if (Moving(arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1)) { still = false; break; }
+        _restTime = still ? _restTime + dt : 0f;
+        if (_restTime < ParkAfter) return false;
+        _restTime = 0f;
+        // Jitter2 only grants the request if the car is still when a step begins, so the wheels stop lifting it;
+        // what gravity does to it until it sleeps is undone after each step.
+        _parking = ParkingSteps;
+        _parkedPosition = jb.Position;
+        _parkedOrientation = jb.Orientation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.AffectedByGravity = false;
+        _gravityHeld = true;
+        jb.SetActivationState(false);
+        return true;
+    }
+
+    private static bool Moving(JBody? b) => b is not null && b.MotionType != MotionType.Static && b.IsActive;
 
     /// <summary>The set of wheels on the body changed: recount the weight split.</summary>
     public void MountsChanged() => _mountsDirty = true;
@@ -93,30 +179,47 @@ internal sealed class VehicleWheels
             _mounts = Body.GetComponentsInChildren<PhysicsWheel>(includeInactive: false)
                 .Where(w => !w.IsDestroyed && w.GetComponentInParent<RigidBody>() == Body).ToArray();
             _mountsDirty = false;
+            _splitValid = false;
         }
         var mounts = _mounts;
         if (mounts.Length == 0) return;
-        int n = 0;
-        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        // The split depends only on where the mounts sit in the body's frame, the centre of mass and the mass:
+        // worked out again when one of them moves, not every step.
+        if (_mountPoints.Length != mounts.Length) { _mountPoints = new Vector3[mounts.Length]; _splitValid = false; }
         var t = Body.Transform;
         var com = Body.CurrentCenterOfMass;
-        foreach (var w in mounts)
+        float total = Body.mass;
+        bool same = _splitValid && com == _splitCom && total == _splitMass;
+        for (int i = 0; i < mounts.Length; i++)
         {
-            var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+            var w = mounts[i];
+            var p = InBody(w.Transform, t, w.center);
+            if (p != _mountPoints[i]) same = false;
+            _mountPoints[i] = p;
+        }
+        if (same) return;
+        _splitValid = true;
+        _splitCom = com;
+        _splitMass = total;
+        int n = 0;
+        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        foreach (var point in _mountPoints)
+        {
+            var p = point - com;
             n++;
             sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
         }
-        float total = Body.mass;
         // Solve (A Aᵀ) λ = b with A rows (1, x_i, z_i), b = (1, 0, 0) since positions are relative to the COM.
         var m = new Matrix4x4(n, sx, sz, 0, sx, sxx, sxz, 0, sz, sxz, szz, 0, 0, 0, 0, 1);
         bool ok = Matrix4x4.Invert(m, out var inv) && MathF.Abs(m.GetDeterminant()) > 1e-6f;
         float sum = 0f;
-        foreach (var w in mounts)
+        for (int i = 0; i < mounts.Length; i++)
         {
+            var w = mounts[i];
             float share;
             if (ok)
             {
-                var p = t.InverseTransformPoint(w.Transform.TransformPoint(w.center)) - com;
+                var p = _mountPoints[i] - com;
                 // λ = inv · (1, 0, 0); weight = λ0 + λ1 x + λ2 z
                 share = inv.M11 + inv.M21 * p.X + inv.M31 * p.Z;
             }
@@ -126,6 +229,23 @@ internal sealed class VehicleWheels
             sum += share;
         }
         foreach (var w in mounts) w.SprungMassValue = sum > 0f ? w.SprungMassValue / sum * total : total / n;
+    }
+
+    private Vector3[] _mountPoints = Array.Empty<Vector3>();
+    private Vector3 _splitCom;
+    private float _splitMass;
+    private bool _splitValid;
+
+    /// <summary>
+    /// A point of <paramref name="t"/>'s frame in the body's frame, from the local poses in between: the same
+    /// point a world round trip gives, without walking up to the scene's root twice.
+    /// </summary>
+    private static Vector3 InBody(Transform t, Transform body, Vector3 point)
+    {
+        if (t == body) return point;
+        for (var p = t; p is not null && p != body; p = p.Parent)
+            point = p.LocalPosition + Vector3.Transform(point * p.LocalScale, p.LocalRotation);
+        return point;
     }
 
     /// <summary>
@@ -224,11 +344,11 @@ internal sealed class VehicleWheels
         float damping = MathF.Max(w.wheelDampingRate, 0f);
         float omega = float.IsFinite(w.Omega) ? w.Omega : 0f;
         float fxSum = 0f;
-        float kappa = 0f;
+        // Each sub-step starts from the slip and road force the previous one ended on.
+        float kappa = (omega * r - vx) / denom;
+        float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
         for (int i = 0; i < substeps; i++)
         {
-            kappa = (omega * r - vx) / denom;
-            float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
             // Linearised implicit step: the road torque grows with ω, which explicit steps cannot follow.
             float dFdOmega = MathF.Max(fc.Slope(kappa), 0f) * fc.stiffness * load * r / denom;
             float torque = motor - fx * r - damping * omega;
@@ -237,7 +357,8 @@ internal sealed class VehicleWheels
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fxSum += MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fxSum += fx;
         }
 
         c.Grounded = true;

@@ -41,8 +41,11 @@ public sealed class Camera : Component
             var world = RenderWorld.Current;
             if (world is null) return null;
             Camera? first = null;
-            foreach (var c in world.Cameras)
+            // By index: a foreach over the read-only list would box its enumerator on every lookup.
+            var cameras = world.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.CompareTag(MainCameraTag)) return c;
                 first ??= c;

@@ -78,7 +78,7 @@ public abstract class Component : EngineObject
     /// <summary>Runs an iterator routine now until its first yield; it stops when this component is disabled or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var r = new Routine(this, routine);
+        var r = Recycled(routine) ?? new Routine(this, routine);
         // During OnCreate the component is not yet marked enabled, but it is about to be: let it start routines.
         bool aboutToRun = Created && _enabled && !IsPendingDestroy && _sceneObject is { ActiveInHierarchy: true };
         if (!EffectivelyEnabled && !aboutToRun)
@@ -90,6 +90,34 @@ public abstract class Component : EngineObject
         Routines.Add(r);
         Runtime.Require().Routines.Start(r);
         return r;
+    }
+
+    // The last routines this component ran to the end, kept to be started again from the same enumerator.
+    private Routine?[]? _finishedRoutines;
+
+    private Routine? Recycled(IEnumerator body)
+    {
+        var finished = _finishedRoutines;
+        if (finished is null) return null;
+        for (int i = 0; i < finished.Length; i++)
+        {
+            var r = finished[i];
+            if (r is null || !ReferenceEquals(r.Body, body) || !r.IsDone) continue;
+            finished[i] = null;
+            r.Restart(body);
+            return r;
+        }
+        return null;
+    }
+
+    /// <summary>A routine of this component ran to its end: it may be started again from its enumerator.</summary>
+    internal void RoutineFinished(Routine r)
+    {
+        var finished = _finishedRoutines ??= new Routine?[2];
+        for (int i = 0; i < finished.Length; i++)
+            if (finished[i] is null || ReferenceEquals(finished[i], r)) { finished[i] = r; return; }
+        Array.Copy(finished, 1, finished, 0, finished.Length - 1);
+        finished[^1] = r;
     }
 
     public void StopRoutine(Routine? routine)

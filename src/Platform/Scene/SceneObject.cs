@@ -85,11 +85,21 @@ public sealed class SceneObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>
+    /// Counts changes that can make a search of a hierarchy find something new (a component added, an object
+    /// moved under another parent or to another place among its siblings): a search that found nothing may
+    /// keep that answer while this stays the same.
+    /// </summary>
+    public static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
     internal Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
         ComponentList.Add(component);
+        HierarchyChanged();
         component.Name = Name;
         if (_activeInHierarchy) component.UpdateLifecycle();
         return component;

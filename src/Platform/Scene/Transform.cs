@@ -4,7 +4,7 @@ namespace Dyvo.Platform;
 
 /// <summary>
 /// Pose of a scene object relative to its parent. World values are derived on demand by walking the parent
-/// chain, so there is no cached state to go stale when something up the chain moves.
+/// chain; the world position and rotation are kept until a change is stamped on this transform or one above it.
 /// </summary>
 public sealed class Transform
 {
@@ -19,7 +19,47 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Set on every change of this pose or an ancestor's; whoever mirrors the pose clears it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get
+        {
+            if (_flagged) return true;
+            for (var t = this; t is not null; t = t._parent)
+                if (t._changedAt > _clearedAt) return true;
+            return false;
+        }
+        set
+        {
+            _flagged = value;
+            if (!value) _clearedAt = Interlocked.Increment(ref _clock);
+        }
+    }
+
+    // A change is stamped on the transform that moved, not pushed down to every descendant (a car's pose write
+    // would otherwise walk its whole hierarchy each step): a transform has changed when it or an ancestor was
+    // stamped after its own flag was last cleared. Reparenting stamps the moved transform itself, so it still reads
+    // as changed once it has left the ancestors it was seen through. One clock for all worlds, counted atomically,
+    // so that worlds stepped on different threads never see it run backwards.
+    private static long _clock;
+    private long _changedAt;
+    private long _clearedAt;
+    private bool _flagged = true;
+
+    // The world position and rotation as last worked out, and the clock then: the same stamps tell when they are
+    // stale, so a pose read many times a step walks the chain comparing stamps instead of composing it each time.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private long _worldPositionAt = -1;
+    private long _worldRotationAt = -1;
+
+    /// <summary>Whether neither this transform nor an ancestor has been stamped after <paramref name="at"/> (never when negative).</summary>
+    private bool UnchangedSince(long at)
+    {
+        if (at < 0) return false;
+        for (var t = this; t is not null; t = t._parent)
+            if (t._changedAt > at) return false;
+        return true;
+    }
 
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -53,13 +93,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (UnchangedSince(_worldPositionAt)) return _worldPosition;
+            long at = Interlocked.Read(ref _clock);
+            _worldPosition = _parent.TransformPoint(_localPosition);
+            _worldPositionAt = at;
+            return _worldPosition;
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (UnchangedSince(_worldRotationAt)) return _worldRotation;
+            long at = Interlocked.Read(ref _clock);
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldRotationAt = at;
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -81,10 +137,20 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vec.Right, Rotation);
     public Vector3 Up => Vector3.Transform(Vec.Up, Rotation);
 
+    /// <summary>Both at once: the change reaches the children once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkChanged();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -175,8 +241,10 @@ public sealed class Transform
 
         SceneObject.DetachFromOwner();
         _parent = parent;
+        MarkChanged(); // before anything reads the pose under its new parent
         if (parent is not null) parent.ChildList.Add(this);
         SceneObject.AttachToOwner();
+        SceneObject.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -186,6 +254,8 @@ public sealed class Transform
         }
         MarkChanged();
         SceneObject.RefreshActivation();
+        // Colliders now below another body (or none) belong to it from here on.
+        Physics.PhysicsWorld.FindCurrent()?.ParentChanged(this);
     }
 
     public Transform? Find(string path)
@@ -228,17 +298,18 @@ public sealed class Transform
         if (_parent is null) return;
         _parent.ChildList.Remove(this);
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+        SceneObject.HierarchyChanged();
     }
 
     internal void DetachFromParentList() => _parent?.ChildList.Remove(this);
 
-    internal void ClearParent() => _parent = null;
-
-    private void MarkChanged()
+    internal void ClearParent()
     {
-        hasChanged = true;
-        foreach (var c in ChildList) c.MarkChanged();
+        _parent = null;
+        MarkChanged();
     }
+
+    private void MarkChanged() => _changedAt = Interlocked.Increment(ref _clock);
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
         s.X != 0 ? v.X / s.X : 0f, s.Y != 0 ? v.Y / s.Y : 0f, s.Z != 0 ? v.Z / s.Z : 0f);

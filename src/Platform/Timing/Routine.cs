@@ -46,10 +46,17 @@ public sealed class WaitWhile : YieldInstruction
     public Func<bool> Condition { get; }
 }
 
-/// <summary>A running iterator routine; yield it from another routine to wait for it.</summary>
+/// <summary>
+/// A running iterator routine; yield it from another routine to wait for it. A component that starts a routine
+/// again from the same enumerator object (one it keeps and rewinds itself) gets the same routine back once
+/// that one has finished, so a routine that repeats (a gear change, say) starts without allocating.
+/// </summary>
 public sealed class Routine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body, and the routines it is waiting inside (yielded enumerators), innermost last; most routines
+    // never nest, so the stack is made on the first nested yield only.
+    private IEnumerator? _body;
+    private Stack<IEnumerator>? _nested;
     internal RoutineWait Wait;
     internal float WakeTime;
     internal int StampFrame;
@@ -59,16 +66,44 @@ public sealed class Routine : YieldInstruction
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        _body = body;
+        Body = body;
     }
 
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>The enumerator the routine was started with.</summary>
+    internal IEnumerator Body { get; private set; }
+
+    internal bool HasTop => _nested is { Count: > 0 } || _body is not null;
+
+    internal IEnumerator Top => _nested is { Count: > 0 } ? _nested.Peek() : _body!;
+
+    internal void Push(IEnumerator nested) => (_nested ??= new Stack<IEnumerator>()).Push(nested);
+
+    internal void Pop()
+    {
+        if (_nested is { Count: > 0 }) _nested.Pop();
+        else _body = null;
+    }
+
+    /// <summary>Starts over from <paramref name="body"/> (the same enumerator the finished routine ran).</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Body = _body = body;
+        _nested?.Clear();
+        IsDone = false;
+        Wait = RoutineWait.None;
+        Awaited = null;
+    }
+
     internal void Finish()
     {
         IsDone = true;
-        Stack.Clear();
+        _body = null;
+        _nested?.Clear();
+        Awaited = null;
     }
 }
 

@@ -22,6 +22,8 @@ internal sealed class RoutineScheduler
 
     public int Count => _active.Count;
 
+    private static readonly Predicate<Routine> IsDone = static r => r.IsDone;
+
     public void Start(Routine r)
     {
         _active.Add(r);
@@ -64,15 +66,15 @@ internal sealed class RoutineScheduler
             catch (Exception e) { Runtime.ReportHookException(r.Owner, e); r.Finish(); continue; }
             if (go) Advance(r);
         }
-        _active.RemoveAll(r => r.IsDone);
+        _active.RemoveAll(IsDone);
     }
 
     private void Advance(Routine r)
     {
         var clock = _runtime.Clock;
-        while (!r.IsDone && r.Stack.Count > 0)
+        while (!r.IsDone && r.HasTop)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -84,8 +86,8 @@ internal sealed class RoutineScheduler
             if (r.IsDone) break;
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.Finish(); r.Owner.Routines.Remove(r); }
+                r.Pop();
+                if (!r.HasTop) { r.Finish(); r.Owner.Routines.Remove(r); r.Owner.RoutineFinished(r); }
                 continue;
             }
             object? y = top.Current;
@@ -124,7 +126,7 @@ internal sealed class RoutineScheduler
                     r.Wait = RoutineWait.Routine; r.Awaited = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     // Any other value behaves like null: wait one frame.

@@ -139,6 +139,32 @@ public class CrashCameraTests : RuntimeTest
     }
 
     [Fact]
+    public void A_shot_of_a_soft_body_ends_once_its_islands_have_settled_but_not_before_the_minimum()
+    {
+        var manager = DYVO_SceneManager.Instance;
+        TestVehicle.Ground();
+        var car = Dyvo.Apps.Content.DemoCar.Build(new Dyvo.Apps.Content.DemoCar.Options { name = "Soft", position = new Vector3(0f, 0.2f, 0f), softBody = true });
+        var rig = new SceneObject("DYVO_Camera");
+        new SceneObject("Camera", rig.Transform).AddComponent<Dyvo.Platform.Rendering.Camera>();
+        rig.AddComponent<DYVO_Camera>();
+        var crash = DYVO_CrashCamera.Instance;
+        var solver = car.Controller.DeformationSolver!;
+        IDYVO_DeformationSolver deformation = solver;
+        // Built on a background task, then settling from the drop onto the floor: wait for both.
+        for (int i = 0; i < 1500 && !(deformation.IslandsBuilt && deformation.IsFullySettled); i++) Runtime.RunFrame(Frame);
+        Assert.True(deformation.IslandsBuilt && deformation.IsFullySettled);
+        Assert.Equal(car.Controller, manager.activePlayerVehicle);
+
+        var nose = car.Root.Transform.Position + car.Root.Transform.Forward * 2.2f + Vec.Up * 0.5f;
+        Assert.True(crash.EvaluateImpact(car.Controller, 20f * car.Body.mass, nose, -car.Root.Transform.Forward));
+        int frames = 0;
+        while (DYVO_CrashCamera.IsActive && frames < 500) { Runtime.RunFrame(Frame); frames++; }
+
+        Assert.Equal("settled", crash.LastExitReason);
+        Assert.InRange(frames * Frame, 1f, 1.1f);
+    }
+
+    [Fact]
     public void Other_vehicles_photo_mode_and_a_running_shot_never_trigger()
     {
         var (rig, crash) = Scene();

@@ -133,7 +133,7 @@ public class CollisionIntakeTests : DamageTest
         Assert.Same(car.Controller, mechanics!.CarController);
         Assert.Same(solver, car.Controller.DeformationSolver);
         Assert.Single(car.Root.GetComponentsInChildren<DYVO_DamageMechanics>(true));
-        // The stand-in solver owns nothing yet, so the body is still dented directly.
+        // Its islands are not built until the solver has had a physics step, so the body is dented directly meanwhile.
         Assert.False(damage.SolverOwnsMeshes());
     }
 }

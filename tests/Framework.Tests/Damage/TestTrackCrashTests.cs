@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
 using Dyvo.Platform.Input;
@@ -9,7 +10,7 @@ namespace Dyvo.Framework.Tests.Damage;
 public class TestTrackCrashTests : RuntimeTest
 {
     [Fact]
-    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_R_repairs_it()
+    public void Driven_into_the_plateau_wall_the_demo_car_dents_its_front_and_H_springs_it_back()
     {
         var keys = InputDevices.Of(Runtime).UseTestBackend();
         var track = TestTrack.Build();
@@ -26,26 +27,33 @@ public class TestTrackCrashTests : RuntimeTest
             float t = frame / 60f;
             Hold(Key.W, t < 5f);
             Hold(Key.A, t >= 8.6f && t < 10.6f);
+            // The soft body's background build is joined as it goes: on a desktop it is up within a second.
+            if (car.Controller.DeformationSolver?.asyncBlueprintWork is { } work)
+                foreach (var item in work) item.task?.Wait();
             Runtime.RunFrame(1f / 60f);
         }
+        Assert.True(car.Controller.DeformationSolver!.OwnsMeshes);
         Assert.True(damage.zoneHealth![(int)DYVO_DamageZone.Front] < 98f, $"front health {damage.zoneHealth[0]}");
         Assert.Equal(100f, damage.zoneHealth[(int)DYVO_DamageZone.Rear]);
         var dented = car.BodyMesh.sharedMesh!.vertices;
         int moved = 0;
         for (int i = 0; i < dented.Length; i++)
-            if (dented[i] != authored[i])
+            if (Vector3.Distance(dented[i], authored[i]) > damage.minimumVertDistanceForDamagedMesh)
             {
                 moved++;
-                Assert.True(authored[i].Z > 0.8f, "only the front half is touched");
+                Assert.True(authored[i].Z > 0f, $"only the front half is touched: {authored[i]}");
             }
         Assert.True(moved > 30, $"{moved} vertices dented");
 
-        keys.Press(Key.R);
+        // The soft body springs back over the next seconds.
+        keys.Press(Key.H);
         Runtime.RunFrame(1f / 60f);
-        keys.Release(Key.R);
-        Runtime.RunFrame(1f / 60f);
-        Assert.Equal(authored, car.BodyMesh.sharedMesh!.vertices);
-        Assert.Equal(DYVO_Damage.RepairRoute.LegacySameFrame, damage.LastRepairRoute);
+        keys.Release(Key.H);
+        for (int frame = 0; frame < 7 * 60 && (damage.RepairPending || frame == 0); frame++) Runtime.RunFrame(1f / 60f);
+        Assert.Equal(DYVO_Damage.RepairRoute.SettledClean, damage.LastRepairRoute);
+        var repaired = car.BodyMesh.sharedMesh!.vertices;
+        for (int i = 0; i < repaired.Length; i++)
+            Assert.True(Vector3.Distance(repaired[i], authored[i]) <= damage.minimumVertDistanceForDamagedMesh, $"vertex {i}");
         Assert.Equal(1f, damage.GetZoneHealth((int)DYVO_DamageZone.Front));
     }
 }

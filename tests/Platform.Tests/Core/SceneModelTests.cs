@@ -155,6 +155,82 @@ public class SceneModelTests : RuntimeTest
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
+
+    [Fact]
+    public void A_world_pose_read_before_a_change_up_the_chain_is_not_kept_after_it()
+    {
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle", root.Transform);
+        var leaf = new SceneObject("leaf", middle.Transform);
+        var other = new SceneObject("other");
+        other.Transform.SetPositionAndRotation(new Vector3(0, 5, 0), Rot.Euler(0, -90, 0));
+        middle.Transform.LocalPosition = new Vector3(0, 0, 2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertClose(new Vector3(1, 0, 2), leaf.Transform.Position);
+
+        // The leaf is read again after each change above it, each kind of change once.
+        var steps = new (Action Change, Vector3 Position, float Yaw)[]
+        {
+            (() => root.Transform.Position = new Vector3(10, 0, 0), new Vector3(11, 0, 2), 0),
+            (() => root.Transform.Rotation = Rot.Euler(0, 90, 0), new Vector3(12, 0, -1), 90),
+            (() => middle.Transform.LocalScale = new Vector3(2, 2, 2), new Vector3(12, 0, -2), 90),
+            (() => middle.Transform.SetParent(other.Transform, worldPositionStays: false), new Vector3(-2, 5, 2), -90),
+            (() => middle.Transform.SetLocalPositionAndRotation(Vector3.Zero, Rot.Euler(0, 90, 0)), new Vector3(2, 5, 0), 0),
+        };
+        foreach (var (change, position, yaw) in steps)
+        {
+            change();
+            AssertClose(position, leaf.Transform.Position);
+            AssertClose(Vector3.Transform(Vec.Forward, Rot.Euler(0, yaw, 0)), leaf.Transform.Forward);
+        }
+    }
+
+    [Fact]
+    public void A_change_marks_the_transform_and_its_descendants_until_each_is_cleared()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root.Transform);
+        var grandchild = new SceneObject("grandchild", child.Transform);
+        var other = new SceneObject("other");
+        Transform[] all = { root.Transform, child.Transform, grandchild.Transform, other.Transform };
+        void ClearAll() { foreach (var t in all) t.hasChanged = false; }
+
+        ClearAll();
+        Assert.All(all, t => Assert.False(t.hasChanged));
+        root.Transform.Position = Vector3.One;
+        Assert.True(root.Transform.hasChanged && child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        Assert.False(other.Transform.hasChanged);
+
+        // Clearing the parent alone leaves the children marked; clearing a child leaves the parent's mark alone.
+        root.Transform.hasChanged = false;
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        child.Transform.hasChanged = false;
+        Assert.False(child.Transform.hasChanged);
+        Assert.True(grandchild.Transform.hasChanged);
+
+        // A cleared child is marked again by its parent's next change, and a middle change reaches only what is below.
+        ClearAll();
+        child.Transform.LocalRotation = Rot.Euler(0, 30, 0);
+        Assert.False(root.Transform.hasChanged);
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        ClearAll();
+        root.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Assert.True(grandchild.Transform.hasChanged);
+
+        // Moving to another parent marks the moved subtree, and it stays marked after leaving a changed ancestor.
+        ClearAll();
+        child.Transform.SetParent(other.Transform);
+        Assert.True(child.Transform.hasChanged && grandchild.Transform.hasChanged);
+        Assert.False(root.Transform.hasChanged || other.Transform.hasChanged);
+        ClearAll();
+        root.Transform.Position = Vector3.UnitX;
+        Assert.False(child.Transform.hasChanged || grandchild.Transform.hasChanged);
+
+        // Set by hand it marks that transform only.
+        other.Transform.hasChanged = true;
+        Assert.True(other.Transform.hasChanged);
+        Assert.False(child.Transform.hasChanged);
+    }
     [Fact]
     public void Positive_yaw_turns_forward_toward_right()
     {

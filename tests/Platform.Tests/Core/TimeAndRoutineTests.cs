@@ -15,6 +15,57 @@ public class TimeAndRoutineTests : RuntimeTest
 
     private sealed class Host : Component { }
 
+    /// <summary>A routine body kept and rewound by its owner: counts frames, waits inside a nested routine once.</summary>
+    private sealed class Rewound : IEnumerator
+    {
+        public int state, runs;
+        public object? Current { get; private set; }
+        public void Reset() => state = 0;
+
+        public bool MoveNext()
+        {
+            switch (state++)
+            {
+                case 0: Current = null; return true;
+                case 1: Current = Nested(); return true;
+                default: runs++; return false;
+            }
+        }
+
+        private static IEnumerator Nested()
+        {
+            yield return null;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_again_from_its_kept_enumerator_is_the_same_routine_and_runs_it_again()
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        var body = new Rewound();
+        var first = host.StartRoutine(body);
+        Runtime.RunFrames(6, 1f / 60f);
+        Assert.True(first.IsDone);
+        Assert.Equal(1, body.runs);
+
+        body.Reset();
+        var second = host.StartRoutine(body);
+        Assert.Same(first, second);
+        Assert.False(second.IsDone);
+        Runtime.RunFrames(6, 1f / 60f);
+        Assert.True(second.IsDone);
+        Assert.Equal(2, body.runs);
+
+        // A routine stopped before its end is not handed out again, and a new enumerator gets a new routine.
+        body.Reset();
+        var third = host.StartRoutine(body);
+        host.StopRoutine(third);
+        body.Reset();
+        Assert.NotSame(third, host.StartRoutine(body));
+        Assert.NotSame(first, host.StartRoutine(new Rewound()));
+    }
+
     [Theory]
     [InlineData(60, 60, 50)]   // 1 s at 60 fps: 50 steps of 0.02 s
     [InlineData(30, 30, 50)]

@@ -106,6 +106,83 @@ public class JointTests : RuntimeTest
         Assert.True(MathF.Abs(bob.rotation.Y) < 0.01f && MathF.Abs(bob.rotation.Z) < 0.01f, "turns about X only");
     }
 
+    [Theory]
+    // spring of the limit (0 = hard), torque about +X, where the turn should end, degrees
+    [InlineData(0f, 20f, 30f)]
+    [InlineData(0f, -20f, 0f)]
+    [InlineData(400f, 20f, 30f)]
+    [InlineData(400f, -20f, 0f)]
+    public void An_angular_X_limit_is_a_right_handed_turn_of_the_own_body_hard_or_soft(float spring, float torque, float expected)
+    {
+        // A bar hinged to the world at its centre, without gravity, twisted about X against a 0..30 degree limit.
+        var bar = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), new Vector3(0.2f, 0.2f, 2f), 5f);
+        bar.useGravity = false;
+        bar.angularDamping = 2f;
+        Attach<ConfigurableJoint>(bar, j =>
+        {
+            j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
+            j.angularXMotion = JointMotion.Limited;
+            j.angularYMotion = j.angularZMotion = JointMotion.Locked;
+            j.lowAngularXLimit = new SoftJointLimit(0f);
+            j.highAngularXLimit = new SoftJointLimit(30f);
+            j.angularXLimitSpring = new SoftJointLimitSpring(spring, spring / 10f);
+        });
+        for (int i = 0; i < 150; i++)
+        {
+            bar.AddTorque(new Vector3(torque, 0f, 0f));
+            Runtime.StepPhysics(1);
+        }
+        // A right-handed turn about +X takes the bar's front end (+Z) down.
+        var front = bar.Transform.TransformDirection(Vector3.UnitZ);
+        float turn = MathF.Atan2(-front.Y, front.Z) * (180f / MathF.PI);
+        // A soft limit gives a little under the torque: 20 N m on 400 N m/rad is about 3 degrees past it.
+        float give = spring > 0f ? 5f : 2f;
+        Assert.InRange(turn, expected - give, expected + give);
+    }
+
+    [Fact]
+    public void Moving_a_jointed_bodys_centre_of_mass_keeps_the_joint_where_it_was()
+    {
+        // A box hung from the world by a ball joint at its top; its centre of mass is then lowered by 0.3 m.
+        var box = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
+        Attach<ConfigurableJoint>(box, j =>
+        {
+            j.anchor = new Vector3(0f, 0.5f, 0f);
+            j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
+        });
+        Runtime.StepPhysics(5);
+        var top = box.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        box.centerOfMass = new Vector3(0f, -0.3f, 0f);
+        Runtime.StepPhysics(100);
+        var after = box.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        Assert.True(Vector3.Distance(top, after) < 0.01f, $"anchor moved from {top} to {after}");
+    }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_becomes_part_of_it()
+    {
+        // A plate standing on its own (a fixed shape), then put below a body that moves toward a wall in the
+        // plate's path only: as part of the body the plate stops it at the wall; left a fixed shape that merely
+        // follows, it would pass through and the body with it.
+        var body = PhysicsScene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, 10f);
+        body.useGravity = false;
+        var plate = new SceneObject("Plate");
+        plate.Transform.Position = new Vector3(3f, 5f, 0f);
+        plate.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(3f, 5f, 3f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1.5f, 1.5f, 0.5f);
+        Runtime.StepPhysics(2);
+        plate.Transform.SetParent(body.Transform, worldPositionStays: true);
+        // Too stiff to be spun aside by the off-centre hit.
+        body.inertiaTensor = new Vector3(1e6f, 1e6f, 1e6f);
+        body.velocity = new Vector3(0f, 0f, 5f);
+        Runtime.StepPhysics(50);
+
+        Assert.Same(body, plate.GetComponent<BoxCollider>()!.attachedRigidBody);
+        Assert.InRange(body.position.Z, 1.5f, 2.4f);
+    }
+
     [Fact]
     public void SoftLinearLimitLetsTheBodyPastAndPullsItBack()
     {

@@ -216,6 +216,33 @@ public class QueryTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(4, new[] { "Near", "Far" })]
+    [InlineData(1, new[] { "Near" })]
+    [InlineData(0, new string[0])]
+    public void Buffered_ray_casts_keep_the_nearest_hits_that_fit(int room, string[] expected)
+    {
+        TwoBoxes();
+        var buffer = new RaycastHit[room];
+        int count = PhysicsWorld.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer);
+        Assert.Equal(expected, buffer.Take(count).Select(h => h.collider!.SceneObject.Name));
+        if (count > 0) Assert.Equal(4.5f, buffer[0].distance, 3);
+        Assert.Equal(0, PhysicsWorld.RaycastNonAlloc(Vector3.Zero, -Vector3.UnitZ, new RaycastHit[4]));
+    }
+
+    [Fact]
+    public void A_buffered_overlap_finds_what_the_plain_one_finds_up_to_its_room()
+    {
+        var (near, far) = TwoBoxes();
+        var all = PhysicsWorld.OverlapSphere(new Vector3(0, 0, 7.5f), 2.5f);
+        Assert.Equal(new Collider[] { near, far }.OrderBy(c => c.InstanceId), all.OrderBy(c => c.InstanceId));
+        var buffer = new Collider[4];
+        int count = PhysicsWorld.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 2.5f, buffer);
+        Assert.Equal(all, buffer.Take(count));
+        Assert.Equal(1, PhysicsWorld.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 2.5f, new Collider[1]));
+        Assert.Equal(0, PhysicsWorld.OverlapSphereNonAlloc(new Vector3(0, 0, -7.5f), 2.5f, buffer));
+    }
+
+    [Theory]
     [InlineData(QueryTriggerInteraction.Ignore, true, "Solid")]
     [InlineData(QueryTriggerInteraction.Collide, false, "Zone")]
     [InlineData(QueryTriggerInteraction.UseGlobal, true, "Zone")]

@@ -238,6 +238,26 @@ public class InterpolationTests : RuntimeTest
         Assert.Equal(mode == RigidbodyInterpolation.None ? 0.4f : mode == RigidbodyInterpolation.Interpolate ? 0.2f : 0.4f, probe.LastX, 3);
     }
 
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void A_body_placed_by_code_between_frames_stays_placed(RigidbodyInterpolation mode)
+    {
+        var rb = PhysicsScene.DynamicBox(Vector3.Zero, Vector3.One, 1f);
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(10f, 0, 0);
+        Runtime.RunFrame(0.02f);
+        Runtime.RunFrame(0.02f);
+        rb.position = new Vector3(0f, 0f, 50f);
+        Runtime.RunFrame(0.02f);
+        // One step on from where it was put, not back at x 0.4 where it was showing.
+        Assert.Equal(50f, rb.worldCenterOfMass.Z, 3);
+        Assert.InRange(rb.Transform.Position.X, 0f, 0.2f + 1e-3f);
+        Assert.Equal(50f, rb.Transform.Position.Z, 3);
+    }
+
     private sealed class FrameProbe : Component
     {
         public float LastX;

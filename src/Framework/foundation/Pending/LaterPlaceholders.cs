@@ -1,13 +1,3 @@
 // Stand-ins for types of the camera, interface, damage and add-on subsystems that the settings and the event
 // hub name. Each subsystem deletes its lines here when it declares the real type.
 namespace HalvekGames.DYVO;
-
-// damage
-public partial class DYVO_DetachablePart;
-
-// add-ons
-public partial class DYVO_Light;
-
-public partial class DYVO_SkidmarksManager;
-
-public partial class DYVO_Skidmarks;
