@@ -154,4 +154,67 @@ public class TouchControlsTests : TouchTrackTest
         Runtime.RunFrames(2, Step);
         Assert.Equal(Vector2.Zero, stick.inputVector);
     }
+
+    private void Tap(Vector2 at)
+    {
+        Finger(6, at);
+        Runtime.RunFrames(2, Step);
+        _device.RemoveTouch(6);
+        Runtime.RunFrames(2, Step);
+    }
+
+    [Fact]
+    public void Dashboard_buttons_fire_their_trigger_and_a_non_interactable_one_does_nothing()
+    {
+        int cameraChanges = 0;
+        DYVO_InputManager.onChangedCamera count = () => cameraChanges++;
+        DYVO_InputManager.OnChangedCamera += count;
+        try
+        {
+            var cam = _track.Touch.Container.Transform.Children.Select(c => c.SceneObject.GetComponent<DYVO_UI_DashboardButton>()).First(b => b is not null)!;
+            Tap(Centre(cam));
+            Assert.Equal(1, cameraChanges);
+
+            cam.SceneObject.AddComponent<Button>().interactable = false;
+            Tap(Centre(cam));
+            Assert.Equal(1, cameraChanges);
+        }
+        finally { DYVO_InputManager.OnChangedCamera -= count; }
+    }
+
+    [Fact]
+    public void A_dashboard_buttons_light_follows_the_vehicles_state()
+    {
+        var holder = new SceneObject("ABS Button");
+        var light = new SceneObject("On", holder.Transform);
+        var button = holder.AddComponent<DYVO_UI_DashboardButton>();
+        button.buttonType = DYVO_UI_DashboardButton.ButtonType.ABS;
+        button.imageOn = light;
+        var aids = _track.Car.Controller.Stability!;
+        aids.ABS = false;
+        button.CheckImage();
+        Assert.False(light.ActiveSelf);
+        aids.ABS = true;
+        button.CheckImage();
+        Assert.True(light.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gear_slider_moved_from_N_to_P_selects_P_once_and_not_the_skipped_R()
+    {
+        var picked = new List<DYVO_Gearbox.SemiAutomaticDNRPGear>();
+        DYVO_InputManager.onAutomaticGear record = g => picked.Add(g);
+        DYVO_InputManager.OnAutomaticGear += record;
+        try
+        {
+            var slider = DefaultControls.CreateSlider("DNRP", _track.Touch.Container.Transform, 0f, 3f, 1f);
+            slider.wholeNumbers = true;
+            slider.SceneObject.AddComponent<DYVO_UI_DashboardSlider>();
+            Runtime.RunFrame(Step);
+            slider.value = 3f;
+            Runtime.RunFrames(2, Step);
+            Assert.Equal(new[] { DYVO_Gearbox.SemiAutomaticDNRPGear.P }, picked);
+        }
+        finally { DYVO_InputManager.OnAutomaticGear -= record; }
+    }
 }
