@@ -87,14 +87,29 @@ public class DYVO_VehicleUpgrade_CustomizationManager : DYVO_UpgradeComponent
     public void SetRearSuspensionsSpringDamper(float value) =>
         SetSpring(CarController?.RearAxle, s => s.value.damper = value, d => d.suspensionDamperRear = value);
 
-    /// <summary>Headlight colour. The vehicle's lights do not yet take a colour, so nothing is applied or committed.</summary>
+    /// <summary>Colour of every low- and high-beam headlight; the other lamps keep theirs.</summary>
     public void SetHeadlightsColor(Color color)
     {
+        var lights = CarController?.Lights;
+        if (lights?.lights is null) return;
+        foreach (var light in lights.Headlights) light?.SetLightColor(color);
+        CommitInto(d => d.headlightColor = color);
     }
 
-    /// <summary>Tyre-smoke colour. The vehicle's particles do not yet have wheel emitters, so nothing is applied or committed.</summary>
+    /// <summary>Start colour of every wheel's tyre smoke, at the smoke's own alpha (0.35).</summary>
     public void SetSmokeColor(Color color)
     {
+        var particles = CarController?.Particles;
+        if (particles?.wheelParticles is not { } entries) return;
+        var smoke = new Color(color.r, color.g, color.b, SmokeAlpha);
+        foreach (var entry in entries)
+        {
+            if (entry is null) continue;
+            foreach (var slip in entry.allWheelParticles)
+                if (slip?.wheelParticles is { } system) system.main.startColor = smoke;
+        }
+        var stored = entries.Length > 0 ? smoke : color;
+        CommitInto(d => d.wheelSmokeColor = stored);
     }
 
     // ---- helpers ----
@@ -178,6 +193,11 @@ public class DYVO_VehicleUpgrade_CustomizationManager : DYVO_UpgradeComponent
         var car = CarController;
         CaptureAxle(car?.FrontAxle, ref d.cambersFront, ref d.suspensionTargetFront, ref d.suspensionDistanceFront, ref d.suspensionSpringForceFront, ref d.suspensionDamperFront);
         CaptureAxle(car?.RearAxle, ref d.cambersRear, ref d.suspensionTargetRear, ref d.suspensionDistanceRear, ref d.suspensionSpringForceRear, ref d.suspensionDamperRear);
+        if (car?.Lights is { } lights && lights.Headlights is { Length: > 0 } headlights && EngineObject.IsAlive(headlights[0]))
+            d.headlightColor = headlights[0].GetLightColor();
+        if (car?.Particles?.wheelParticles is { } entries)
+            foreach (var entry in entries)
+                if (entry?.allWheelParticles is { Count: > 0 } list && list[0]?.wheelParticles is { } system) d.wheelSmokeColor = system.main.startColor.color;
         d.initialized = true;
     }
 
