@@ -98,7 +98,7 @@ public static class TestTrack
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch   G: telemetry";
-        caption.size = 18f;
+        caption.size = 16f;
         return parts;
     }
 
