@@ -38,7 +38,7 @@ public static class DrivingHud
         "Camera/Change Camera", "Camera/Look Back",
     };
 
-    public static Parts Build()
+    public static Parts Build(DYVO_UI_MobileLayoutManager? touchLayout = null)
     {
         var parts = new Parts();
         var canvas = DefaultControls.CreateCanvas("DYVO_UI", new Vector2(1280, 720), match: 0.5f, sortingOrder: 10);
@@ -63,7 +63,7 @@ public static class DrivingHud
         var top = TopBar(parts, root, rounded);
         dash.hudRoots = new[] { hud, top };
 
-        parts.Options = OptionsPanel(parts, dash, root, rounded);
+        parts.Options = OptionsPanel(parts, dash, root, rounded, touchLayout);
         dash.settings = parts.Options;
         Informer(root, rounded);
 
@@ -218,7 +218,7 @@ public static class DrivingHud
 
     // ---- the options panel ----
 
-    private static SceneObject OptionsPanel(Parts parts, DYVO_UI_ModernDashboard dash, Transform root, Sprite rounded)
+    private static SceneObject OptionsPanel(Parts parts, DYVO_UI_ModernDashboard dash, Transform root, Sprite rounded, DYVO_UI_MobileLayoutManager? touchLayout)
     {
         var panel = Image("Options Panel", root, rounded, Panel with { a = 0.97f });
         panel.type = ImageType.Sliced;
@@ -266,6 +266,19 @@ public static class DrivingHud
         var style = Option("Gauge style", new[] { "Arc", "Analogue", "Digital", "Numbers" });
         style.onValueChanged.AddListener(dash.SetGaugeStyle);
         dash.gaugeStyleDropdown = style;
+        var touchOn = Option("Touch input", new[] { "Off", "On" });
+        touchOn.SetValueWithoutNotify(settings.mobileControllerEnabled ? 1 : 0);
+        touchOn.onValueChanged.AddListener(i => DYVO_RuntimeSettings.DYVOSettingsInstance.mobileControllerEnabled = i == 1);
+        if (touchLayout is not null)
+        {
+            var edit = Button("Edit Controls", t, "Edit controls", rounded, new Vector2(0f, 0f), new Vector2(140f, 36f), new Vector2(100f, 140f));
+            edit.onClick.AddListener(dash.CloseSettings);
+            edit.onClick.AddListener(touchLayout.EnterEditMode);
+            dash.editControlsButton = edit;
+            var resetControls = Button("Reset Controls", t, "Reset controls", rounded, new Vector2(0f, 0f), new Vector2(140f, 36f), new Vector2(256f, 140f));
+            resetControls.onClick.AddListener(touchLayout.RestoreDefaults);
+            dash.resetControlsButton = resetControls;
+        }
 
         var restart = Button("Restart", t, "Restart", rounded, new Vector2(0f, 0f), new Vector2(140f, 36f), new Vector2(100f, 92f));
         restart.onClick.AddListener(dash.RestartScene);
@@ -411,7 +424,8 @@ public static class DrivingHud
         return label;
     }
 
-    private static Button Button(string name, Transform parent, string text, Sprite rounded, Vector2 anchor, Vector2 size, Vector2 at)
+    /// <summary>A rounded button with a label, placed at a point of its parent.</summary>
+    internal static Button Button(string name, Transform parent, string text, Sprite rounded, Vector2 anchor, Vector2 size, Vector2 at)
     {
         var button = DefaultControls.CreateButton(name, parent, text, new Color(1f, 1f, 1f, 0.12f), DefaultControls.TextColor, 16);
         var image = button.GetComponent<Image>()!;

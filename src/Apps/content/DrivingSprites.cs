@@ -54,6 +54,17 @@ public static class DrivingSprites
         return MathF.Max(MathF.Abs(p.X) - halfWidth, MathF.Max(-p.Y, p.Y - 0.98f));
     }, unitY: true);
 
+    /// <summary>A steering wheel seen from the driver: rim, hub and three spokes (left, right, down).</summary>
+    public static Sprite SteeringWheel(int size = 256) => Paint("SteeringWheel", size, (p, px) =>
+    {
+        float r = p.Length();
+        float rim = MathF.Max(r - 1f + px, 0.8f - r);
+        float hub = r - 0.24f;
+        float across = MathF.Max(MathF.Abs(p.Y) - 0.07f, r - 0.85f);
+        float down = MathF.Max(MathF.Max(MathF.Abs(p.X) - 0.07f, p.Y), r - 0.85f);
+        return MathF.Min(MathF.Min(rim, hub), MathF.Min(across, down));
+    });
+
     /// <summary>A solid disc.</summary>
     public static Sprite Disc(int size = 64) => Paint("Disc", size, (p, _) => p.Length() - 1f);
 

@@ -44,6 +44,10 @@ public static class TestTrack
         /// <summary>The waypoint loop and brake zones for computer drivers.</summary>
         public TestTrackAI.Parts AI = null!;
         public DrivingHud.Parts Hud = null!;
+        public TouchControls.Parts Touch = null!;
+        public DYVO_UI_PhotoMode Photo = null!;
+        public DYVO_SportyDamageUI Damage = null!;
+        public TelemetryOverlay.Parts Telemetry = null!;
     }
 
     public static Parts Build() => Build(night: false);
@@ -86,11 +90,15 @@ public static class TestTrack
         // A hard hit of the player's car gets a slow-motion shot; P is photo mode.
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         new SceneObject("Photo Mode Keys").AddComponent<PhotoModeKeys>();
-        parts.Hud = DrivingHud.Build();
+        parts.Touch = TouchControls.Build();
+        parts.Damage = DamageDisplay.Build();
+        parts.Telemetry = TelemetryOverlay.Build();
+        parts.Hud = DrivingHud.Build(parts.Touch.Layout);
+        parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch";
-        caption.size = 18f;
+        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch   G: telemetry";
+        caption.size = 16f;
         return parts;
     }
 

@@ -180,10 +180,8 @@ public partial class DYVO_InputManager : DYVO_Singleton<DYVO_InputManager>
         }
     }
 
-    /// <summary>The touch controls' values; the touch interface installs the reader. Without one the record keeps its values.</summary>
-    public static Action<DYVO_Inputs>? TouchControlsReader;
-
-    private void ReadTouchControls() => TouchControlsReader?.Invoke(inputs);
+    /// <summary>The touch controls' values; without touch inputs in the scene the record keeps its values.</summary>
+    private void ReadTouchControls() => DYVO_MobileInputs.Instance?.CopyTo(inputs);
 
     private void ReadDevices()
     {

@@ -28,7 +28,7 @@ public abstract class DYVO_UIComponent : Component
     }
 
     /// <summary>Switches an optional object, only when its state differs.</summary>
-    protected static void SetActive(SceneObject? target, bool active)
+    protected internal static void SetActive(SceneObject? target, bool active)
     {
         if (IsAlive(target) && target!.ActiveSelf != active) target.SetActive(active);
     }

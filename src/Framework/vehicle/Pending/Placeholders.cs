@@ -12,15 +12,6 @@ namespace HalvekGames.DYVO;
 
 // ---- cameras and interface ----
 
-public static partial class DYVO_UI_MobileLayoutManager
-{
-    /// <summary>The touch-layout editor is editing; there is none yet, so only the screens' own tests edit.</summary>
-    public static bool IsAnyEditing { get; internal set; }
-
-    [ResetStaticState]
-    private static void Reset() => IsAnyEditing = false;
-}
-
 // ---- demo scenes ----
 
 /// <summary>The all-in-one demo menu; scenes without it have none.</summary>
