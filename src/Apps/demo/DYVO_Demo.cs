@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dyvo.Platform;
+using Dyvo.Platform.Storage;
 
 namespace HalvekGames.DYVO;
 
@@ -54,8 +55,14 @@ public partial class DYVO_Demo : DYVO_GenericComponent
 
     public void SelectVehicle(int index) => selectedVehicleIndex = index;
 
+    /// <summary>The preference holding the vehicle last chosen in the selection scene.</summary>
+    public const string SelectedVehiclePreference = "SelectedDYVOVehicle";
+
     protected override void OnStart()
     {
+        // The selection scene hands its choice over through the preference; the authored index is only the
+        // default for a player who never chose.
+        if (Preferences.HasKey(SelectedVehiclePreference)) selectedVehicleIndex = Preferences.GetInt(SelectedVehiclePreference);
         if (useVehiclePool && preWarmVehiclesOnStart) StartRoutine(PreWarmRoutine());
     }
 
