@@ -23,7 +23,7 @@ public static class DemoScenes
         new("demo_protototype", "demo/Prototype", "Prototype", null),
         new("city_AIO", MenuPath, "Demo menu", () => DemoMenuScene.Build()),
         new("demo_City", "demo/City", "City", null),
-        new("demo_CarSelection", "demo/CarSelection", "Vehicle selection", null),
+        new("demo_CarSelection", "demo/CarSelection", "Vehicle selection", () => DemoSelectionScene.Build()),
         new("demo_APIBlank", "demo/APIBlank", "API test (blank)", () => DemoBlankScene.Build(mobile: false)),
         new("demo_BlankMobile", "demo/BlankMobile", "Blank with touch controls", () => DemoBlankScene.Build(mobile: true)),
         new("demo_Damage", "demo/Damage", "Damage yard", null),

@@ -79,7 +79,7 @@ public class DemoManagerTests : RuntimeTest
 
     // Throws away each finished build, so the solver never reports its islands and the warm-up runs to its time-out.
     [HookOrder(20)]
-    private sealed class NeverBuilt : Component
+    internal sealed class NeverBuilt : Component
     {
         protected override void OnPhysicsStep()
         {

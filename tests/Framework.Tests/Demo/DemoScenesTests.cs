@@ -27,6 +27,13 @@ public class DemoScenesTests : RuntimeTest
         Assert.True(Scenes.Load(path));
         Runtime.RunFrames(500, 0.02f);
         Assert.Empty(Logs.Errors);
+        if (SceneObject.FindObjectOfType<DYVO_CarSelectionExample>() is { } stand)
+        {
+            // The stand shows one vehicle, the stored one, and nobody drives it yet.
+            Assert.False(stand.IsWarmingUp);
+            Assert.Single(stand.spawnedVehicles, v => v!.SceneObject.ActiveSelf);
+            return;
+        }
         var player = DYVO_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(player);
         Assert.Equal(DemoVehicles.Names[0], player!.SceneObject.Name);
