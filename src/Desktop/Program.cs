@@ -57,5 +57,6 @@ public static class Program
         AIRaceScene.Register();
         WallCrash.Register();
         CustomizationScene.Register();
+        Dyvo.Apps.Demo.DemoScenes.Register();
     }
 }

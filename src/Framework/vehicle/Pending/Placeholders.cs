@@ -11,25 +11,3 @@ namespace HalvekGames.DYVO;
 // ---- vehicle core (wheels, input filter, aerodynamics, stability) ----
 
 // ---- cameras and interface ----
-
-// ---- demo scenes ----
-
-/// <summary>The all-in-one demo menu; scenes without it have none.</summary>
-public partial class DYVO_DemoAIO : DYVO_GenericComponent
-{
-    public static DYVO_DemoAIO? Instance => SceneObject.FindObjectOfType<DYVO_DemoAIO>();
-    public void LoadScene(string scenePath) => Scenes.Load(scenePath);
-}
-
-/// <summary>The stored registry "DYVO_DemoScenes" of the demo scenes' paths; nothing while it is absent.</summary>
-public partial class DYVO_DemoScenes
-{
-    private static readonly DYVO_StoredAsset<DYVO_DemoScenes> instance = new("DYVO_DemoScenes", defaultsWhenMissing: false);
-    public static DYVO_DemoScenes? Instance => instance.Get();
-    public string path_city_AIO = "", path_demo_City = "", path_demo_CarSelection = "", path_demo_Damage = "", path_demo_Transport = "",
-        path_demo_BlankMobile = "", path_demo_APIBlank = "", path_demo_Customization = "", path_demo_OverrideInputs = "",
-        path_demo_CityWithAI = "", path_demo_StabilityTest = "", path_demo_FeatureLab = "";
-
-    [ResetStaticState]
-    private static void Forget() => instance.Forget();
-}

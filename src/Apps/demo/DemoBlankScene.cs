@@ -1,0 +1,65 @@
+using System.Numerics;
+using Dyvo.Apps.Content;
+using Dyvo.Platform;
+using Dyvo.Platform.Physics;
+using Dyvo.Platform.Rendering;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Apps.Demo;
+
+/// <summary>
+/// A wide flat ground with a sun, the player camera, the driving display and the demo manager, which puts the
+/// player into the vehicle chosen last. With touch controls for the mobile variant.
+/// </summary>
+public static class DemoBlankScene
+{
+    /// <summary>Side of the square ground, m.</summary>
+    private const float GroundSize = 800f;
+
+    public sealed class Parts
+    {
+        public DYVO_Demo Demo = null!;
+        public DYVO_Camera Camera = null!;
+        public DrivingHud.Parts Hud = null!;
+    }
+
+    public static Parts Build(bool mobile)
+    {
+        var parts = World();
+        TouchControls.Parts? touch = mobile ? TouchControls.Build() : null;
+        parts.Hud = DrivingHud.Build(touch?.Layout);
+        if (mobile) DYVO.SetMobileController(DYVO_Settings.MobileController.TouchScreen);
+        return parts;
+    }
+
+    /// <summary>Light, ground, camera and the demo manager with its start vehicle: what every demo scene shares.</summary>
+    public static Parts World()
+    {
+        RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.66f, 0.76f, 0.88f);
+        RenderSettings.fogDensity = 0.004f;
+        _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rot.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.96f, 0.88f);
+        light.intensity = 1.1f;
+
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
+        var surface = TestScene.Solid("Asphalt", MeshBuilder.Plane(GroundSize, GroundSize, 80, 80), new Vector3(0f, 0.001f, 0f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.9f));
+        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
+            ProceduralTextures.Checker(512, 160, new Color(0.30f, 0.31f, 0.33f), new Color(0.26f, 0.27f, 0.29f));
+
+        DemoVehicles.EnsureRegistered();
+        var parts = new Parts { Camera = TestTrack.PlayerCamera(new Vector3(0f, 2.5f, -7f)) };
+        var manager = new SceneObject("DYVO_Demo");
+        parts.Demo = manager.AddComponent<DYVO_Demo>();
+        manager.AddComponent<DemoStartVehicle>().demo = parts.Demo;
+        return parts;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Dyvo.Platform;
+using Dyvo.Platform.Interface;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Apps.Demo;
+
+/// <summary>
+/// The demo menu object: a canvas carrying <see cref="DYVO_DemoAIO"/> with the scene list (its content), a
+/// loading panel, the credits and a back button to the menu. The list names every registered demo scene; those
+/// whose builder is not written yet show greyed out with "not built yet".
+/// </summary>
+public static class DemoMenu
+{
+    public const string NotBuiltSuffix = "  (not built yet)";
+
+    public sealed class Parts
+    {
+        public DYVO_DemoAIO Menu = null!;
+        public Dictionary<string, Button> Buttons = new();
+    }
+
+    public static Parts Build()
+    {
+        var canvas = DefaultControls.CreateCanvas("DYVO_DemoAIO", new Vector2(1280f, 720f), 0.5f, 200);
+        var root = canvas.SceneObject;
+        // The event system goes with the menu, so its buttons answer in every scene it is carried into.
+        if (EventSystem.current is { } events && events.SceneObject.Transform.Parent is null) events.SceneObject.Transform.SetParent(root.Transform);
+        var parts = new Parts();
+        root.SetActive(false);
+        var menu = parts.Menu = root.AddComponent<DYVO_DemoAIO>();
+
+        var content = DefaultControls.CreatePanel("Content", root.Transform, DefaultControls.PanelColor);
+        DefaultControls.Place(content.rectTransform, new Vector2(0f, 0.5f), new Vector2(340f, 640f), new Vector2(190f, 0f));
+        var title = DefaultControls.CreateText("Title", content.Transform, "DYVO demo scenes", 22, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        title.fontStyle = FontStyle.Bold;
+        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(320f, 36f), new Vector2(0f, -28f));
+        float y = -70f;
+        foreach (var entry in DemoScenes.Entries)
+        {
+            if (entry.Path == DemoScenes.MenuPath) continue;
+            bool built = DemoScenes.IsBuilt(entry);
+            var button = DefaultControls.CreateButton(entry.Reference, content.Transform, entry.Label + (built ? "" : NotBuiltSuffix),
+                DefaultControls.ControlColor, DefaultControls.TextColor, 15);
+            DefaultControls.Place(button.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), new Vector2(310f, 36f), new Vector2(0f, y));
+            button.interactable = built;
+            string path = entry.Path;
+            button.onClick.AddListener(() => menu.LoadScene(path));
+            parts.Buttons[entry.Reference] = button;
+            y -= 42f;
+        }
+
+        var loading = DefaultControls.CreatePanel("Loading", root.Transform, new Color(0.1f, 0.1f, 0.1f, 0.85f));
+        DefaultControls.Fill(loading.rectTransform);
+        var label = DefaultControls.CreateText("Label", loading.Transform, "Loading...", 30, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        DefaultControls.Fill(label.rectTransform);
+        loading.SceneObject.SetActive(false);
+
+        var credits = DefaultControls.CreateText("Credits", root.Transform, "DYVO vehicle physics demo", 14, DefaultControls.TextColor, TextAnchor.MiddleRight);
+        DefaultControls.Place(credits.rectTransform, new Vector2(1f, 0f), new Vector2(400f, 30f), new Vector2(-210f, 24f));
+
+        var back = DefaultControls.CreateButton("Back", root.Transform, "< Menu", DefaultControls.PanelColor, DefaultControls.TextColor, 16);
+        DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(0f, 1f), new Vector2(110f, 34f), new Vector2(70f, -26f));
+        back.onClick.AddListener(() => menu.LoadScene(DYVO_DemoScenes.Instance?.path_city_AIO is { Length: > 0 } p ? p : DemoScenes.MenuPath));
+        back.SceneObject.SetActive(false);
+
+        menu.content = content.SceneObject;
+        menu.loading = loading.SceneObject;
+        menu.credits = credits.SceneObject;
+        menu.back = back.SceneObject;
+        root.SetActive(true);
+        return parts;
+    }
+}

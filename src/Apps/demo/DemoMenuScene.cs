@@ -1,0 +1,18 @@
+using Dyvo.Platform;
+
+namespace Dyvo.Apps.Demo;
+
+/// <summary>
+/// The scene the demo opens with: the blank demo ground with its vehicle under the menu of demo scenes. The
+/// menu object is made only on the first visit; it survives the loads after it.
+/// </summary>
+public static class DemoMenuScene
+{
+    public static DemoBlankScene.Parts Build()
+    {
+        var parts = DemoBlankScene.World();
+        Content.DrivingHud.Build();
+        if (HalvekGames.DYVO.DYVO_DemoAIO.Instance is null || !EngineObject.IsAlive(HalvekGames.DYVO.DYVO_DemoAIO.Instance)) DemoMenu.Build();
+        return parts;
+    }
+}

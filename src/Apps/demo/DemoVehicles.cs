@@ -1,0 +1,44 @@
+using System.Numerics;
+using Dyvo.Apps.Content;
+using Dyvo.Platform;
+using Dyvo.Platform.Storage;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Apps.Demo;
+
+/// <summary>
+/// The demo vehicle registry "DYVO_DemoVehicles", made in code: templates kept out of every scene, so they
+/// outlive scene loads, in the order the demos number them.
+/// </summary>
+public static class DemoVehicles
+{
+    /// <summary>The templates' names, in registry order.</summary>
+    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck" };
+
+    /// <summary>The registry, made and registered once per run (again when its templates are gone).</summary>
+    public static DYVO_DemoVehicles EnsureRegistered()
+    {
+        if (DYVO_DemoVehicles.Instance is { vehicles: { Length: > 0 } existing } registry
+            && Array.TrueForAll(existing, v => EngineObject.IsAlive(v)))
+            return registry;
+        registry = new DYVO_DemoVehicles
+        {
+            vehicles = new DYVO_CarController?[]
+            {
+                // The full car: soft body, panels, mechanical damage, lights and particles, customization.
+                DemoCar.Build(new DemoCar.Options
+                {
+                    name = Names[0], activate = false, softBody = true, panels = true, mechanicalDamage = true,
+                    effects = true, customization = true,
+                }, Keep).Controller,
+                DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, Keep).Controller,
+                DemoTruck.Build(Vector3.Zero, Quaternion.Identity, Names[2], Keep).Controller,
+            },
+        };
+        Assets.Register("DYVO_DemoVehicles", registry);
+        return registry;
+    }
+
+    // Out of the scene before the tree is switched on, so no creation hook of a template ever runs.
+    private static void Keep(DemoCar car) => car.Root.MakeTemplate();
+}
