@@ -67,7 +67,7 @@ public partial class DYVO_Particles
     /// object), as a grinding surface throws them, so they trail out behind the vehicle; a little lift carries
     /// them over a low rail before they fall.
     /// </summary>
-    public static Quaternion OutOfContact(Vector3 normal, Vector3 relativeVelocity, float outward, float back)
+    private static Quaternion OutOfContact(Vector3 normal, Vector3 relativeVelocity, float outward, float back)
     {
         Vector3 n = Vec.Normalized(normal);
         Vector3 slide = relativeVelocity - n * Vector3.Dot(relativeVelocity, n);
