@@ -10,11 +10,13 @@ public static class DemoTestPanels
 {
     private const float Width = 300f;
     private const float RowHeight = 34f;
+    /// <summary>Space above the panels, px of the 1280 x 720 reference: room for the driving display's options button.</summary>
+    private const float TopMargin = 66f;
 
     /// <summary>Five labelled sliders, enable and disable buttons and the status line, wired to the override component.</summary>
     public static DYVO_UI_OverrideVehicleExample Override()
     {
-        var (panel, holder) = Panel("Override Inputs", "Override inputs", 8);
+        var (panel, holder) = Panel("Override Inputs", "Override inputs", 304f);
         holder.SetActive(false);
         var example = holder.AddComponent<DYVO_UI_OverrideVehicleExample>();
         float y = -54f;
@@ -36,7 +38,7 @@ public static class DemoTestPanels
     /// <summary>Spawn, register, control and engine buttons, wired to the facade test component.</summary>
     public static DYVO_UI_APITest Api(DYVO_CarController? spawnable)
     {
-        var (panel, holder) = Panel("API Test", "Facade test", 6);
+        var (panel, holder) = Panel("API Test", "Facade test", 208f);
         holder.SetActive(false);
         var api = holder.AddComponent<DYVO_UI_APITest>();
         api.spawnableVehicle = spawnable;
@@ -50,13 +52,13 @@ public static class DemoTestPanels
         return api;
     }
 
-    // A panel at the right edge, tall enough for its rows, with a title; the component's holder inside it.
-    private static (Transform panel, SceneObject holder) Panel(string name, string title, int rows)
+    // A panel of `height` at the right edge below the driving display's options button, with a title; the
+    // component's holder inside it.
+    private static (Transform panel, SceneObject holder) Panel(string name, string title, float height)
     {
         var canvas = DefaultControls.CreateCanvas(name + " Canvas", new Vector2(1280f, 720f), 0.5f, 15);
-        float height = 64f + rows * (RowHeight + 6f);
         var panel = DefaultControls.CreatePanel(name + " Panel", canvas.Transform, DefaultControls.PanelColor);
-        DefaultControls.Place(panel.rectTransform, new Vector2(1f, 1f), new Vector2(Width, height), new Vector2(-Width / 2f - 16f, -height / 2f - 16f));
+        DefaultControls.Place(panel.rectTransform, new Vector2(1f, 1f), new Vector2(Width, height), new Vector2(-Width / 2f - 16f, -height / 2f - TopMargin));
         var caption = DefaultControls.CreateText("Title", panel.Transform, title, 20, DefaultControls.TextColor, TextAnchor.MiddleCenter);
         DefaultControls.Place(caption.rectTransform, new Vector2(0.5f, 1f), new Vector2(Width - 20f, 30f), new Vector2(0f, -22f));
         var holder = DefaultControls.CreateRect(name, panel.Transform).SceneObject;

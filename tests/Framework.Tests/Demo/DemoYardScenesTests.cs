@@ -31,7 +31,7 @@ public class DemoYardScenesTests : RuntimeTest
     private static float MinHealth(DYVO_CarController car) => car.Damage!.zoneHealth!.Min();
 
     [Fact]
-    public void In_the_damage_yard_the_machines_move_the_hammer_knocks_a_car_in_its_path_aside_and_the_station_repairs_it()
+    public void In_the_damage_yard_the_machines_move_the_hammer_knocks_a_car_in_its_path_aside_with_damage_and_the_station_repairs_it()
     {
         var car = LoadWithPlayer("demo/Damage");
         var hammer = SceneObject.FindObjectOfType<DYVO_CrashHammer>()!;
@@ -44,7 +44,6 @@ public class DemoYardScenesTests : RuntimeTest
         // out on the other side: it comes back through the bottom at speed.
         for (int i = 0; i < 500 && hammer.Transform.Position.X < DemoDamageScene.HammerHinge.X + 2f; i++) Runtime.RunFrame(Step);
         DYVO.Transport(car, DemoDamageScene.HammerHinge with { X = -2.7f, Y = 0.4f }, Quaternion.Identity);
-        Runtime.RunFrames(5, Step);
         float parkedX = car.Transform.Position.X;
         float hammerLeft = 0f, hammerRight = 0f, pressLow = float.MaxValue, pressHigh = float.MinValue, spin = 0f;
         for (int i = 0; i < 400; i++)
@@ -64,10 +63,10 @@ public class DemoYardScenesTests : RuntimeTest
         Assert.InRange(spin, DYVO_CrashShredder.MaxSpin - 0.1f, DYVO_CrashShredder.MaxSpin + 1e-3f);
         float shoved = parkedX - car.Transform.Position.X;
         Assert.True(shoved > 1f, $"the hammer knocked the car {shoved} m aside");
+        float hit = MinHealth(car);
+        Assert.True(hit < 100f, $"the hammer's blow counts as damage: zone health {hit}");
 
-        // Dented on its left, into the station beside the start: mended.
-        car.Damage!.zoneHealth![(int)DYVO_DamageZone.Left] = 40f;
-        car.Damage.MarkDamaged();
+        // Into the station beside the start: mended.
         DYVO.Transport(car, DemoDamageScene.RepairAt + new Vector3(0f, 0.4f, 0f), Quaternion.Identity);
         Runtime.RunFrames(100, Step);
         Assert.Equal(100f, MinHealth(car));
