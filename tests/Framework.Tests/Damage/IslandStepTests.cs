@@ -299,6 +299,17 @@ public class IslandStepTests : RuntimeTest
         }
         Assert.Equal(a.ParticlePositions.ToArray(), b.ParticlePositions.ToArray());
         Assert.Equal(a.MaxVelocity, b.MaxVelocity);
+
+        // Steady scheduled steps reuse the island's job slots: nothing is allocated per step.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            b.Wake();
+            Assert.True(b.ScheduleStep(p, out var handle));
+            b.ScheduleWriteBack(handle).Complete();
+            b.FinishStep(p);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         a.Freeze();
         Assert.False(a.ScheduleStep(p, out var none));
         Assert.True(none.IsCompleted);
