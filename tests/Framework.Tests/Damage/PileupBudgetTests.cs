@@ -26,13 +26,17 @@ public class PileupBudgetTests : RuntimeTest
         float budget = DYVO_DeformationBudget.EffectiveBudgetMs;
         Assert.Equal(10f, budget);
         int demotedSteps = 0, awakeSteps = 0;
+        var awakeAtStart = new int[solvers.Length];
         for (int step = 0; step < 150; step++)
         {
+            // A contact at the end of a step wakes islands for the next one; the step's pass plans for the
+            // particles awake when it begins.
+            for (int i = 0; i < solvers.Length; i++) awakeAtStart[i] = solvers[i].AwakeParticleCount;
             Runtime.RunFrame(0.02f);
             // What the budget planned for this step, at the tiers it gave, with the costs it has fitted.
             float planned = 0f;
             for (int i = 0; i < solvers.Length; i++)
-                planned += DYVO_DeformationBudget.CandidateCostMs(solvers[i].AwakeParticleCount, solvers[i].CurrentTier,
+                planned += DYVO_DeformationBudget.CandidateCostMs(awakeAtStart[i], solvers[i].CurrentTier,
                     DYVO_DeformationBudget.FixedOverheadMs, DYVO_DeformationBudget.MarginalCostPerParticleMs);
             Assert.Equal(Tier.Full, solvers[0].CurrentTier);
             if (DYVO_DeformationBudget.AwakeParticleCount == 0) continue;
