@@ -30,6 +30,7 @@ public sealed class DeformationBudgetBench : IBench
             SolveCost(output);
             CrashRun(output, threadClock: false);
             CrashRun(output, threadClock: true);
+            CrashRun(output, threadClock: true, secondBodyCap: 1200);
             BuildSteps(output, async: false);
             BuildSteps(output, async: true);
             LargeIsland(output, async: false);
@@ -50,7 +51,11 @@ public sealed class DeformationBudgetBench : IBench
         }
     }
 
-    private static void CrashRun(TextWriter output, bool threadClock)
+    /// <summary>
+    /// With <paramref name="secondBodyCap"/> above 0 every other car's body is built with at most that many
+    /// particles: two populations, so the cost model's fit runs (only the summary is printed).
+    /// </summary>
+    private static void CrashRun(TextWriter output, bool threadClock, int secondBodyCap = 0)
     {
         using var runtime = new Runtime();
         // By the main thread's CPU time the solve's figure leaves out the waits for a core shared with other work
@@ -59,8 +64,10 @@ public sealed class DeformationBudgetBench : IBench
             ? Profiler.Of(runtime, () => (long)(BenchSupport.ThreadMicroseconds() * 1000.0), 1_000_000_000)
             : Profiler.Of(runtime);
         var cars = CrashPileup.Build(10);
-        runtime.RunFrames(2, Step);
         var solvers = Solvers(cars);
+        if (secondBodyCap > 0)
+            for (int i = 1; i < solvers.Length; i += 2) solvers[i].maxParticlesPerMesh = secondBodyCap;
+        runtime.RunFrames(2, Step);
         WaitForIslands(runtime, solvers);
         // Crashes unmeasured for the warm-up time, so the solve, the contacts and the mesh updates run in their
         // final compiled form (on one core the re-compilation takes seconds of wall time).
@@ -71,9 +78,11 @@ public sealed class DeformationBudgetBench : IBench
             runtime.RunFrames(300, Step);
         } while (warm.Elapsed < BenchSupport.FirstWarmup);
         float budget = DYVO_DeformationBudget.EffectiveBudgetMs;
-        output.WriteLine($"crash run, solve timed by {(threadClock ? "the main thread's CPU time" : "wall time")}: 10 cars, {solvers.Sum(s => s.GetIsland(0)?.ParticleCount ?? 0):N0} particles in all, budget {budget} ms, " +
+        bool rows = secondBodyCap <= 0;
+        output.WriteLine($"crash run, solve timed by {(threadClock ? "the main thread's CPU time" : "wall time")}: 10 cars{(rows ? "" : $", every other body capped at {secondBodyCap:N0} particles")}, " +
+            $"{solvers.Sum(s => s.GetIsland(0)?.ParticleCount ?? 0):N0} particles in all, budget {budget} ms, " +
             $"cap {DYVO_DeformationBudget.MemoryCapBytes / (1024.0 * 1024.0):F0} MB; relaunched at 40 km/h every 6 s after {warm.Elapsed.TotalSeconds:F0} s of warm-up crashes");
-        output.WriteLine(" second | solve ms/step median  max | planned max | tiers F/S/L/D (min F, max L) | awake particles max | islands MB | bytes/step");
+        if (rows) output.WriteLine(" second | solve ms/step median  max | planned max | tiers F/S/L/D (min F, max L) | awake particles max | islands MB | bytes/step");
 
         const int stepsPerSecond = 50;
         var all = new List<double>();
@@ -82,7 +91,7 @@ public sealed class DeformationBudgetBench : IBench
         double fullOnlyMs = 0, plannedMax = 0;
         var awakeAtStart = new int[solvers.Length];
         float planned = 0f;
-        int fullAwake = 0, othersAwake = 0;
+        int fullAwake = 0, othersAwake = 0, maxSoftened = 0;
         for (int s = 0; s < 60; s++)
         {
             if (s % 6 == 0) CrashPileup.Place(cars, 40f);
@@ -118,6 +127,7 @@ public sealed class DeformationBudgetBench : IBench
                     if (tier == Tier.Full) fullAwake++;
                     else othersAwake++;
                 }
+                maxSoftened = Math.Max(maxSoftened, othersAwake);
                 minFull = Math.Min(minFull, DYVO_DeformationBudget.TierCount(Tier.Full));
                 maxLegacy = Math.Max(maxLegacy, DYVO_DeformationBudget.TierCount(Tier.Legacy));
                 maxAwake = Math.Max(maxAwake, DYVO_DeformationBudget.AwakeParticleCount);
@@ -125,15 +135,16 @@ public sealed class DeformationBudgetBench : IBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             plannedMax = Math.Max(plannedMax, plannedSecond);
             Array.Sort(second);
-            output.WriteLine($" {s + 1,6} | {second[stepsPerSecond / 2],20:F2} {second[^1],5:F2} | {plannedSecond,11:F2} | " +
+            if (rows) output.WriteLine($" {s + 1,6} | {second[stepsPerSecond / 2],20:F2} {second[^1],5:F2} | {plannedSecond,11:F2} | " +
                 $"{DYVO_DeformationBudget.TierCount(Tier.Full)}/{DYVO_DeformationBudget.TierCount(Tier.Softened)}/{DYVO_DeformationBudget.TierCount(Tier.Legacy)}/{DYVO_DeformationBudget.TierCount(Tier.Dormant)} ({minFull}, {maxLegacy}){"",13} | " +
                 $"{maxAwake,19:N0} | {DYVO_DeformationBudget.TotalIslandBytes / (1024.0 * 1024.0),10:F1} | {(double)bytes / stepsPerSecond,10:F0}");
         }
         all.Sort();
-        output.WriteLine($"crash run ({(threadClock ? "thread CPU" : "wall")}): solve per step median {all[all.Count / 2]:F2} ms, 95th {all[(int)(all.Count * 0.95)]:F2} ms, max {all[^1]:F2} ms; " +
+        output.WriteLine($"crash run ({(threadClock ? "thread CPU" : "wall")}{(rows ? "" : ", two sizes")}): solve per step median {all[all.Count / 2]:F2} ms, 95th {all[(int)(all.Count * 0.95)]:F2} ms, max {all[^1]:F2} ms; " +
             $"{over} of {all.Count} steps over the budget; planned at most {plannedMax:F2} ms; " +
-            $"measured {(fullCarSteps > 0 ? fullOnlyMs / fullCarSteps : 0):F2} ms per awake Full car against the model's " +
-            $"{DYVO_DeformationBudget.CandidateCostMs(solvers[0].GetIsland(0)?.ParticleCount ?? 0, Tier.Full, DYVO_DeformationBudget.FixedOverheadMs, DYVO_DeformationBudget.MarginalCostPerParticleMs):F2} ms; " +
+            (rows ? $"measured {(fullCarSteps > 0 ? fullOnlyMs / fullCarSteps : 0):F2} ms per awake Full car against the model's " +
+                $"{DYVO_DeformationBudget.CandidateCostMs(solvers[0].GetIsland(0)?.ParticleCount ?? 0, Tier.Full, DYVO_DeformationBudget.FixedOverheadMs, DYVO_DeformationBudget.MarginalCostPerParticleMs):F2} ms; "
+                : $"at most {maxSoftened} cars awake at Softened; ") +
             $"cost model {DYVO_DeformationBudget.FixedOverheadMs:F2} ms + {DYVO_DeformationBudget.MarginalCostPerParticleMs * 1000:F3} us/particle");
     }
 
