@@ -91,7 +91,8 @@ public sealed class DeformationBudgetBench : IBench
         double fullOnlyMs = 0, plannedMax = 0;
         var awakeAtStart = new int[solvers.Length];
         float planned = 0f;
-        int fullAwake = 0, othersAwake = 0, maxSoftened = 0;
+        int fullAwake = 0, othersAwake = 0, maxSoftened = 0, overWhileWaiting = 0;
+        double previousWaitMs = 0;
         for (int s = 0; s < 60; s++)
         {
             if (s % 6 == 0) CrashPileup.Place(cars, 40f);
@@ -103,13 +104,21 @@ public sealed class DeformationBudgetBench : IBench
                 // Islands woken by a contact at the end of a step are solved from the next one on, at the tiers
                 // that step's pass gives them: the plan of a step is its awake particles at its start at its tiers.
                 for (int i = 0; i < solvers.Length; i++) awakeAtStart[i] = solvers[i].AwakeParticleCount;
+                long waitBefore = BenchSupport.RunQueueWaitNanoseconds();
                 runtime.RunFrame(Step);
+                long waited = BenchSupport.RunQueueWaitNanoseconds() - waitBefore;
                 // Totals move to the last frame when the next frame begins, so the previous step's solve is read
                 // here, against the plan of that step.
                 double ms = profiler.LastFrameMilliseconds(DYVO_DeformationSolver.SolveMarker);
                 second[k] = ms;
                 all.Add(ms);
-                if (ms > budget) over++;
+                if (ms > budget)
+                {
+                    over++;
+                    // The previous frame's wait for the core: time the solve's clock ran with the thread off it.
+                    if (previousWaitMs >= ms - budget) overWhileWaiting++;
+                }
+                previousWaitMs = waited / 1e6;
                 if (othersAwake == 0 && fullAwake > 0)
                 {
                     fullOnlyMs += ms;
@@ -141,7 +150,7 @@ public sealed class DeformationBudgetBench : IBench
         }
         all.Sort();
         output.WriteLine($"crash run ({(threadClock ? "thread CPU" : "wall")}{(rows ? "" : ", two sizes")}): solve per step median {all[all.Count / 2]:F2} ms, 95th {all[(int)(all.Count * 0.95)]:F2} ms, max {all[^1]:F2} ms; " +
-            $"{over} of {all.Count} steps over the budget; planned at most {plannedMax:F2} ms; " +
+            $"{over} of {all.Count} steps over the budget ({overWhileWaiting} of them while the main thread waited for its core at least as long as the overrun); planned at most {plannedMax:F2} ms; " +
             (rows ? $"measured {(fullCarSteps > 0 ? fullOnlyMs / fullCarSteps : 0):F2} ms per awake Full car against the model's " +
                 $"{DYVO_DeformationBudget.CandidateCostMs(solvers[0].GetIsland(0)?.ParticleCount ?? 0, Tier.Full, DYVO_DeformationBudget.FixedOverheadMs, DYVO_DeformationBudget.MarginalCostPerParticleMs):F2} ms; "
                 : $"at most {maxSoftened} cars awake at Softened; ") +
