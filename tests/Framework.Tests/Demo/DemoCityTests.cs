@@ -1,0 +1,97 @@
+using System.Numerics;
+using Dyvo.Apps.Content;
+using Dyvo.Apps.Demo;
+using Dyvo.Platform;
+using Dyvo.Platform.Animation;
+using Dyvo.Platform.Interface;
+using Dyvo.Tests;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Framework.Tests.Demo;
+
+public class DemoCityTests : RuntimeTest
+{
+    private void Load(string path)
+    {
+        Scenes.Clear();
+        CustomizationScene.Register();
+        DemoScenes.Register();
+        Assert.True(Scenes.Load(path));
+    }
+
+    [Fact]
+    public void The_traffic_drives_round_the_ring_in_its_lane_and_slows_for_the_corners()
+    {
+        Load("demo/CityAI");
+        var traffic = SceneObject.FindObjectsOfType<DYVO_AI>().Where(a => a.enabled).ToArray();
+        Assert.Equal(DemoCityAIScene.TrafficStarts.Length, traffic.Length);
+        var start = traffic.Select(a => a.CarController!.Transform.Position).ToArray();
+        float[] travelled = new float[traffic.Length];
+        var last = (Vector3[])start.Clone();
+        float topInCorner = 0f;
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            Runtime.RunFrame(0.02f);
+            for (int i = 0; i < traffic.Length; i++)
+            {
+                var p = traffic[i].CarController!.Transform.Position;
+                travelled[i] += Vector3.Distance(p, last[i]);
+                last[i] = p;
+                // Always on the ring road's asphalt, on one side or the other.
+                float fromRoad = MathF.Min(MathF.Abs(MathF.Abs(p.X) - DemoCity.Ring), MathF.Abs(MathF.Abs(p.Z) - DemoCity.Ring));
+                Assert.True(fromRoad < DemoCity.StreetWidth / 2f, $"{traffic[i].CarController!.SceneObject.Name} left the ring road at {p}");
+                // Along a side, in its own lane: the outer one, as traffic keeps right going round anticlockwise.
+                if (MathF.Abs(p.Z) < DemoCity.Ring - 15f) Assert.InRange(MathF.Abs(p.X), DemoCityAIScene.Lane - 1.5f, DemoCityAIScene.Lane + 1.5f);
+                if (MathF.Abs(p.X) < DemoCity.Ring - 15f) Assert.InRange(MathF.Abs(p.Z), DemoCityAIScene.Lane - 1.5f, DemoCityAIScene.Lane + 1.5f);
+                bool inCorner = MathF.Abs(MathF.Abs(p.X) - DemoCity.Ring) < 6f && MathF.Abs(MathF.Abs(p.Z) - DemoCity.Ring) < 6f;
+                if (inCorner && frame > 100) topInCorner = MathF.Max(topInCorner, traffic[i].CarController!.absoluteSpeed);
+            }
+        }
+        for (int i = 0; i < traffic.Length; i++) Assert.True(travelled[i] > 120f, $"{traffic[i].CarController!.SceneObject.Name} drove only {travelled[i]} m in 20 s");
+        Assert.InRange(topInCorner, 1f, DemoCityAIScene.CornerSpeed + 10f);
+        Assert.Empty(Logs.Errors);
+        // The player's car is not one of them and stands at the start.
+        var player = DYVO_SceneManager.Instance.activePlayerVehicle!;
+        Assert.DoesNotContain(traffic, a => a.CarController == player);
+    }
+
+    [Fact]
+    public void The_player_s_car_in_the_city_has_its_driver_in_the_seat()
+    {
+        Load("demo/City");
+        Runtime.RunFrames(400, 0.02f);
+        var player = DYVO_SceneManager.Instance.activePlayerVehicle!;
+        var figure = player.GetComponentInChildren<DYVO_CharacterController>();
+        Assert.NotNull(figure);
+        Assert.Same(player, figure!.carController);
+        Assert.NotNull(figure.animator?.controller);
+        // The figure came after the damage part gathered the body: it is nothing to dent.
+        Assert.DoesNotContain(player.Damage!.meshHolders!, h => h is not null && h.Transform.IsChildOf(figure.Transform));
+        Assert.True(SceneObject.FindObjectOfType<DYVO_RainbowEmission>()!.hue > 0f);
+    }
+
+    [Fact]
+    public void The_menu_over_the_city_leaves_the_display_s_aids_and_bars_uncovered()
+    {
+        Load(DemoScenes.MenuPath);
+        Runtime.RunFrames(3, 0.02f);
+        var menu = DYVO_DemoAIO.Instance!;
+        var panel = ScreenRect(menu.content!.GetComponent<RectTransform>()!);
+        var hud = SceneObject.Find("DYVO_UI")!;
+        string[] bottomLeft = { "ABS", "ESP", "TCS", "Indicator Left", "Headlights", "Indicator Right", "Damage Back", "Fuel Back", "NOS Back", "Damage Label" };
+        foreach (var rect in hud.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        {
+            if (!bottomLeft.Contains(rect.SceneObject.Name) && rect.SceneObject.Name != "Options" && rect.SceneObject.Name != "Gauge") continue;
+            var other = ScreenRect(rect);
+            bool overlap = panel.Min.X < other.Max.X && other.Min.X < panel.Max.X && panel.Min.Y < other.Max.Y && other.Min.Y < panel.Max.Y;
+            Assert.False(overlap, $"the menu covers '{rect.SceneObject.Name}'");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return (new Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y)), new Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
+    }
+}
