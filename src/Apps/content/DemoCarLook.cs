@@ -27,6 +27,21 @@ public static class DemoCarLook
         return materials;
     }
 
+    /// <summary>
+    /// Gives one demo car body <paramref name="renderer"/> its own paint of <paramref name="colour"/>, as colour
+    /// and as base colour (the one drawn); the other cars sharing its materials keep theirs.
+    /// </summary>
+    public static void Repaint(MeshRenderer renderer, Color colour)
+    {
+        if (renderer.sharedMaterials is not { Length: DemoCarMeshes.BodyPartCount } materials) return;
+        var copy = (Material?[])materials.Clone();
+        int paint = (int)DemoCarMeshes.BodyPart.Paint;
+        var own = new Material(copy[paint]!) { color = colour };
+        own.SetColor(Surface.BaseColorProperty, colour);
+        copy[paint] = own;
+        renderer.sharedMaterials = copy;
+    }
+
     public static Material[] WheelMaterials()
     {
         var materials = new Material[DemoCarMeshes.WheelPartCount];

@@ -39,6 +39,13 @@ public static class DemoCityAIScene
         (new(Lane, 0.6f, -40f), 0f), (new(Lane, 0.6f, 20f), 0f), (new(-Lane, 0.6f, 40f), 180f), (new(-Lane, 0.6f, -20f), 180f),
     };
 
+    /// <summary>
+    /// Where the player starts: on the ring's south side in the inner lane, heading west (-x), so the traffic
+    /// coming round the south-west corner passes on the outer lane.
+    /// </summary>
+    public static readonly Vector3 PlayerStart = new(30f, 1.2f, -DemoCity.Ring + DemoCity.LaneOffset);
+    public const float PlayerHeading = -90f;
+
     private static readonly Color[] Paints =
     {
         new(0.95f, 0.45f, 0.08f), new(0.15f, 0.35f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.7f, 0.3f),
@@ -54,7 +61,7 @@ public static class DemoCityAIScene
 
     public static Parts Build()
     {
-        var parts = new Parts { City = DemoCityScene.Build() };
+        var parts = new Parts { City = DemoCityScene.Build(PlayerStart, PlayerHeading) };
         parts.Waypoints = TestTrackAI.WaypointChain(CoarseLoop());
         parts.BrakeZones = BrakeZones();
         // The drivers steer along paths on the navigation mesh: the streets, round the buildings.
@@ -143,13 +150,6 @@ public static class DemoCityAIScene
     private static void Paint(DYVO_CarController car, Color colour)
     {
         foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-        {
-            if (renderer.sharedMaterials is not { Length: DemoCarMeshes.BodyPartCount } materials) continue;
-            var copy = (Material?[])materials.Clone();
-            int paint = (int)DemoCarMeshes.BodyPart.Paint;
-            copy[paint] = new Material(copy[paint]!) { color = colour };
-            renderer.sharedMaterials = copy;
-            return;
-        }
+            if (renderer.sharedMaterials.Length == DemoCarMeshes.BodyPartCount) { DemoCarLook.Repaint(renderer, colour); return; }
     }
 }

@@ -22,9 +22,14 @@ public static class DemoCityScene
         public SceneObject ShowroomCamera = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build() => Build(DemoCity.PlayerStart, 0f);
+
+    /// <summary>The city with the player's first vehicle at <paramref name="start"/>, heading <paramref name="heading"/> degrees from +Z.</summary>
+    public static Parts Build(Vector3 start, float heading)
     {
-        var parts = new Parts { World = DemoBlankScene.World(DemoCity.PlayerStart + new Vector3(0f, 1.3f, 0f), blankGround: false) };
+        var parts = new Parts { World = DemoBlankScene.World(start + new Vector3(0f, 1.3f, 0f), blankGround: false) };
+        // The demo manager puts the first vehicle where the camera stands, facing its way.
+        parts.World.Camera.Transform.Rotation = Rot.Euler(0f, heading, 0f);
         parts.City = DemoCity.Build();
         parts.World.Hud = DrivingHud.Build();
         Corner(parts);
@@ -67,7 +72,8 @@ public static class DemoCityScene
         var dashboard = parts.World.Hud.Dashboard;
         dashboard.customization = garage;
         var leave = DefaultControls.CreateButton("Leave garage", garage.Transform, "Leave garage", new Color(0.15f, 0.35f, 0.2f, 0.95f), Color.White, 16);
-        DefaultControls.Place(leave.GetComponent<RectTransform>()!, new Vector2(0f, 0f), new Vector2(176f, 40f), new Vector2(120f, 150f));
+        DefaultControls.Place(leave.GetComponent<RectTransform>()!, new Vector2(0f, 1f), new Vector2(176f, 40f), new Vector2(120f, -590f));
+        garage.AddComponent<DemoGarageOverHud>().hud = dashboard.SceneObject.Transform.Parent!.SceneObject;
         leave.onClick.AddListener(corner.DisableCustomization);
         leave.onClick.AddListener(dashboard.CloseCustomization);
         garage.SetActive(false);

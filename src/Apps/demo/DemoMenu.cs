@@ -65,8 +65,9 @@ public static class DemoMenu
         DefaultControls.Fill(label.rectTransform);
         loading.SceneObject.SetActive(false);
 
-        var credits = DefaultControls.CreateText("Credits", root.Transform, "DYVO vehicle physics demo", 14, DefaultControls.TextColor, TextAnchor.MiddleRight);
-        DefaultControls.Place(credits.rectTransform, new Vector2(1f, 0f), new Vector2(400f, 30f), new Vector2(-210f, 24f));
+        // Under the scene list, clear of the gauge bottom right.
+        var credits = DefaultControls.CreateText("Credits", root.Transform, "DYVO vehicle physics demo", 14, DefaultControls.TextColor, TextAnchor.MiddleLeft);
+        DefaultControls.Place(credits.rectTransform, new Vector2(0f, 1f), new Vector2(size.X, 24f), new Vector2(Margin + size.X / 2f + 4f, -Margin - size.Y - 16f));
 
         var back = DefaultControls.CreateButton("Back", root.Transform, "< Menu", DefaultControls.PanelColor, DefaultControls.TextColor, 16);
         DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(0f, 1f), new Vector2(110f, 34f), new Vector2(70f, -26f));

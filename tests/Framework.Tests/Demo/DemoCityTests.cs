@@ -59,7 +59,8 @@ public class DemoCityTests : RuntimeTest
     public void The_player_s_car_in_the_city_has_its_driver_in_the_seat()
     {
         Load("demo/City");
-        Runtime.RunFrames(400, 0.02f);
+        DemoWait.UntilReady(Runtime);
+        Runtime.RunFrames(50, 0.02f);
         var player = DYVO_SceneManager.Instance.activePlayerVehicle!;
         var figure = player.GetComponentInChildren<DYVO_CharacterController>();
         Assert.NotNull(figure);
@@ -68,6 +69,43 @@ public class DemoCityTests : RuntimeTest
         // The figure came after the damage part gathered the body: it is nothing to dent.
         Assert.DoesNotContain(player.Damage!.meshHolders!, h => h is not null && h.Transform.IsChildOf(figure.Transform));
         Assert.True(SceneObject.FindObjectOfType<DYVO_RainbowEmission>()!.hue > 0f);
+    }
+
+    [Fact]
+    public void In_the_city_the_corner_and_the_station_open_the_garage_over_a_hidden_display_and_leaving_gives_everything_back()
+    {
+        Load("demo/City");
+        DemoWait.UntilReady(Runtime);
+        Runtime.RunFrames(50, 0.02f);
+        var player = DYVO_SceneManager.Instance.activePlayerVehicle!;
+        var garage = SceneObject.FindObjectOfType<DemoGarageOverHud>(includeInactive: true)!.SceneObject;
+        var hud = SceneObject.Find("DYVO_UI")!;
+        var corner = DYVO_CustomizationDemo.Instance!;
+        var leave = garage.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Leave garage");
+        Assert.False(garage.ActiveSelf);
+
+        // The corner: the trigger at the plaza's mouth parks the car on the showroom floor.
+        DYVO.Transport(player, DemoCity.ShowroomTriggerAt + new Vector3(0f, 0.4f, 0f), Quaternion.Identity);
+        Runtime.RunFrames(5, 0.02f);
+        Assert.Same(player, corner.vehicle);
+        Assert.True(garage.ActiveSelf && corner.showroomCamera!.ActiveSelf);
+        Assert.False(hud.ActiveSelf || corner.JQVCamera!.ActiveSelf || player.canControl);
+        Assert.True(Vector3.Distance(player.Transform.Position, corner.location!.Position) < 1.5f);
+        leave.onClick.Invoke();
+        Runtime.RunFrames(2, 0.02f);
+        Assert.True(hud.ActiveSelf && corner.JQVCamera!.ActiveSelf && player.canControl);
+        Assert.False(garage.ActiveSelf || corner.showroomCamera!.ActiveSelf);
+
+        // The station on the central cross opens the same screens while the player keeps driving.
+        DYVO.Transport(player, DemoCity.CustomizationAt + new Vector3(0f, 0.4f, 0f), Quaternion.Identity);
+        Runtime.RunFrames(5, 0.02f);
+        Assert.True(garage.ActiveSelf && player.canControl);
+        Assert.False(hud.ActiveSelf);
+        leave.onClick.Invoke();
+        Runtime.RunFrames(2, 0.02f);
+        Assert.False(garage.ActiveSelf);
+        Assert.True(hud.ActiveSelf);
+        Assert.Empty(Logs.Errors);
     }
 
     [Fact]
