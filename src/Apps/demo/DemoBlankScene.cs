@@ -21,6 +21,8 @@ public static class DemoBlankScene
         public DYVO_Demo Demo = null!;
         public DYVO_Camera Camera = null!;
         public DrivingHud.Parts Hud = null!;
+        /// <summary>The facade test panel, on the desktop variant only.</summary>
+        public DYVO_UI_APITest? Api;
     }
 
     public static Parts Build(bool mobile)
@@ -29,17 +31,21 @@ public static class DemoBlankScene
         TouchControls.Parts? touch = mobile ? TouchControls.Build() : null;
         parts.Hud = DrivingHud.Build(touch?.Layout);
         if (mobile) DYVO.SetMobileController(DYVO_Settings.MobileController.TouchScreen);
+        else parts.Api = DemoTestPanels.Api(DemoVehicles.EnsureRegistered().vehicles![DemoVehicles.ApiTestVehicle]);
         return parts;
     }
 
-    /// <summary>Light, ground, camera and the demo manager with its start vehicle: what every demo scene shares.</summary>
-    public static Parts World() => World(new Vector3(0f, 2.5f, -7f), blankGround: true);
+    /// <summary>
+    /// Light, ground, camera and, unless <paramref name="withDemo"/> is off, the demo manager with its start
+    /// vehicle: what every demo scene shares.
+    /// </summary>
+    public static Parts World(bool withDemo = true) => World(new Vector3(0f, 2.5f, -7f), blankGround: true, withDemo);
 
     /// <summary>
     /// The shared world with the camera (where the first vehicle appears, heading +Z) at <paramref name="cameraAt"/>;
     /// without <paramref name="blankGround"/> the scene lays its own ground.
     /// </summary>
-    public static Parts World(Vector3 cameraAt, bool blankGround)
+    public static Parts World(Vector3 cameraAt, bool blankGround, bool withDemo = true)
     {
         RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
@@ -56,8 +62,9 @@ public static class DemoBlankScene
 
         if (blankGround) BlankGround();
 
-        DemoVehicles.EnsureRegistered();
         var parts = new Parts { Camera = TestTrack.PlayerCamera(cameraAt) };
+        if (!withDemo) return parts;
+        DemoVehicles.EnsureRegistered();
         var manager = new SceneObject("DYVO_Demo");
         parts.Demo = manager.AddComponent<DYVO_Demo>();
         manager.AddComponent<DemoStartVehicle>().demo = parts.Demo;

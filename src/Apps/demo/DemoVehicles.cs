@@ -13,7 +13,10 @@ namespace Dyvo.Apps.Demo;
 public static class DemoVehicles
 {
     /// <summary>The templates' names, in registry order.</summary>
-    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck", AICarName };
+    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck", "BareCar", AICarName };
+
+    /// <summary>The entry the facade test panel spawns: the police car, light enough to appear at once.</summary>
+    public const int ApiTestVehicle = 1;
 
     /// <summary>The computer-driven variant: the demo car with an AI driver fitted, switched off until a scene hands it a route.</summary>
     public const string AICarName = "AIDemoCar";
@@ -43,6 +46,8 @@ public static class DemoVehicles
                 }).Controller,
                 DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, Keep).Controller,
                 DemoTruck.Build(Vector3.Zero, Quaternion.Identity, Names[2], Keep).Controller,
+                // No clutch, gearbox or optional parts: the absent-part paths.
+                DemoBareCar.Build(Names[3], Keep).Controller,
                 DemoCar.Build(new DemoCar.Options { name = AICarName, activate = false, effects = true }, car =>
                 {
                     TestTrackAI.AddDriver(car, DYVO_AI.BehaviourType.FollowWaypoints).enabled = false;

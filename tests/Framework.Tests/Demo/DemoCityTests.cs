@@ -11,6 +11,13 @@ namespace Dyvo.Framework.Tests.Demo;
 
 public class DemoCityTests : RuntimeTest
 {
+    public override void Dispose()
+    {
+        // The scene list is process-wide: leave none of the demo's scenes behind for the next test.
+        Scenes.Clear();
+        base.Dispose();
+    }
+
     private void Load(string path)
     {
         Scenes.Clear();
