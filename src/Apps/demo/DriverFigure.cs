@@ -8,14 +8,15 @@ using HalvekGames.DYVO;
 namespace Dyvo.Apps.Demo;
 
 /// <summary>
-/// The driver in the demo car's seat: a figure of boxes and a ball made in code, with a small state machine
+/// The driver in the demo car's seat, with the seats, dashboard and steering wheel round it and the car's glass
+/// made see-through: a figure of boxes and a ball made in code, with a small state machine
 /// that turns the arms with the steering, the head back while reversing, both arms up to brace at an impact
 /// and the right hand down to the lever while the gearbox shifts.
 /// </summary>
 public static class DriverFigure
 {
     /// <summary>Where the driver sits in the demo car, in the car's axes: left seat, under the roof's front half.</summary>
-    public static readonly Vector3 SeatPosition = new(-0.36f, 0.32f, -0.42f);
+    public static readonly Vector3 SeatPosition = new(-0.36f, 0.32f, -0.3f);
 
     /// <summary>Steering input beyond which the arms turn the wheel (0-1).</summary>
     public const float SteerThreshold = 0.3f;
@@ -28,6 +29,9 @@ public static class DriverFigure
     {
         var root = new SceneObject("Driver", car);
         root.Transform.LocalPosition = SeatPosition;
+        Cabin(root.Transform);
+        foreach (var body in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (body.sharedMaterials.Length == DemoCarMeshes.BodyPartCount) { DemoCarLook.SeeThroughGlass(body); break; }
         var shirt = new Color(0.18f, 0.32f, 0.62f);
         var skin = new Color(0.86f, 0.68f, 0.54f);
         Part("Torso", root.Transform, MeshBuilder.Box(0.4f, 0.5f, 0.24f), new Vector3(0f, 0.35f, -0.05f), shirt);
@@ -47,6 +51,28 @@ public static class DriverFigure
         var figure = root.AddComponent<DYVO_CharacterController>();
         root.AddComponent<Animator>().controller = Controller(figure);
         return figure;
+    }
+
+    /// <summary>
+    /// What the figure sits in, seen through the glass: the front seats, the dashboard with the steering wheel
+    /// and the rear bench, so the cabin does not show the wheels through the floor.
+    /// </summary>
+    private static void Cabin(Transform seat)
+    {
+        var trim = new Color(0.13f, 0.13f, 0.14f);
+        // The car's centre line is this far to the figure's right.
+        float centre = -SeatPosition.X;
+        foreach (float x in new[] { 0f, 2f * centre })
+        {
+            Part("Seat", seat, MeshBuilder.Box(0.48f, 0.14f, 0.5f), new Vector3(x, 0.05f, -0.02f), trim);
+            Part("Seat Back", seat, MeshBuilder.Box(0.48f, 0.65f, 0.12f), new Vector3(x, 0.42f, -0.3f), trim);
+        }
+        Part("Dashboard", seat, MeshBuilder.Box(1.4f, 0.3f, 0.4f), new Vector3(centre, 0.36f, 0.85f), trim);
+        Part("Rear Bench", seat, MeshBuilder.Box(1.4f, 0.5f, 0.55f), new Vector3(centre, 0.2f, -0.85f), trim);
+        var wheel = new SceneObject("Steering Wheel", seat);
+        wheel.Transform.LocalPosition = new Vector3(0f, 0.55f, 0.5f);
+        wheel.Transform.LocalEulerAngles = new Vector3(-65f, 0f, 0f);
+        Part("Rim", wheel.Transform, MeshBuilder.Cylinder(0.17f, 0.03f, 20), Vector3.Zero, new Color(0.05f, 0.05f, 0.05f));
     }
 
     private static void Part(string name, Transform parent, Mesh mesh, Vector3 at, Color colour)

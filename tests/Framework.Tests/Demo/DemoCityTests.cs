@@ -75,6 +75,11 @@ public class DemoCityTests : RuntimeTest
         Assert.NotNull(figure.animator?.controller);
         // The figure came after the damage part gathered the body: it is nothing to dent.
         Assert.DoesNotContain(player.Damage!.meshHolders!, h => h is not null && h.Transform.IsChildOf(figure.Transform));
+        // Its cabin shows through its own glass; the template, and the cars copied from it, keep theirs.
+        string Glass(DYVO_CarController car) => car.GetComponentsInChildren<Dyvo.Platform.Rendering.MeshRenderer>(includeInactive: true)
+            .First(r => r.sharedMaterials.Length == DemoCarMeshes.BodyPartCount).sharedMaterials[(int)DemoCarMeshes.BodyPart.Glass]!.shader;
+        Assert.Equal(Dyvo.Platform.Rendering.Shader.Transparent, Glass(player));
+        Assert.Equal(Dyvo.Platform.Rendering.Shader.Standard, Glass(DYVO_DemoVehicles.Instance!.vehicles![0]!));
         Assert.True(SceneObject.FindObjectOfType<DYVO_RainbowEmission>()!.hue > 0f);
     }
 
