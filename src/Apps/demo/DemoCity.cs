@@ -217,8 +217,9 @@ public static class DemoCity
         parts.Gas = Zone<DYVO_GasStation>("Gas Station", GasAt, new Vector3(10f, 3f, StreetWidth));
         parts.Gas.refillSpeed = 5f;
         Canopy("Gas Canopy", GasAt, alongX: true, new Color(0.2f, 0.7f, 0.3f));
-        foreach (float side in new[] { -1f, 1f })
-            TestTrack.Solid("Pump", new Vector3(0.8f, 1.6f, 0.6f), GasAt + new Vector3(0f, KerbHeight + 0.8f, side * (StreetWidth / 2f + 1.2f)), Quaternion.Identity, new Color(0.9f, 0.85f, 0.2f));
+        // Both pumps on the south pavement: the north side is the way onto the showroom plaza.
+        foreach (float along in new[] { -2.5f, 2.5f })
+            TestTrack.Solid("Pump", new Vector3(0.8f, 1.6f, 0.6f), GasAt + new Vector3(along, KerbHeight + 0.8f, -(StreetWidth / 2f + 1.2f)), Quaternion.Identity, new Color(0.9f, 0.85f, 0.2f));
         parts.CustomizationStation = Zone<DYVO_CustomizationStation>("Customization Station", CustomizationAt, new Vector3(StreetWidth, 3f, 10f));
         Canopy("Customization Canopy", CustomizationAt, alongX: false, new Color(0.65f, 0.3f, 0.85f));
     }
@@ -299,7 +300,7 @@ public static class DemoCity
         }
         for (int i = 0; i < 3; i++)
             parts.Props.Add(Prop("Barrel", MeshBuilder.Cylinder(0.3f, 0.9f, 20), new Vector3(0.6f, 0.9f, 0.6f),
-                GasAt + new Vector3(6f + i * 0.8f, KerbHeight + 0.45f, StreetWidth / 2f + 1.5f), new Color(0.75f, 0.12f, 0.1f), 30f));
+                GasAt + new Vector3(6f + i * 0.8f, KerbHeight + 0.45f, -(StreetWidth / 2f + 1.5f)), new Color(0.75f, 0.12f, 0.1f), 30f));
     }
 
     private static DYVO_Prop Prop(string name, Mesh mesh, Vector3 box, Vector3 at, Color colour, float mass)
