@@ -23,23 +23,6 @@ public class DemoScenesTests : RuntimeTest
         base.Dispose();
     }
 
-    /// <summary>
-    /// Frames of 20 ms, each after the soft-body builds on background tasks have landed. In a game a frame takes
-    /// its 20 ms and the builds finish within the warm-up; a test runs its frames far faster than that, so without
-    /// the join a warm-up would wait on a busy machine's tasks past its ten seconds of game time.
-    /// </summary>
-    private void RunFramesWithBuildsJoined(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            foreach (var solver in SceneObject.FindObjectsOfType<DYVO_DeformationSolver>(includeInactive: true))
-                if (solver.asyncBlueprintWork is { } work)
-                    foreach (var item in work)
-                        try { item.task?.Wait(); } catch (AggregateException) { }
-            Runtime.RunFrame(0.02f);
-        }
-    }
-
     public static TheoryData<string> BuiltScenes =>
         new(DemoScenes.Entries.Where(e => e.Build is not null).Select(e => e.Path));
 
@@ -49,7 +32,8 @@ public class DemoScenesTests : RuntimeTest
     {
         RegisterAll();
         Assert.True(Scenes.Load(path));
-        RunFramesWithBuildsJoined(500);
+        DemoWait.UntilReady(Runtime);
+        Runtime.RunFrames(500, 0.02f);
         Assert.Empty(Logs.Errors);
         if (SceneObject.FindObjectOfType<DYVO_CarSelectionExample>() is { } stand)
         {
@@ -72,7 +56,8 @@ public class DemoScenesTests : RuntimeTest
         RegisterAll();
         Dyvo.Platform.Storage.Preferences.SetInt(DYVO_Demo.SelectedVehiclePreference, 1);
         Scenes.Load("demo/APIBlank");
-        RunFramesWithBuildsJoined(500);
+        DemoWait.UntilReady(Runtime);
+        Runtime.RunFrames(500, 0.02f);
         Assert.Equal(DemoVehicles.Names[1], DYVO_SceneManager.Instance.activePlayerVehicle?.SceneObject.Name);
     }
 
