@@ -30,7 +30,7 @@ public static class DemoBlankScene
         var parts = World();
         TouchControls.Parts? touch = mobile ? TouchControls.Build() : null;
         parts.Hud = DrivingHud.Build(touch?.Layout);
-        if (mobile) DYVO.SetMobileController(DYVO_Settings.MobileController.TouchScreen);
+        if (mobile) new SceneObject("Touch Scheme").AddComponent<DemoTouchScheme>();
         else parts.Api = DemoTestPanels.Api(DemoVehicles.EnsureRegistered().vehicles![DemoVehicles.ApiTestVehicle]);
         return parts;
     }

@@ -70,8 +70,9 @@ public static class DemoMenu
         DefaultControls.Place(credits.rectTransform, new Vector2(0f, 1f), new Vector2(size.X, 24f), new Vector2(Margin + size.X / 2f + 4f, -Margin - size.Y - 16f));
 
         var back = DefaultControls.CreateButton("Back", root.Transform, "< Menu", DefaultControls.PanelColor, DefaultControls.TextColor, 16);
-        // Top right beside the Options button: the scenes' captions run along the top left.
-        DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(110f, 34f), new Vector2(-212f, -34f));
+        // Bottom left, under the driving display's bars: the scenes' captions run along the top, the garage's
+        // and test panels fill the top right.
+        DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(0f, 0f), new Vector2(110f, 34f), new Vector2(70f, 26f));
         back.onClick.AddListener(() => menu.LoadScene(DYVO_DemoScenes.Instance?.path_city_AIO is { Length: > 0 } p ? p : DemoScenes.MenuPath));
         back.SceneObject.SetActive(false);
 

@@ -95,4 +95,20 @@ public class DemoScenesTests : RuntimeTest
         Assert.True(menu.content.ActiveSelf);
         Assert.False(menu.back.ActiveSelf);
     }
+
+    [Fact]
+    public void The_mobile_scene_shows_the_touch_controls_and_leaves_the_players_choice_behind_it()
+    {
+        RegisterAll();
+        var settings = DYVO_RuntimeSettings.DYVOSettingsInstance;
+        settings.mobileControllerEnabled = false;
+        Scenes.Load("demo/BlankMobile");
+        Runtime.RunFrame(0.02f);
+        Assert.True(settings.mobileControllerEnabled);
+        Assert.Equal(DYVO_Settings.MobileController.TouchScreen, settings.mobileController);
+
+        Scenes.Load("demo/APIBlank");
+        Runtime.RunFrame(0.02f);
+        Assert.False(settings.mobileControllerEnabled);
+    }
 }
