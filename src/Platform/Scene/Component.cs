@@ -39,6 +39,25 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// While true the runtime skips this component's frame, late-frame and physics-step hooks: its owner found it
+    /// at a fixed point (a step leaves its state as it was) and clears this as soon as that may no longer hold.
+    /// Lifecycle hooks, contacts, zones and routines are not affected.
+    /// </summary>
+    public bool HooksResting
+    {
+        get => _hooksResting;
+        set
+        {
+            if (_hooksResting == value) return;
+            _hooksResting = value;
+            // Out of the runtime's hook lists while resting, so a resting component costs the loop nothing.
+            if (!IsDestroyed) Runtime.Current?.HooksRestingChanged(this);
+        }
+    }
+
+    private bool _hooksResting;
+
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => EffectivelyEnabled;
 
@@ -125,6 +144,16 @@ public abstract class Component : EngineObject
         if (routine is null || routine.Owner != this) return;
         routine.Finish();
         Routines.Remove(routine);
+    }
+
+    /// <summary>Whether a routine of this component is still running (started and not yet at its end).</summary>
+    public bool HasRunningRoutines
+    {
+        get
+        {
+            foreach (var r in Routines) if (!r.IsDone) return true;
+            return false;
+        }
     }
 
     public void StopAllRoutines()

@@ -54,6 +54,23 @@ internal sealed class HookList
 
     public void Add(Component c)
     {
+        int at = Place(c);
+        if (at < _items.Count && ReferenceEquals(_items[at], c)) return;
+        _items.Insert(at, c);
+        _dirty = true;
+    }
+
+    public void Remove(Component c)
+    {
+        // Found where it sorts; one whose type's order could not be read is looked for the slow way.
+        int at = Place(c);
+        if (at < _items.Count && ReferenceEquals(_items[at], c)) { _items.RemoveAt(at); _dirty = true; return; }
+        if (_items.Remove(c)) _dirty = true;
+    }
+
+    /// <summary>Where <paramref name="c"/> sits (or would): by hook order, then creation.</summary>
+    private int Place(Component c)
+    {
         int order = HookTable.OrderOf(c.GetType());
         int lo = 0, hi = _items.Count;
         while (lo < hi)
@@ -63,18 +80,30 @@ internal sealed class HookList
             int mo = HookTable.OrderOf(m.GetType());
             if (mo < order || (mo == order && m.InstanceId < c.InstanceId)) lo = mid + 1; else hi = mid;
         }
-        _items.Insert(lo, c);
-        _dirty = true;
+        return lo;
     }
 
-    public void Remove(Component c)
+    /// <summary>Puts back a component whose hooks rested; a pass under way picks it up if it sorts after the running hook.</summary>
+    public void Resume(Component c)
     {
-        if (_items.Remove(c)) _dirty = true;
+        Add(c);
+        Resumed = true;
+    }
+
+    /// <summary>Whether a component came back from rest since the last snapshot.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>The position just after <paramref name="c"/> in a fresh snapshot (where it sorts, if it has left).</summary>
+    public int IndexAfter(Component c)
+    {
+        int at = Place(c);
+        return at < _items.Count && ReferenceEquals(_items[at], c) ? at + 1 : at;
     }
 
     /// <summary>A stable copy to iterate while hooks add or remove components.</summary>
     public Component[] Snapshot()
     {
+        Resumed = false;
         if (_dirty)
         {
             _snapshot = _items.ToArray();
