@@ -49,6 +49,9 @@ public abstract class DYVO_Component : Component, IDYVO_Component
         set => _carController = value;
     }
 
+    /// <summary>A vehicle's parts run their hooks together, vehicle by vehicle (see <see cref="Component.HookGroup"/>).</summary>
+    protected override object? HookGroup => _carController;
+
     public void Initialize(DYVO_CarController carController)
     {
         _carController = carController;

@@ -58,6 +58,13 @@ public abstract class Component : EngineObject
 
     private bool _hooksResting;
 
+    /// <summary>
+    /// Components that name the same group (the parts of one vehicle) run each frame, late-frame and physics-step
+    /// hook together, in hook order among themselves, at the place of the group's first member; null (the
+    /// default) runs in plain hook order. Read when the runtime's hook lists change.
+    /// </summary>
+    protected internal virtual object? HookGroup => null;
+
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => EffectivelyEnabled;
 

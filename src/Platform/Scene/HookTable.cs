@@ -93,11 +93,11 @@ internal sealed class HookList
     /// <summary>Whether a component came back from rest since the last snapshot.</summary>
     public bool Resumed { get; private set; }
 
-    /// <summary>The position just after <paramref name="c"/> in a fresh snapshot (where it sorts, if it has left).</summary>
+    /// <summary>The position just after <paramref name="c"/> in the current snapshot, or -1 if it has left.</summary>
     public int IndexAfter(Component c)
     {
-        int at = Place(c);
-        return at < _items.Count && ReferenceEquals(_items[at], c) ? at + 1 : at;
+        int at = Array.IndexOf(_snapshot, c);
+        return at < 0 ? -1 : at + 1;
     }
 
     /// <summary>A stable copy to iterate while hooks add or remove components.</summary>
@@ -106,10 +106,52 @@ internal sealed class HookList
         Resumed = false;
         if (_dirty)
         {
-            _snapshot = _items.ToArray();
+            _snapshot = Grouped(_items);
             _dirty = false;
         }
         return _snapshot;
+    }
+
+    /// <summary>
+    /// The components in hook order, except that the members of one hook group (the parts of one vehicle) run
+    /// together, in their own hook order: one vehicle's state is fetched once a pass instead of once for each of
+    /// its parts. Only the interleaving of different groups changes: a component outside any group keeps its
+    /// place before or after every member of every group, so the order is regrouped between two such components.
+    /// </summary>
+    private static Component[] Grouped(List<Component> items)
+    {
+        var result = new Component[items.Count];
+        int n = 0;
+        Dictionary<object, List<Component>>? groups = null;
+        var order = new List<object>();
+        int start = 0;
+        for (int i = 0; i <= items.Count; i++)
+        {
+            var g = i < items.Count ? items[i].HookGroup : null;
+            if (g is not null) continue;
+            // items[start..i) are all grouped: their groups one after the other, each in its own order.
+            if (i - start > 1)
+            {
+                groups ??= new Dictionary<object, List<Component>>(ReferenceEqualityComparer.Instance);
+                order.Clear();
+                for (int k = start; k < i; k++)
+                {
+                    var c = items[k];
+                    var key = c.HookGroup!;
+                    if (!groups.TryGetValue(key, out var members)) { groups[key] = members = new List<Component>(); order.Add(key); }
+                    members.Add(c);
+                }
+                foreach (var key in order)
+                {
+                    foreach (var m in groups[key]) result[n++] = m;
+                    groups.Remove(key);
+                }
+            }
+            else if (i - start == 1) result[n++] = items[start];
+            if (i < items.Count) result[n++] = items[i];
+            start = i + 1;
+        }
+        return result;
     }
 
     public int Count => _items.Count;

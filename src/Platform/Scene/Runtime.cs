@@ -213,7 +213,8 @@ public sealed class Runtime : IDisposable
             if (Runs(comp)) Call(comp, hook);
             if (!list.Resumed) continue;
             items = list.Snapshot();
-            i = list.IndexAfter(comp) - 1;
+            int after = list.IndexAfter(comp);
+            if (after >= 0) i = after - 1;
         }
     }
 
