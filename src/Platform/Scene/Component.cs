@@ -7,7 +7,8 @@ namespace Dyvo.Platform;
 /// Behaviour attached to a scene object. The runtime calls the hooks below: <see cref="OnCreate"/> once when the
 /// component first finds its object active, <see cref="OnEnabled"/>/<see cref="OnDisabled"/> on every change of
 /// effective activity, <see cref="OnStart"/> once before its first frame or physics step, and nothing after
-/// destruction. All hooks of all components run in <see cref="HookOrderAttribute"/> order.
+/// destruction. All hooks of all components run in <see cref="HookOrderAttribute"/> order, except that the
+/// frame, late-frame and physics-step hooks of one <see cref="HookGroup"/> run together (see there).
 /// </summary>
 public abstract class Component : EngineObject
 {

@@ -3,15 +3,19 @@ using Dyvo.Tests;
 
 namespace Dyvo.Platform.Tests.Core;
 
-/// <summary>A component whose hooks rest leaves the loop, and one woken during a pass runs in it, in its place.</summary>
-public class HooksRestingTests : RuntimeTest
+/// <summary>Probes journal into a fresh list; one-second steps, so frames shorter than that run no physics step.</summary>
+public abstract class ProbeTest : RuntimeTest
 {
-    public HooksRestingTests()
+    protected ProbeTest()
     {
         Probe.Journal = new List<string>();
         Time.FixedDeltaTime = 1f;
     }
+}
 
+/// <summary>A component whose hooks rest leaves the loop, and one woken during a pass runs in it, in its place.</summary>
+public class HooksRestingTests : ProbeTest
+{
     private static (Probe Early, Probe Middle, Probe Late) Three()
     {
         var early = new SceneObject("E").AddComponent<EarlyProbe>();
