@@ -18,7 +18,7 @@ public static class Program
 
         using var runtime = new Runtime();
         RegisterScenes();
-        var names = Scenes.Registered.Select(s => s.Name).ToArray();
+        var names = WithDefaultFirst(Scenes.Registered.Select(s => s.Name).ToArray());
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage(names));
@@ -44,7 +44,22 @@ public static class Program
         return matches.Length == 1 ? matches[0] : null;
     }
 
-    /// <summary>Every scene the program can open; the first is the default.</summary>
+    /// <summary>The scene a plain start opens: the demo menu, which reaches every demo scene.</summary>
+    public const string DefaultScene = "city_AIO";
+
+    /// <summary>The scene names with <see cref="DefaultScene"/> first, when it is registered; the others keep their order.</summary>
+    public static string[] WithDefaultFirst(string[] names)
+    {
+        int at = Array.IndexOf(names, DefaultScene);
+        if (at <= 0) return names;
+        var ordered = new string[names.Length];
+        ordered[0] = DefaultScene;
+        Array.Copy(names, 0, ordered, 1, at);
+        Array.Copy(names, at + 1, ordered, at + 1, names.Length - at - 1);
+        return ordered;
+    }
+
+    /// <summary>Every scene the program can open.</summary>
     private static void RegisterScenes()
     {
         Scenes.Clear();

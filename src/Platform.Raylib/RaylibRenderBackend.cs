@@ -302,6 +302,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // Camera right and up in the world: the first two columns of the view rotation.
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
+        // The view looks down its -Z: the eye's forward is minus the third column.
+        var forward = -new Vector3(view.M13, view.M23, view.M33);
         foreach (var ps in _plan.Particles)
         {
             var mat = ps.material;
@@ -318,6 +320,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 float half = ps.CurrentSize(p) * 0.5f;
                 var centre = ps.WorldPosition(p);
                 Vector3 a = right * half, b = up * half;
+                if (ps.TryStretch(p, forward, out var along, out float length))
+                {
+                    // A streak from the particle back along its path: b runs along the motion, a across it.
+                    a = Vector3.Normalize(Vector3.Cross(along, forward)) * half;
+                    b = along * ((length + half) * 0.5f);
+                    centre += along * ((half - length) * 0.5f);
+                }
                 var (cr, cg, cb, ca) = c.ToBytes();
                 Rlgl.Color4ub(cr, cg, cb, ca);
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(centre.X - a.X - b.X, centre.Y - a.Y - b.Y, centre.Z - a.Z - b.Z);

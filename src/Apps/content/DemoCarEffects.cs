@@ -64,12 +64,14 @@ public static class DemoCarEffects
                 gravity: -0.03f, rate: 10f, cap: 160, additive: false),
             // The impact part scales the rate by impulse / 500 and the scrape part by the sliding speed (m/s):
             // a pair of constants, so that the part's multiplier scales the authored rate instead of replacing it.
-            Impact = Emitter("Impact sparks", loop: false, lifetime: 0.6f, speed: 7f, size: 0.14f, grow: 0.4f, colour: new Color(1f, 0.75f, 0.3f, 1f),
-                gravity: 1f, rate: new MinMaxCurve(6f, 10f), cap: 200, additive: true),
-            Scrape = Emitter("Scrape sparks", loop: true, lifetime: 0.5f, speed: 5f, size: 0.12f, grow: 0.3f, colour: new Color(1f, 0.7f, 0.25f, 1f),
-                gravity: 1f, rate: new MinMaxCurve(25f, 35f), cap: 300, additive: true),
+            // The particle part turns impact and scrape emitters out of their contact. Sparks fly a metre or two
+            // under full gravity, drawn as hot streaks along their flight so that they read at night.
+            Impact = Emitter("Impact sparks", loop: false, lifetime: new MinMaxCurve(0.4f, 0.8f), speed: new MinMaxCurve(4f, 9f), size: 0.07f, grow: 0.6f,
+                colour: new Color(1f, 0.9f, 0.6f, 1f), gravity: 1f, rate: new MinMaxCurve(6f, 10f), cap: 200, additive: true, angle: 50f, streak: 0.07f),
+            Scrape = Emitter("Scrape sparks", loop: true, lifetime: new MinMaxCurve(0.5f, 0.9f), speed: new MinMaxCurve(3f, 7f), size: 0.06f, grow: 0.6f,
+                colour: new Color(1f, 0.88f, 0.55f, 1f), gravity: 1f, rate: new MinMaxCurve(40f, 60f), cap: 300, additive: true, angle: 25f, streak: 0.07f),
             Rim = Emitter("Rim sparks", loop: true, lifetime: 0.3f, speed: 4f, size: 0.05f, grow: 0.3f, colour: new Color(1f, 0.8f, 0.4f, 1f),
-                gravity: 1f, rate: 60f, cap: 80, additive: true),
+                gravity: 1f, rate: 60f, cap: 80, additive: true, streak: 0.04f),
             EngineSmoke = Emitter("Engine smoke", loop: true, lifetime: 3f, speed: 1.2f, size: 0.5f, grow: 3f, colour: new Color(0.5f, 0.5f, 0.5f, 0.4f),
                 gravity: -0.05f, rate: 6f, cap: 200, additive: false),
             EngineFire = Emitter("Engine fire", loop: true, lifetime: 0.7f, speed: 1.5f, size: 0.35f, grow: 0.3f, colour: new Color(1f, 0.45f, 0.1f, 0.9f),
@@ -85,12 +87,13 @@ public static class DemoCarEffects
         return t;
     }
 
-    private static SceneObject Emitter(string name, bool loop, float lifetime, float speed, float size, float grow, Color colour,
-        float gravity, MinMaxCurve rate, int cap, bool additive)
+    private static SceneObject Emitter(string name, bool loop, MinMaxCurve lifetime, MinMaxCurve speed, float size, float grow, Color colour,
+        float gravity, MinMaxCurve rate, int cap, bool additive, float? angle = null, float streak = 0f)
     {
         var obj = new SceneObject(name);
-        // Sparks are thrown back along the car (their copies take the car's heading); smoke keeps its system on
-        // the root, beside its slip part.
+        // Glowing emitters throw back along the car (their copies take the car's heading; the particle part turns
+        // impact and scrape sparks out of each contact instead); smoke keeps its system on the root, beside its
+        // slip part.
         var holder = obj;
         if (additive)
         {
@@ -109,12 +112,20 @@ public static class DemoCarEffects
         ps.main.playOnAwake = false;
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.emission.rateOverTime = rate;
-        ps.shape.angle = additive ? 55f : 30f;
+        ps.shape.angle = angle ?? (additive ? 55f : 30f);
         ps.shape.radius = additive ? 0.05f : 0.25f;
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.end = new Color(1f, 1f, 1f, 0f);
         ps.sizeOverLifetime.enabled = true;
         ps.sizeOverLifetime.end = grow;
+        if (streak > 0f)
+        {
+            // Hot streaks: yellow-white when thrown, cooling to a dull red as they fade.
+            ps.rendering.renderMode = ParticleSystemRenderMode.Stretch;
+            ps.rendering.lengthScale = 1.5f;
+            ps.rendering.velocityScale = streak;
+            ps.colorOverLifetime.end = new Color(1f, 0.45f, 0.15f, 0f);
+        }
         ps.material = new Material(additive ? Shader.Additive : Shader.Transparent) { Name = name };
         obj.MakeTemplate();
         return obj;

@@ -21,6 +21,8 @@ public static class DemoBlankScene
         public DYVO_Demo Demo = null!;
         public DYVO_Camera Camera = null!;
         public DrivingHud.Parts Hud = null!;
+        /// <summary>The facade test panel, on the desktop variant only.</summary>
+        public DYVO_UI_APITest? Api;
     }
 
     public static Parts Build(bool mobile)
@@ -29,11 +31,15 @@ public static class DemoBlankScene
         TouchControls.Parts? touch = mobile ? TouchControls.Build() : null;
         parts.Hud = DrivingHud.Build(touch?.Layout);
         if (mobile) DYVO.SetMobileController(DYVO_Settings.MobileController.TouchScreen);
+        else parts.Api = DemoTestPanels.Api(DemoVehicles.EnsureRegistered().vehicles![DemoVehicles.ApiTestVehicle]);
         return parts;
     }
 
-    /// <summary>Light, ground, camera and the demo manager with its start vehicle: what every demo scene shares.</summary>
-    public static Parts World()
+    /// <summary>
+    /// Light, ground, camera and, unless <paramref name="withDemo"/> is off, the demo manager with its start
+    /// vehicle: what every demo scene shares.
+    /// </summary>
+    public static Parts World(bool withDemo = true)
     {
         RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
@@ -55,8 +61,9 @@ public static class DemoBlankScene
         surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
             ProceduralTextures.Checker(512, 160, new Color(0.30f, 0.31f, 0.33f), new Color(0.26f, 0.27f, 0.29f));
 
-        DemoVehicles.EnsureRegistered();
         var parts = new Parts { Camera = TestTrack.PlayerCamera(new Vector3(0f, 2.5f, -7f)) };
+        if (!withDemo) return parts;
+        DemoVehicles.EnsureRegistered();
         var manager = new SceneObject("DYVO_Demo");
         parts.Demo = manager.AddComponent<DYVO_Demo>();
         manager.AddComponent<DemoStartVehicle>().demo = parts.Demo;

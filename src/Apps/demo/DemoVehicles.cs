@@ -13,7 +13,10 @@ namespace Dyvo.Apps.Demo;
 public static class DemoVehicles
 {
     /// <summary>The templates' names, in registry order.</summary>
-    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck" };
+    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck", "BareCar" };
+
+    /// <summary>The entry the facade test panel spawns: the police car, light enough to appear at once.</summary>
+    public const int ApiTestVehicle = 1;
 
     /// <summary>The registry, made and registered once per run (again when its templates are gone).</summary>
     public static DYVO_DemoVehicles EnsureRegistered()
@@ -33,6 +36,8 @@ public static class DemoVehicles
                 }, Keep).Controller,
                 DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, Keep).Controller,
                 DemoTruck.Build(Vector3.Zero, Quaternion.Identity, Names[2], Keep).Controller,
+                // No clutch, gearbox or optional parts: the absent-part paths.
+                DemoBareCar.Build(Names[3], Keep).Controller,
             },
         };
         Assets.Register("DYVO_DemoVehicles", registry);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Physics;
 
@@ -15,6 +16,13 @@ public partial class DYVO_Particles
     private const float ImpulsePerRate = 500f;
     /// <summary>Seconds over which the scrape rate ramps to its maximum after the delay.</summary>
     private const float ScrapeRampSeconds = 3f;
+    /// <summary>
+    /// How a spark emitter is turned at its contact, weights of: away from the other surface, back along the
+    /// slide, and up. Scrapes trail back along the slide; impacts burst off the surface.
+    /// </summary>
+    private const float ScrapeOutward = 0.6f, ScrapeBack = 1f, ImpactOutward = 1f, ImpactBack = 0.5f, SparkLift = 0.4f;
+    /// <summary>Sliding slower than this along the surface has no direction to trail in, m/s.</summary>
+    private const float MinSlideSpeed = 0.05f;
 
     [NotAuthored] private bool subscribed;
 
@@ -29,7 +37,8 @@ public partial class DYVO_Particles
         {
             var ps = contactSparkeList[i];
             if (ps.isPlaying) continue;
-            ps.Transform.Position = collision.GetContact(0).Point;
+            var point = collision.GetContact(0);
+            ps.Transform.SetPositionAndRotation(point.Point, OutOfContact(point.Normal, collision.RelativeVelocity, ImpactOutward, ImpactBack));
             ps.emission.rateOverTimeMultiplier = impulse / ImpulsePerRate;
             ps.emission.enabled = true;
             ps.Play(true);
@@ -48,6 +57,25 @@ public partial class DYVO_Particles
             }
             return;
         }
+    }
+
+    /// <summary>
+    /// The way sparks leave a contact: an emitter carried by the vehicle would keep the vehicle's heading and,
+    /// in a glancing scrape, throw its sparks along the flank into the gap against the wall, where nobody sees
+    /// them. Instead they go away from the other surface (<paramref name="normal"/> points from it toward the
+    /// vehicle) and back along the slide (<paramref name="relativeVelocity"/> is the vehicle's against the other
+    /// object), as a grinding surface throws them, so they trail out behind the vehicle; a little lift carries
+    /// them over a low rail before they fall.
+    /// </summary>
+    private static Quaternion OutOfContact(Vector3 normal, Vector3 relativeVelocity, float outward, float back)
+    {
+        Vector3 n = Vec.Normalized(normal);
+        Vector3 slide = relativeVelocity - n * Vector3.Dot(relativeVelocity, n);
+        float speed = slide.Length();
+        Vector3 dir = n * outward + Vec.Up * SparkLift;
+        if (speed > MinSlideSpeed) dir -= slide * (back / speed);
+        if (dir.LengthSquared() < 1e-8f) dir = Vec.Up;
+        return Rot.LookRotation(dir, Vec.Up);
     }
 
     private bool InFilter(Contact c) => (collisionFilter & (1 << c.SceneObject.Layer)) != 0;
@@ -73,7 +101,8 @@ public partial class DYVO_Particles
             var ps = scratchSparkeList[i];
             if (i < scratchContacts.Count)
             {
-                ps.Transform.Position = scratchContacts[i].Point;
+                var point = scratchContacts[i];
+                ps.Transform.SetPositionAndRotation(point.Point, OutOfContact(point.Normal, collision.RelativeVelocity, ScrapeOutward, ScrapeBack));
                 ps.emission.rateOverTimeMultiplier = rate;
                 ps.emission.enabled = true;
                 if (!scratchEmitting[i])

@@ -8,6 +8,9 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 
 public enum ParticleSystemShapeType { Point, Cone, Sphere }
 
+/// <summary>Billboard: camera-facing squares. Stretch: quads drawn out behind each particle along its motion (sparks, rain).</summary>
+public enum ParticleSystemRenderMode { Billboard, Stretch }
+
 /// <summary>
 /// Emits and moves camera-facing particles: a rate over time and over distance travelled, a lifetime, start
 /// speed, size and colour, gravity, world or local simulation space and a cap. Simulated once per frame on
@@ -103,11 +106,21 @@ public sealed class ParticleSystem : Component
         public float end = 1f;
     }
 
+    public sealed class RenderModule
+    {
+        public ParticleSystemRenderMode renderMode = ParticleSystemRenderMode.Billboard;
+        /// <summary>Stretch: length as a multiple of the size, factor (0 or more).</summary>
+        public float lengthScale = 1f;
+        /// <summary>Stretch: extra length per m/s of speed across the view, seconds (0 or more).</summary>
+        public float velocityScale;
+    }
+
     public MainModule main = new();
     public EmissionModule emission = new();
     public ShapeModule shape = new();
     public ColorOverLifetimeModule colorOverLifetime = new();
     public SizeOverLifetimeModule sizeOverLifetime = new();
+    public RenderModule rendering = new();
     /// <summary>What the quads are drawn with (an additive or transparent shader); null draws plain quads.</summary>
     public Material? material;
 
@@ -144,6 +157,30 @@ public sealed class ParticleSystem : Component
     /// <summary>A particle's position in the world.</summary>
     public Vector3 WorldPosition(in Particle p) =>
         main.simulationSpace == ParticleSystemSimulationSpace.World ? p.position : Vector3.Transform(p.position, Transform.LocalToWorldMatrix);
+
+    /// <summary>A particle's velocity in the world.</summary>
+    public Vector3 WorldVelocity(in Particle p) =>
+        main.simulationSpace == ParticleSystemSimulationSpace.World ? p.velocity : Transform.TransformDirection(p.velocity);
+
+    /// <summary>
+    /// The streak a stretched particle is drawn as, seen along <paramref name="viewForward"/>: the unit direction
+    /// of its motion across the view and the length drawn out behind it (size × length scale + speed across the
+    /// view × velocity scale). False for billboards and for particles moving straight at or away from the eye,
+    /// which are drawn as squares.
+    /// </summary>
+    public bool TryStretch(in Particle p, Vector3 viewForward, out Vector3 direction, out float length)
+    {
+        direction = Vector3.Zero;
+        length = 0f;
+        if (rendering.renderMode != ParticleSystemRenderMode.Stretch) return false;
+        Vector3 v = WorldVelocity(p);
+        Vector3 across = v - viewForward * Vector3.Dot(v, viewForward);
+        float speed = across.Length();
+        if (speed < 1e-4f) return false;
+        direction = across / speed;
+        length = CurrentSize(p) * MathF.Max(0f, rendering.lengthScale) + speed * MathF.Max(0f, rendering.velocityScale);
+        return true;
+    }
 
     public Color CurrentColor(in Particle p) =>
         colorOverLifetime.enabled ? p.startColor * Color.Lerp(colorOverLifetime.start, colorOverLifetime.end, p.Age01) : p.startColor;

@@ -109,6 +109,32 @@ public class ParticlesTests : EffectsCarTest
         Assert.All(particles.scratchEmitting, Assert.False);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sparks_fly_out_of_the_contact_away_from_the_wall_and_back_along_the_slide(bool impact)
+    {
+        var (_, particles, wall) = Rig();
+        // The car slides along +Z against a wall on its right; the contact's normal points from the wall at it.
+        var contact = Touch(wall, 8f, 20000f, 1);
+        var emitter = impact ? particles.contactSparkeList[0] : particles.scratchSparkeList[0];
+        AfterWheelsProbe? scraping = null;
+        if (impact) particles.OnCollision(contact);
+        else scraping = AfterWheelsProbe.Create(() => particles.OnContactStay(contact));
+        Frames(10);
+        Assert.True(emitter.particleCount >= 20, $"{emitter.particleCount} sparks");
+        Vector3 mean = Vector3.Zero;
+        foreach (var p in emitter.Particles)
+        {
+            // None flies into the wall (its face is at x = 4.75) or hangs in the gap against it.
+            Assert.True(p.velocity.X < 0f, $"a spark flies at {p.velocity}");
+            Assert.True(emitter.WorldPosition(p).X < 4.75f);
+            mean += p.velocity / emitter.particleCount;
+        }
+        Assert.True(mean.Z < -1f && mean.Y > -2f, $"sparks fly at {mean} on average");
+        if (scraping is not null) SceneObject.DestroyImmediate(scraping.SceneObject);
+    }
+
     [Fact]
     public void A_long_scrape_ramps_the_spark_rate_after_its_delay()
     {

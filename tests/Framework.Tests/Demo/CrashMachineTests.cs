@@ -23,6 +23,47 @@ public class CrashMachineTests : RuntimeTest
         return (machine, body);
     }
 
+    [Theory]
+    // machine, push along the machine's own axes (the hammer's torque; the press always pushes up its own Y),
+    // length, speed
+    [InlineData("hammer", 0f, 0f, 3f, 2f, 1.5f)]
+    [InlineData("hammer", 1f, 0f, 0f, 0.5f, 4f)]
+    [InlineData("press", 0f, 1f, 0f, 6f, 2.5f)]
+    public void Hammer_and_press_push_along_their_own_axes_by_length_times_sine_of_time_times_speed(string kind, float x, float y, float z, float length, float speed)
+    {
+        // Turned a quarter about Y, so the machine's own axes are not the world's.
+        var turn = Rot.Euler(0f, 90f, 0f);
+        DYVO_CrashMachine machine;
+        RigidBody body;
+        if (kind == "hammer") (machine, body) = Machine<DYVO_CrashHammer>("Hammer");
+        else (machine, body) = Machine<DYVO_CrashPress>("Press");
+        machine.Transform.Rotation = turn;
+        body.SyncTransform();
+        var ownPush = new Vector3(x, y, z);
+        if (machine is DYVO_CrashHammer hammer) { hammer.torque = ownPush; hammer.length = length; hammer.speed = speed; }
+        else if (machine is DYVO_CrashPress press) { press.length = length; press.speed = speed; }
+        var direction = Vector3.Transform(ownPush, turn);
+
+        float dt = Time.FixedDeltaTime;
+        Runtime.RunFrame(dt);
+        int positive = 0, negative = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            var before = body.velocity;
+            float t = Time.FixedTime;
+            Runtime.StepPhysics(1);
+            var change = (body.velocity - before) / dt;
+            // The law is read at the game time the step starts from.
+            var expected = direction * (length * MathF.Sin(t * speed));
+            Assert.True(Vector3.Distance(expected, change) < 0.02f * length + 1e-3f, $"step {i} (t {t:F2} s): {change} against {expected}");
+            if (Vector3.Dot(change, direction) > 0.1f) positive++;
+            if (Vector3.Dot(change, direction) < -0.1f) negative++;
+        }
+        // Both ways within the run: the push turns round with the sine.
+        Assert.True(positive > 10 && negative > 10, $"{positive} steps one way, {negative} the other");
+        Assert.Equal(turn.Y, machine.Transform.Rotation.Y, 3);
+    }
+
     [Fact]
     public void A_shredder_driven_hard_is_held_at_5_rad_per_s()
     {

@@ -231,4 +231,36 @@ public class DemoManagerTests : RuntimeTest
         float high = t.GetPixel(8, 64).a;                  // just before its end, beside it
         Assert.True(high > low, $"{high} > {low}");
     }
+
+    [Fact]
+    public void The_overlays_spinner_turns_270_degrees_a_second_clockwise_in_unscaled_time_and_only_while_shown()
+    {
+        // A soft body whose islands are built in physics steps: with the game paused the warm-up waits, and the
+        // overlay stays up.
+        Registry(Template("Soft", softBody: true));
+        var demo = Demo();
+        Runtime.Clock.TimeScale = 0f;
+        Runtime.RunFrames(2, Step);
+        Assert.True(demo.loadingOverlay!.ActiveSelf);
+        var spinner = demo.loadingSpinner!.Transform;
+        var start = spinner.LocalRotation;
+        const int frames = 10;
+        Runtime.RunFrames(frames, Step);
+        float turned = SignedAngleAboutZ(start, spinner.LocalRotation);
+        Assert.Equal(-270f * Step * frames, turned, 0.5f);
+
+        Runtime.Clock.TimeScale = 1f;
+        FramesUntil(() => !demo.IsWarmingUp, 600);
+        Assert.False(demo.loadingOverlay.ActiveSelf);
+        var parked = spinner.LocalRotation;
+        Runtime.RunFrames(5, Step);
+        Assert.Equal(parked, spinner.LocalRotation);
+    }
+
+    // The turn from a to b about the local depth axis, degrees, positive counter-clockwise.
+    private static float SignedAngleAboutZ(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Inverse(a) * b;
+        return 2f * MathF.Atan2(d.Z, d.W) * (180f / MathF.PI);
+    }
 }

@@ -50,6 +50,8 @@ public class DemoMenuTests : RuntimeTest
 
     private static void RegisterScenes(Action? inEachLoad = null)
     {
+        // The scene list is process-wide: another test's demo scenes at these paths would be found first.
+        Scenes.Clear();
         Scenes.Register("CityAIO", CityPath, _ => inEachLoad?.Invoke());
         Scenes.Register("Damage", DamagePath, _ => inEachLoad?.Invoke());
         Assets.Register("DYVO_DemoScenes", new DYVO_DemoScenes { path_city_AIO = CityPath, path_demo_Damage = DamagePath });

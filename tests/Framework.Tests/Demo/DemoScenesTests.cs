@@ -16,6 +16,13 @@ public class DemoScenesTests : RuntimeTest
         DemoScenes.Register();
     }
 
+    public override void Dispose()
+    {
+        // The scene list is process-wide: leave none of the demo's scenes behind for the next test.
+        Scenes.Clear();
+        base.Dispose();
+    }
+
     public static TheoryData<string> BuiltScenes =>
         new(DemoScenes.Entries.Where(e => e.Build is not null).Select(e => e.Path));
 
@@ -36,7 +43,9 @@ public class DemoScenesTests : RuntimeTest
         }
         var player = DYVO_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(player);
-        Assert.Equal(DemoVehicles.Names[0], player!.SceneObject.Name);
+        // The demo manager's scenes start with the first registry vehicle; the prototype ground with its first prototype.
+        string first = SceneObject.FindObjectOfType<DYVO_Demo>() is null ? DemoPrototypes.Names[0] : DemoVehicles.Names[0];
+        Assert.Equal(first, player!.SceneObject.Name);
         Assert.True(player.Transform.Position.Y is > -1f and < 3f, $"the player's vehicle stands on the ground, at {player.Transform.Position}");
     }
 

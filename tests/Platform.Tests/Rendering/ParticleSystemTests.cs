@@ -176,11 +176,45 @@ public class ParticleSystemTests : RuntimeTest
     [Fact]
     public void A_copied_system_keeps_its_authored_settings()
     {
-        var ps = Make(p => { p.main.maxParticles = 42; p.emission.rateOverTime = 3f; p.main.startColor = Color.Red; });
+        var ps = Make(p =>
+        {
+            p.main.maxParticles = 42; p.emission.rateOverTime = 3f; p.main.startColor = Color.Red;
+            p.rendering.renderMode = ParticleSystemRenderMode.Stretch; p.rendering.velocityScale = 0.07f;
+        });
         var copy = SceneObject.Instantiate(ps.SceneObject).GetComponent<ParticleSystem>()!;
         Assert.Equal(42, copy.main.maxParticles);
         Assert.Equal(3f, copy.emission.rateOverTimeMultiplier);
         Assert.Equal(Color.Red, copy.main.startColor.color);
         Assert.NotSame(ps.main, copy.main);
+        Assert.Equal(ParticleSystemRenderMode.Stretch, copy.rendering.renderMode);
+        Assert.Equal(0.07f, copy.rendering.velocityScale);
+        Assert.NotSame(ps.rendering, copy.rendering);
+    }
+
+    [Theory]
+    // Seen from behind (+Z view): a particle flying right at 10 m/s is a streak 0.1 x 2 + 10 x 0.05 long.
+    [InlineData(ParticleSystemRenderMode.Stretch, 10f, 0f, 0f, true, 0.7f)]
+    // Only the speed across the view stretches it: 6 m/s of its 8 are along the view.
+    [InlineData(ParticleSystemRenderMode.Stretch, 0f, 6f, 8f, true, 0.5f)]
+    // Flying straight at the eye, or drawn as a billboard, it stays a square.
+    [InlineData(ParticleSystemRenderMode.Stretch, 0f, 0f, -5f, false, 0f)]
+    [InlineData(ParticleSystemRenderMode.Billboard, 10f, 0f, 0f, false, 0f)]
+    public void Stretched_particles_are_drawn_along_their_motion_across_the_view(ParticleSystemRenderMode mode, float vx, float vy, float vz,
+        bool stretched, float length)
+    {
+        var ps = Make(p =>
+        {
+            p.main.startSize = 0.1f;
+            p.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            p.rendering.renderMode = mode;
+            p.rendering.lengthScale = 2f;
+            p.rendering.velocityScale = 0.05f;
+        });
+        ps.Emit(1);
+        var particle = ps.Particles[0];
+        particle.velocity = new Vector3(vx, vy, vz);
+        Assert.Equal(stretched, ps.TryStretch(particle, Vec.Forward, out var along, out float drawn));
+        Assert.Equal(length, drawn, 4);
+        if (stretched) Assert.Equal(Vec.Normalized(new Vector3(vx, vy, 0f)), along);
     }
 }
