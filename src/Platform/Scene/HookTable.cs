@@ -106,7 +106,7 @@ internal sealed class HookList
         Resumed = false;
         if (_dirty)
         {
-            _snapshot = Grouped(_items);
+            _snapshot = Grouped();
             _dirty = false;
         }
         return _snapshot;
@@ -118,12 +118,13 @@ internal sealed class HookList
     /// its parts. Only the interleaving of different groups changes: a component outside any group keeps its
     /// place before or after every member of every group, so the order is regrouped between two such components.
     /// </summary>
-    private static Component[] Grouped(List<Component> items)
+    private Component[] Grouped()
     {
+        var items = _items;
         var result = new Component[items.Count];
         int n = 0;
-        Dictionary<object, List<Component>>? groups = null;
-        var order = new List<object>();
+        var groups = _groups;
+        var order = _groupOrder;
         int start = 0;
         for (int i = 0; i <= items.Count; i++)
         {
@@ -132,19 +133,25 @@ internal sealed class HookList
             // items[start..i) are all grouped: their groups one after the other, each in its own order.
             if (i - start > 1)
             {
-                groups ??= new Dictionary<object, List<Component>>(ReferenceEqualityComparer.Instance);
                 order.Clear();
                 for (int k = start; k < i; k++)
                 {
                     var c = items[k];
                     var key = c.HookGroup!;
-                    if (!groups.TryGetValue(key, out var members)) { groups[key] = members = new List<Component>(); order.Add(key); }
+                    if (!groups.TryGetValue(key, out var members))
+                    {
+                        groups[key] = members = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+                        order.Add(key);
+                    }
                     members.Add(c);
                 }
                 foreach (var key in order)
                 {
-                    foreach (var m in groups[key]) result[n++] = m;
+                    var members = groups[key];
+                    foreach (var m in members) result[n++] = m;
                     groups.Remove(key);
+                    members.Clear();
+                    _spareLists.Push(members);
                 }
             }
             else if (i - start == 1) result[n++] = items[start];
@@ -153,6 +160,11 @@ internal sealed class HookList
         }
         return result;
     }
+
+    // Kept between rebuilds, so that a list that changes often (one-shot sounds come and go) costs its copy alone.
+    private readonly Dictionary<object, List<Component>> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _groupOrder = new();
+    private readonly Stack<List<Component>> _spareLists = new();
 
     public int Count => _items.Count;
 }
