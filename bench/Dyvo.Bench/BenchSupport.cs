@@ -167,6 +167,32 @@ internal static class BenchSupport
     }
 
     private static bool _threadClock = true;
+
+    [ThreadStatic] private static Microsoft.Win32.SafeHandles.SafeFileHandle? _schedstat;
+    [ThreadStatic] private static byte[]? _schedstatBuffer;
+
+    /// <summary>
+    /// Time this thread has spent ready to run but waiting for a core, in nanoseconds (Linux scheduler
+    /// statistics; 0 where they cannot be read). Read without allocating after the first call on a thread.
+    /// </summary>
+    public static long RunQueueWaitNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            _schedstat ??= File.OpenHandle("/proc/thread-self/schedstat");
+            _schedstatBuffer ??= new byte[128];
+            int n = RandomAccess.Read(_schedstat, _schedstatBuffer, 0);
+            // "run_time wait_time timeslices": the second field.
+            int i = 0;
+            while (i < n && _schedstatBuffer[i] != (byte)' ') i++;
+            long wait = 0;
+            for (i++; i < n && _schedstatBuffer[i] is >= (byte)'0' and <= (byte)'9'; i++) wait = wait * 10 + (_schedstatBuffer[i] - '0');
+            return wait;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
     private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
 
     [StructLayout(LayoutKind.Sequential)]

@@ -110,7 +110,7 @@ public sealed class DeformationIslandBench : IBench
             scheduled[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             scheduledBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        output.WriteLine($"scheduled step + parallel write-back: median {Median(scheduled):F3} ms; {(double)scheduledBytes / rounds:F0} bytes/step on the calling thread (the job system's task objects)");
+        output.WriteLine($"scheduled step + parallel write-back: median {Median(scheduled):F3} ms; {(double)scheduledBytes / rounds:F0} bytes/step on the calling thread");
 
         var target = new Vector3[island.VertexCount];
         var writeBack = new double[rounds];

@@ -68,6 +68,9 @@ public static partial class DYVO_DeformationBudget
     public const float VehicleBoundsExtentMeters = 6f;
     /// <summary>Search interval for the scene manager while none is found, s.</summary>
     public const float SceneManagerProbeIntervalSeconds = 1f;
+    // Against this engine's solve (the DeformationBudget bench, one core, thread CPU time) the seeds charge a
+    // demo car's body about twice what a Full solve costs and about what a Softened one costs, so while the fit
+    // cannot run (every awake population alike, as in a pile-up of one model) the plan errs on the safe side.
     /// <summary>Initial fixed cost of a solve, ms.</summary>
     public const float SeedFixedOverheadMs = 1.2f;
     /// <summary>Initial cost per awake particle, ms.</summary>

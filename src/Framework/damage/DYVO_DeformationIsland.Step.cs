@@ -16,12 +16,20 @@ public sealed unsafe partial class DYVO_DeformationIsland
         return true;
     }
 
-    /// <summary>Schedules the step job with no dependency; false and an empty handle when it cannot run.</summary>
+    // The island's own job slots, made at its first scheduled step and reused by every later one.
+    private ReusableJob<IslandStepJob>? stepSlot;
+    private ReusableParallelFor<IslandWriteBackJob>? writeBackSlot;
+
+    /// <summary>
+    /// Schedules the step job with no dependency; false and an empty handle when it cannot run. The island's
+    /// previous scheduled step and write-back must have been completed.
+    /// </summary>
     public bool ScheduleStep(SolveParams solveParams, out JobHandle handle)
     {
         handle = default;
         if (!TryBuildStepJob(solveParams, out var job)) return false;
-        handle = Job.Schedule(job);
+        stepSlot ??= new ReusableJob<IslandStepJob>();
+        handle = stepSlot.Schedule(job);
         return true;
     }
 

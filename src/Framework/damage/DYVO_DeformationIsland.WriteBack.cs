@@ -34,7 +34,8 @@ public sealed unsafe partial class DYVO_DeformationIsland
     public JobHandle ScheduleWriteBack(JobHandle dependency)
     {
         if (vertexCount <= 0 || !TryBuildWriteBackJob(out var job)) return dependency;
-        return ParallelFor.Schedule(job, vertexCount, WRITE_BACK_INNER_BATCH, dependency);
+        writeBackSlot ??= new ReusableParallelFor<IslandWriteBackJob>();
+        return writeBackSlot.Schedule(job, vertexCount, WRITE_BACK_INNER_BATCH, dependency);
     }
 
     /// <summary>Copies the last write-back output; false on a missing or mis-sized target or without buffers.</summary>

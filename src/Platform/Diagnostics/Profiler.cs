@@ -42,6 +42,17 @@ public sealed class Profiler : IRuntimeModule
 
     public static Profiler Of(Runtime runtime) => runtime.GetModule(_ => new Profiler(Stopwatch.GetTimestamp, Stopwatch.Frequency));
 
+    /// <summary>
+    /// The runtime's profiler, made to read <paramref name="clock"/> when the runtime has none yet: a bench times
+    /// main-thread scopes by the thread's CPU time this way, so waits for a shared core do not count.
+    /// </summary>
+    public static Profiler Of(Runtime runtime, Func<long> clock, long ticksPerSecond)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentOutOfRangeException.ThrowIfLessThan(ticksPerSecond, 1);
+        return runtime.GetModule(_ => new Profiler(clock, ticksPerSecond));
+    }
+
     /// <summary>The current runtime's profiler.</summary>
     public static Profiler Get() => Of(Runtime.Require());
 

@@ -10,6 +10,12 @@ public static class Job
     public static JobHandle Schedule(Action work, JobHandle dependsOn = default)
     {
         ArgumentNullException.ThrowIfNull(work);
+        if (dependsOn.Slot is not null)
+            return new JobHandle(Task.Run(() =>
+            {
+                dependsOn.Complete();
+                work();
+            }));
         if (dependsOn.Task is null) return new JobHandle(Task.Run(work));
         return new JobHandle(dependsOn.Task.ContinueWith(
             static (dependency, state) =>

@@ -7,18 +7,39 @@ namespace Dyvo.Platform.Jobs;
 public readonly struct JobHandle
 {
     internal readonly Task? Task;
+    // A run of a reusable slot instead of a task: the slot and which of its runs.
+    internal readonly JobSlot? Slot;
+    internal readonly int Version;
 
     internal JobHandle(Task task) => Task = task;
 
-    public bool IsCompleted => Task is null || Task.IsCompleted;
+    internal JobHandle(JobSlot slot, int version)
+    {
+        Slot = slot;
+        Version = version;
+    }
+
+    public bool IsCompleted => Slot is not null ? Slot.IsCompleted(Version) : Task is null || Task.IsCompleted;
 
     /// <summary>True once the job ended by throwing; <see cref="Complete"/> then throws the same exception.</summary>
-    public bool IsFaulted => Task is { IsFaulted: true } or { IsCanceled: true };
+    public bool IsFaulted => Slot is not null ? Slot.IsFaulted(Version) : Task is { IsFaulted: true } or { IsCanceled: true };
 
-    /// <summary>Blocks until the job has run; throws the job's exception, with its original type and stack.</summary>
+    /// <summary>
+    /// Blocks until the job has run (running a reusable slot's job on this thread when no worker has started it);
+    /// throws the job's exception, with its original type and stack.
+    /// </summary>
     public void Complete()
     {
-        Task?.GetAwaiter().GetResult();
+        if (Slot is not null) Slot.Complete(Version);
+        else Task?.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The job as a task, for joining it with others; a slot's run is waited for on the pool.</summary>
+    internal Task? AsTask()
+    {
+        if (Slot is null) return Task;
+        var handle = this;
+        return System.Threading.Tasks.Task.Run(handle.Complete);
     }
 
     /// <summary>A handle that completes when both have.</summary>
@@ -33,10 +54,11 @@ public readonly struct JobHandle
         List<Task>? many = null;
         foreach (var h in handles)
         {
-            if (h.Task is null) continue;
-            if (single is null) { single = h.Task; continue; }
+            var task = h.AsTask();
+            if (task is null) continue;
+            if (single is null) { single = task; continue; }
             many ??= new List<Task> { single };
-            many.Add(h.Task);
+            many.Add(task);
         }
         if (many is not null) return new JobHandle(System.Threading.Tasks.Task.WhenAll(many));
         return single is null ? default : new JobHandle(single);

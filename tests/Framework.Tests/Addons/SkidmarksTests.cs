@@ -153,6 +153,9 @@ public class SkidmarksTests : EffectsCarTest
     [Fact]
     public void Two_cars_sliding_on_different_grounds_both_leave_marks()
     {
+        // The scene manager's background-task probe would switch the marks to background builds after its first
+        // second, and on a busy machine a build landing late leaves too few quads shown at the check.
+        DYVO_RuntimeSettings.DYVOSettingsInstance.multithreading = false;
         DYVO_SceneManager.multithreadingSupported = false;
         var grass = new SurfaceMaterial("Grass");
         var asphalt = Ground();

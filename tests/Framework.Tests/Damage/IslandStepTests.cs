@@ -299,6 +299,23 @@ public class IslandStepTests : RuntimeTest
         }
         Assert.Equal(a.ParticlePositions.ToArray(), b.ParticlePositions.ToArray());
         Assert.Equal(a.MaxVelocity, b.MaxVelocity);
+
+        // Steady scheduled steps reuse the island's job slots: nothing is allocated per step (the least of a few
+        // batches, as the pool's shared queue may grow under other work now and then).
+        long least = long.MaxValue;
+        for (int batch = 0; batch < 10; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                b.Wake();
+                Assert.True(b.ScheduleStep(p, out var handle));
+                b.ScheduleWriteBack(handle).Complete();
+                b.FinishStep(p);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         a.Freeze();
         Assert.False(a.ScheduleStep(p, out var none));
         Assert.True(none.IsCompleted);
