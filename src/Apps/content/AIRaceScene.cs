@@ -79,11 +79,6 @@ public static class AIRaceScene
     /// <summary>Gives the car's body its own paint, so the field can be told apart.</summary>
     private static void Paint(DemoCar car, Color colour)
     {
-        var renderer = car.BodyMesh.SceneObject.GetComponent<MeshRenderer>();
-        if (renderer?.sharedMaterials is not { Length: > 0 } materials) return;
-        var copy = (Material[])materials.Clone();
-        int paint = (int)DemoCarMeshes.BodyPart.Paint;
-        copy[paint] = new Material(copy[paint]) { color = colour };
-        renderer.sharedMaterials = copy;
+        if (car.BodyMesh.SceneObject.GetComponent<MeshRenderer>() is { } renderer) DemoCarLook.Repaint(renderer, colour);
     }
 }

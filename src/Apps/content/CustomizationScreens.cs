@@ -19,10 +19,16 @@ public static class CustomizationScreens
     private static readonly Color ButtonColor = new(0.18f, 0.19f, 0.22f, 0.95f);
     private static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.82f);
 
-    public static DYVO_UI_Customizer Build(DemoCar car)
+    public static DYVO_UI_Customizer Build(DemoCar car) => Build(car.Customization!.Decals, car.Customization.Neons);
+
+    /// <summary>
+    /// The screens for any demo car whose decal and neon managers are <paramref name="decals"/> and
+    /// <paramref name="neons"/> (a template's serve its copies, which share its materials); every control acts
+    /// on the scene's player vehicle.
+    /// </summary>
+    public static DYVO_UI_Customizer Build(DYVO_VehicleUpgrade_DecalManager decals, DYVO_VehicleUpgrade_NeonManager neons)
     {
         var canvas = DefaultControls.CreateCanvas("Garage Screens", new Vector2(1280f, 720f)).Transform;
-        var c = car.Customization!;
         var switcher = new SceneObject("Panel Switcher", canvas).AddComponent<DYVO_UI_Customizer>();
 
         var side = DefaultControls.CreatePanel("Menu", canvas, PanelColor);
@@ -63,8 +69,8 @@ public static class CustomizationScreens
         UpgradePanel(switcher.upgrades);
         Choices(switcher.spoilers, new[] { "No spoiler", "Rear wing", "Boot lip" }, (b, i) => Bind(b, b.SceneObject.AddComponent<DYVO_UI_Spoiler>(), s => s.index = i - 1, s => s.OnClick()));
         Choices(switcher.sirens, new[] { "No siren", "Light bar" }, (b, i) => Bind(b, b.SceneObject.AddComponent<DYVO_UI_Siren>(), s => s.index = i - 1, s => s.Upgrade()));
-        DecalPanel(switcher.decals, c.Decals);
-        Choices(switcher.neons, new[] { "Cyan glow", "Magenta glow", "Lime glow" }, (b, i) => Bind(b, b.SceneObject.AddComponent<DYVO_UI_Neon>(), n => n.material = c.Neons.neons[i], n => n.Upgrade()));
+        DecalPanel(switcher.decals, decals);
+        Choices(switcher.neons, new[] { "Cyan glow", "Magenta glow", "Lime glow" }, (b, i) => Bind(b, b.SceneObject.AddComponent<DYVO_UI_Neon>(), n => n.material = neons.neons[i], n => n.Upgrade()));
 
         switcher.OpenCustomizationPanel(switcher.paints);
         return switcher;

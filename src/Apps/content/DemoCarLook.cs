@@ -27,6 +27,38 @@ public static class DemoCarLook
         return materials;
     }
 
+    /// <summary>
+    /// Gives one demo car body <paramref name="renderer"/> its own paint of <paramref name="colour"/>, as colour
+    /// and as base colour (the one drawn); the other cars sharing its materials keep theirs.
+    /// </summary>
+    public static void Repaint(MeshRenderer renderer, Color colour)
+    {
+        if (renderer.sharedMaterials is not { Length: DemoCarMeshes.BodyPartCount } materials) return;
+        var copy = (Material?[])materials.Clone();
+        int paint = (int)DemoCarMeshes.BodyPart.Paint;
+        var own = new Material(copy[paint]!) { color = colour };
+        own.SetColor(Surface.BaseColorProperty, colour);
+        copy[paint] = own;
+        renderer.sharedMaterials = copy;
+    }
+
+    /// <summary>Opacity of the glass of a car with a furnished cabin (0-1).</summary>
+    public const float SeeThroughGlassAlpha = 0.78f;
+
+    /// <summary>
+    /// Gives one demo car body <paramref name="renderer"/> its own tinted glass that lets the cabin show through:
+    /// only for a car with something in its cabin, as an empty shell would show its wheels through the floor.
+    /// </summary>
+    public static void SeeThroughGlass(MeshRenderer renderer)
+    {
+        if (renderer.sharedMaterials is not { Length: DemoCarMeshes.BodyPartCount } materials) return;
+        var copy = (Material?[])materials.Clone();
+        int glass = (int)DemoCarMeshes.BodyPart.Glass;
+        var tint = copy[glass]!.color;
+        copy[glass] = new Material(Shader.Transparent) { Name = "DemoCarGlass (see-through)", color = tint with { a = SeeThroughGlassAlpha } };
+        renderer.sharedMaterials = copy;
+    }
+
     public static Material[] WheelMaterials()
     {
         var materials = new Material[DemoCarMeshes.WheelPartCount];

@@ -66,10 +66,12 @@ public static class TestTrackAI
         return points;
     }
 
-    private static DYVO_AIWaypointsContainer Waypoints()
+    private static DYVO_AIWaypointsContainer Waypoints() => WaypointChain(CoarseLoop());
+
+    /// <summary>A waypoint chain through <paramref name="loop"/>, rounded by the chain's smoothing and dropped onto the ground.</summary>
+    public static DYVO_AIWaypointsContainer WaypointChain(IReadOnlyList<Vector3> loop)
     {
         var root = new SceneObject("DYVO_AIWaypoints");
-        var loop = CoarseLoop();
         for (int i = 0; i < loop.Count; i++)
         {
             var w = new SceneObject("Waypoint_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform);
@@ -90,24 +92,26 @@ public static class TestTrackAI
         // Both ends of both straights, so the loop can be driven either way round; a car leaving a bend meets
         // the zone of the other direction, which only holds it to the speed it comes out at anyway.
         float z = half - BrakeZoneLength / 2f;
-        Zone(root, "BrakeZone_NorthEast", new Vector3(r, 1f, z));
-        Zone(root, "BrakeZone_NorthWest", new Vector3(-r, 1f, z));
-        Zone(root, "BrakeZone_SouthWest", new Vector3(-r, 1f, -z));
-        Zone(root, "BrakeZone_SouthEast", new Vector3(r, 1f, -z));
+        var size = new Vector3(TestTrack.RoadWidth, 3f, BrakeZoneLength);
+        BrakeZone(root, "BrakeZone_NorthEast", new Vector3(r, 1f, z), size, BendEntrySpeed);
+        BrakeZone(root, "BrakeZone_NorthWest", new Vector3(-r, 1f, z), size, BendEntrySpeed);
+        BrakeZone(root, "BrakeZone_SouthWest", new Vector3(-r, 1f, -z), size, BendEntrySpeed);
+        BrakeZone(root, "BrakeZone_SouthEast", new Vector3(r, 1f, -z), size, BendEntrySpeed);
         var container = root.AddComponent<DYVO_AIBrakeZonesContainer>();
         container.GetAllBrakeZones();
         root.SetActive(true);
         return container;
     }
 
-    private static void Zone(SceneObject parent, string name, Vector3 centre)
+    /// <summary>A brake zone below <paramref name="parent"/>: a trigger box holding AI drivers to <paramref name="speed"/> km/h.</summary>
+    public static void BrakeZone(SceneObject parent, string name, Vector3 centre, Vector3 size, float speed)
     {
         var obj = new SceneObject(name, parent.Transform);
         obj.Transform.Position = centre;
         var box = obj.AddComponent<BoxCollider>();
-        box.size = new Vector3(TestTrack.RoadWidth, 3f, BrakeZoneLength);
+        box.size = size;
         box.isTrigger = true;
-        obj.AddComponent<DYVO_AIBrakeZone>().targetSpeed = BendEntrySpeed;
+        obj.AddComponent<DYVO_AIBrakeZone>().targetSpeed = speed;
     }
 
     private static void ObstacleLayers()

@@ -39,7 +39,13 @@ public static class DemoBlankScene
     /// Light, ground, camera and, unless <paramref name="withDemo"/> is off, the demo manager with its start
     /// vehicle: what every demo scene shares.
     /// </summary>
-    public static Parts World(bool withDemo = true)
+    public static Parts World(bool withDemo = true) => World(new Vector3(0f, 2.5f, -7f), blankGround: true, withDemo);
+
+    /// <summary>
+    /// The shared world with the camera (where the first vehicle appears, heading +Z) at <paramref name="cameraAt"/>;
+    /// without <paramref name="blankGround"/> the scene lays its own ground.
+    /// </summary>
+    public static Parts World(Vector3 cameraAt, bool blankGround, bool withDemo = true)
     {
         RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
@@ -54,19 +60,24 @@ public static class DemoBlankScene
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 1.1f;
 
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
-        var surface = TestScene.Solid("Asphalt", MeshBuilder.Plane(GroundSize, GroundSize, 80, 80), new Vector3(0f, 0.001f, 0f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.9f));
-        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
-            ProceduralTextures.Checker(512, 160, new Color(0.30f, 0.31f, 0.33f), new Color(0.26f, 0.27f, 0.29f));
+        if (blankGround) BlankGround();
 
-        var parts = new Parts { Camera = TestTrack.PlayerCamera(new Vector3(0f, 2.5f, -7f)) };
+        var parts = new Parts { Camera = TestTrack.PlayerCamera(cameraAt) };
         if (!withDemo) return parts;
         DemoVehicles.EnsureRegistered();
         var manager = new SceneObject("DYVO_Demo");
         parts.Demo = manager.AddComponent<DYVO_Demo>();
         manager.AddComponent<DemoStartVehicle>().demo = parts.Demo;
         return parts;
+    }
+
+    private static void BlankGround()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
+        var surface = TestScene.Solid("Asphalt", MeshBuilder.Plane(GroundSize, GroundSize, 80, 80), new Vector3(0f, 0.001f, 0f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.9f));
+        surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
+            ProceduralTextures.Checker(512, 160, new Color(0.30f, 0.31f, 0.33f), new Color(0.26f, 0.27f, 0.29f));
     }
 }

@@ -14,6 +14,9 @@ public static class DemoMenu
 {
     public const string NotBuiltSuffix = "  (not built yet)";
 
+    // Layout of the scene list, in reference pixels of the 1280 x 720 canvas.
+    private const float ButtonWidth = 198f, ButtonGap = 6f, RowHeight = 38f, TitleHeight = 44f, Margin = 14f;
+
     public sealed class Parts
     {
         public DYVO_DemoAIO Menu = null!;
@@ -30,24 +33,30 @@ public static class DemoMenu
         root.SetActive(false);
         var menu = parts.Menu = root.AddComponent<DYVO_DemoAIO>();
 
+        // Two columns in the top left corner: clear of the driving display's aids and bars bottom left, the
+        // gauge bottom right and the options button top right.
+        int listed = DemoScenes.Entries.Length - 1, rows = (listed + 1) / 2;
         var content = DefaultControls.CreatePanel("Content", root.Transform, DefaultControls.PanelColor);
-        DefaultControls.Place(content.rectTransform, new Vector2(0f, 0.5f), new Vector2(340f, 640f), new Vector2(190f, 0f));
-        var title = DefaultControls.CreateText("Title", content.Transform, "DYVO demo scenes", 22, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        var size = new Vector2(2f * ButtonWidth + 3f * ButtonGap, TitleHeight + rows * RowHeight + ButtonGap);
+        DefaultControls.Place(content.rectTransform, new Vector2(0f, 1f), size, new Vector2(Margin + size.X / 2f, -Margin - size.Y / 2f));
+        var title = DefaultControls.CreateText("Title", content.Transform, "DYVO demo scenes", 20, DefaultControls.TextColor, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
-        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(320f, 36f), new Vector2(0f, -28f));
-        float y = -70f;
+        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(size.X - 20f, TitleHeight - 10f), new Vector2(0f, -TitleHeight / 2f));
+        int slot = 0;
         foreach (var entry in DemoScenes.Entries)
         {
             if (entry.Path == DemoScenes.MenuPath) continue;
             bool built = DemoScenes.IsBuilt(entry);
             var button = DefaultControls.CreateButton(entry.Reference, content.Transform, entry.Label + (built ? "" : NotBuiltSuffix),
-                DefaultControls.ControlColor, DefaultControls.TextColor, 15);
-            DefaultControls.Place(button.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), new Vector2(310f, 36f), new Vector2(0f, y));
+                DefaultControls.ControlColor, DefaultControls.TextColor, 13);
+            float x = (slot % 2 == 0 ? -1f : 1f) * (ButtonWidth + ButtonGap) / 2f;
+            float y = -TitleHeight - (slot / 2) * RowHeight - (RowHeight - ButtonGap) / 2f;
+            DefaultControls.Place(button.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), new Vector2(ButtonWidth, RowHeight - ButtonGap), new Vector2(x, y));
             button.interactable = built;
             string path = entry.Path;
             button.onClick.AddListener(() => menu.LoadScene(path));
             parts.Buttons[entry.Reference] = button;
-            y -= 42f;
+            slot++;
         }
 
         var loading = DefaultControls.CreatePanel("Loading", root.Transform, new Color(0.1f, 0.1f, 0.1f, 0.85f));
@@ -56,11 +65,13 @@ public static class DemoMenu
         DefaultControls.Fill(label.rectTransform);
         loading.SceneObject.SetActive(false);
 
-        var credits = DefaultControls.CreateText("Credits", root.Transform, "DYVO vehicle physics demo", 14, DefaultControls.TextColor, TextAnchor.MiddleRight);
-        DefaultControls.Place(credits.rectTransform, new Vector2(1f, 0f), new Vector2(400f, 30f), new Vector2(-210f, 24f));
+        // Under the scene list, clear of the gauge bottom right.
+        var credits = DefaultControls.CreateText("Credits", root.Transform, "DYVO vehicle physics demo", 14, DefaultControls.TextColor, TextAnchor.MiddleLeft);
+        DefaultControls.Place(credits.rectTransform, new Vector2(0f, 1f), new Vector2(size.X, 24f), new Vector2(Margin + size.X / 2f + 4f, -Margin - size.Y - 16f));
 
         var back = DefaultControls.CreateButton("Back", root.Transform, "< Menu", DefaultControls.PanelColor, DefaultControls.TextColor, 16);
-        DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(0f, 1f), new Vector2(110f, 34f), new Vector2(70f, -26f));
+        // Top right beside the Options button: the scenes' captions run along the top left.
+        DefaultControls.Place(back.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(110f, 34f), new Vector2(-212f, -34f));
         back.onClick.AddListener(() => menu.LoadScene(DYVO_DemoScenes.Instance?.path_city_AIO is { Length: > 0 } p ? p : DemoScenes.MenuPath));
         back.SceneObject.SetActive(false);
 

@@ -22,7 +22,7 @@ public static class DemoScenes
     {
         new("demo_protototype", "demo/Prototype", "Prototype", () => DemoPrototypeScene.Build()),
         new("city_AIO", MenuPath, "Demo menu", () => DemoMenuScene.Build()),
-        new("demo_City", "demo/City", "City", null),
+        new("demo_City", "demo/City", "City", () => DemoCityScene.Build()),
         new("demo_CarSelection", "demo/CarSelection", "Vehicle selection", () => DemoSelectionScene.Build()),
         new("demo_APIBlank", "demo/APIBlank", "API test (blank)", () => DemoBlankScene.Build(mobile: false)),
         new("demo_BlankMobile", "demo/BlankMobile", "Blank with touch controls", () => DemoBlankScene.Build(mobile: true)),
@@ -30,7 +30,7 @@ public static class DemoScenes
         new("demo_Customization", CustomizationScene.Path, "Customization", null),
         new("demo_OverrideInputs", "demo/OverrideInputs", "Override inputs", () => DemoOverrideScene.Build()),
         new("demo_Transport", "demo/Transport", "Transport", () => DemoTransportScene.Build()),
-        new("demo_City_AI", "demo/CityAI", "City with AI traffic", null),
+        new("demo_City_AI", "demo/CityAI", "City with AI traffic", () => DemoCityAIScene.Build()),
         new("demo_StabilityTest", "demo/StabilityTest", "Stability test", null),
         new("demo_FeatureLab", "demo/FeatureLab", "Feature lab", null),
     };

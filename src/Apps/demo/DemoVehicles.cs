@@ -13,10 +13,16 @@ namespace Dyvo.Apps.Demo;
 public static class DemoVehicles
 {
     /// <summary>The templates' names, in registry order.</summary>
-    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck", "BareCar" };
+    public static readonly string[] Names = { "DemoCar", "PoliceCar", "DemoTruck", "BareCar", AICarName };
 
     /// <summary>The entry the facade test panel spawns: the police car, light enough to appear at once.</summary>
     public const int ApiTestVehicle = 1;
+
+    /// <summary>The computer-driven variant: the demo car with an AI driver fitted, switched off until a scene hands it a route.</summary>
+    public const string AICarName = "AIDemoCar";
+
+    /// <summary>The registry entry of the computer-driven variant.</summary>
+    public static int AICarIndex => Array.IndexOf(Names, AICarName);
 
     /// <summary>The registry, made and registered once per run (again when its templates are gone).</summary>
     public static DYVO_DemoVehicles EnsureRegistered()
@@ -33,11 +39,21 @@ public static class DemoVehicles
                 {
                     name = Names[0], activate = false, softBody = true, panels = true, mechanicalDamage = true,
                     effects = true, customization = true,
-                }, Keep).Controller,
+                }, car =>
+                {
+                    car.Root.AddComponent<DemoDriverSeat>();
+                    Keep(car);
+                }).Controller,
                 DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, Keep).Controller,
                 DemoTruck.Build(Vector3.Zero, Quaternion.Identity, Names[2], Keep).Controller,
                 // No clutch, gearbox or optional parts: the absent-part paths.
                 DemoBareCar.Build(Names[3], Keep).Controller,
+                DemoCar.Build(new DemoCar.Options { name = AICarName, activate = false, effects = true }, car =>
+                {
+                    TestTrackAI.AddDriver(car, DYVO_AI.BehaviourType.FollowWaypoints).enabled = false;
+                    car.Root.AddComponent<DemoDriverSeat>();
+                    Keep(car);
+                }).Controller,
             },
         };
         Assets.Register("DYVO_DemoVehicles", registry);

@@ -21,7 +21,7 @@ public sealed class Animator : Component
     /// <summary>Playback rate of every state (0 pauses).</summary>
     public float speed = 1f;
 
-    private AnimatorController? _controller;
+    [Authored] private AnimatorController? _controller;
     private bool _built;
     private readonly Dictionary<string, (AnimatorParameterType Type, float Value)> _params = new(StringComparer.Ordinal);
     private readonly List<(Transform Target, TransformChannel Channel, float RestValue)> _channels = new();

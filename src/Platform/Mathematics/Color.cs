@@ -37,6 +37,25 @@ public struct Color : IEquatable<Color>
         ((byte)(Mathx.Clamp01(r) * 255f + 0.5f), (byte)(Mathx.Clamp01(g) * 255f + 0.5f),
          (byte)(Mathx.Clamp01(b) * 255f + 0.5f), (byte)(Mathx.Clamp01(a) * 255f + 0.5f));
 
+    /// <summary>The opaque colour of hue <paramref name="h"/> (turns, 0-1, wrapped), saturation and value (0-1).</summary>
+    public static Color HSVToRGB(float h, float s, float v)
+    {
+        h -= MathF.Floor(h);
+        float x = h * 6f;
+        int sector = (int)x % 6;
+        float f = x - MathF.Floor(x);
+        float p = v * (1f - s), q = v * (1f - s * f), t = v * (1f - s * (1f - f));
+        return sector switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;

@@ -655,6 +655,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     void IRuntimeModule.Shutdown()
     {
         _shutDown = true;
+        // Objects still alive are torn down after the modules; their bodies must not reach into a disposed world.
+        foreach (var rb in _bodies) rb.DetachBody();
+        _bodies.Clear();
         J.Dispose();
     }
 

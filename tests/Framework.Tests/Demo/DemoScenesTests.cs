@@ -32,6 +32,7 @@ public class DemoScenesTests : RuntimeTest
     {
         RegisterAll();
         Assert.True(Scenes.Load(path));
+        DemoWait.UntilReady(Runtime);
         Runtime.RunFrames(500, 0.02f);
         Assert.Empty(Logs.Errors);
         if (SceneObject.FindObjectOfType<DYVO_CarSelectionExample>() is { } stand)
@@ -55,6 +56,7 @@ public class DemoScenesTests : RuntimeTest
         RegisterAll();
         Dyvo.Platform.Storage.Preferences.SetInt(DYVO_Demo.SelectedVehiclePreference, 1);
         Scenes.Load("demo/APIBlank");
+        DemoWait.UntilReady(Runtime);
         Runtime.RunFrames(500, 0.02f);
         Assert.Equal(DemoVehicles.Names[1], DYVO_SceneManager.Instance.activePlayerVehicle?.SceneObject.Name);
     }

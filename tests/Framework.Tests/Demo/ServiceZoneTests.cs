@@ -12,18 +12,8 @@ public class ServiceZoneTests : RuntimeTest
 {
     private const float Step = 0.02f;
 
-    private static T Zone<T>(Vector3 centre, Vector3 size) where T : Component, new()
-    {
-        var obj = new SceneObject(typeof(T).Name);
-        obj.SetActive(false);
-        obj.Transform.Position = centre;
-        var box = obj.AddComponent<BoxCollider>();
-        box.size = size;
-        box.isTrigger = true;
-        var zone = obj.AddComponent<T>();
-        obj.SetActive(true);
-        return zone;
-    }
+    private static T Zone<T>(Vector3 centre, Vector3 size) where T : Component, new() =>
+        Dyvo.Apps.Demo.DemoCity.Zone<T>(typeof(T).Name, centre - new Vector3(0f, size.Y / 2f, 0f), size);
 
     private static DemoCar Car(string name, Vector3 at) =>
         DemoCar.Build(new DemoCar.Options { name = name, position = at, sounds = false });

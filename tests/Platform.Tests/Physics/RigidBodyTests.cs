@@ -263,4 +263,31 @@ public class InterpolationTests : RuntimeTest
         public float LastX;
         protected internal override void OnFrame() => LastX = Transform.Position.X;
     }
+
+    [Fact]
+    public void A_body_changed_while_the_runtime_tears_down_does_not_reach_the_disposed_world()
+    {
+        var runtime = new Runtime { RethrowHookExceptions = true };
+        var rb = PhysicsScene.DynamicBox(Vector3.Zero, Vector3.One, 1f);
+        var freezer = rb.SceneObject.AddComponent<FreezeOnDisable>();
+        freezer.body = rb;
+        runtime.StepPhysics(1);
+
+        // Modules shut down before the objects are destroyed: a part undoing its changes on disable still works.
+        runtime.Dispose();
+        Assert.True(freezer.ran);
+        Assert.True(rb.isKinematic);
+    }
+
+    private sealed class FreezeOnDisable : Component
+    {
+        public RigidBody? body;
+        public bool ran;
+        protected internal override void OnDisabled()
+        {
+            body!.isKinematic = true;
+            body.velocity = Vector3.One;
+            ran = true;
+        }
+    }
 }
