@@ -13,6 +13,9 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public partial class DYVO_Damage : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     /// <summary>How the direct dent chooses its direction.</summary>
     public enum DeformationDirectionMode
     {

@@ -7,8 +7,9 @@ namespace HalvekGames.DYVO;
 /// first; every <see cref="HookOrderAttribute"/> in the framework names one of these lines. Read top to bottom it
 /// is one vehicle physics step: the controller gathers inputs, torque flows engine, clutch, gearbox,
 /// differential, the axles turn it into wheel torques, the aids trim them, and the wheels hand the result to the
-/// physics wheels. Parts at the same number do not depend on each other. A new part takes a line here, with the
-/// reason it sits where it does, instead of a bare number on its class.
+/// physics wheels. Parts at the same number do not depend on each other. The order holds within one vehicle:
+/// the runtime runs each vehicle's parts together, vehicle after vehicle (see <see cref="Component.HookGroup"/>).
+/// A new part takes a line here, with the reason it sits where it does, instead of a bare number on its class.
 /// </summary>
 public static class DYVO_HookOrder
 {

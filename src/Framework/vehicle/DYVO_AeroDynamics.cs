@@ -13,6 +13,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.AeroDynamics)]
 public class DYVO_AeroDynamics : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     public enum InertiaTensorMode { Multiplier = 0, AbsoluteOverride = 1 }
 
     /// <summary>Smallest inertia tensor component applied, kg m^2; keeps the solver away from zero.</summary>

@@ -12,6 +12,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Axle)]
 public class DYVO_Axle : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     // ---- settings: wheels ----
 
     /// <summary>Drawn model of the left wheel, turned and placed by the wheel.</summary>

@@ -6,6 +6,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Axles)]
 public class DYVO_Axles : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     [NotAuthored] public List<DYVO_Axle> _axles = new();
 
     /// <summary>The axles; rebuilt from the manager's own hierarchy (inactive ones included) while the list is empty.</summary>

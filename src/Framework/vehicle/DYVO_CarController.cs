@@ -45,7 +45,7 @@ public partial class DYVO_CarController : DYVO_MainComponent
 
     // Telemetry, rewritten every physics step; ResetVehicle puts every field back to its initialiser. Speeds are
     // km/h, revolutions rpm, torques N m, the steer angle degrees, inputs 0-1 (steering -1-1).
-    [NotAuthored] public float engineRPM;
+    [NotAuthored, RestTolerance(0.02f)] public float engineRPM;
     [NotAuthored] public float minEngineRPM = 800f;
     [NotAuthored] public float maxEngineRPM = 8000f;
     [NotAuthored] public int currentGear;
@@ -56,8 +56,8 @@ public partial class DYVO_CarController : DYVO_MainComponent
     [NotAuthored] public float wheelRPM2Speed;
     [NotAuthored] public float maximumSpeed;
     [NotAuthored] public float tractionWheelRPM2EngineRPM;
-    [NotAuthored] public float targetWheelSpeedForCurrentGear;
-    [NotAuthored] public float producedEngineTorque;
+    [NotAuthored, RestTolerance(0.001f)] public float targetWheelSpeedForCurrentGear;
+    [NotAuthored, RestTolerance(0.005f)] public float producedEngineTorque;
     [NotAuthored] public float producedGearboxTorque;
     [NotAuthored] public float producedDifferentialTorque;
     [NotAuthored] public int direction = 1;
@@ -67,7 +67,7 @@ public partial class DYVO_CarController : DYVO_MainComponent
     [NotAuthored] public bool NGearNow;
     [NotAuthored] public bool reversingNow;
     [NotAuthored] public float steerAngle;
-    [NotAuthored] public float fuelInput_V;
+    [NotAuthored, RestTolerance(5e-5f)] public float fuelInput_V;
     [NotAuthored] public float throttleInput_V;
     [NotAuthored] public float brakeInput_V;
     [NotAuthored] public float steerInput_V;
@@ -194,8 +194,27 @@ public partial class DYVO_CarController : DYVO_MainComponent
 
     // ---- physics step ----
 
+    // The parked vehicle's parts at rest, and the test that wakes them.
+    private readonly VehicleRest _rest = new();
+
+    /// <summary>Whether the vehicle's parts are resting (parked, every part at its fixed point, hooks skipped).</summary>
+    public bool PartsResting => _rest.Resting;
+
+    /// <summary>
+    /// Wakes the vehicle's resting parts: they run again from the next hook on. Code that writes a part's fields
+    /// (other than the controller's and the input part's, which are watched) while the vehicle is parked calls this.
+    /// </summary>
+    public void WakeParts() => _rest.Wake();
+
+    protected override void OnFrame()
+    {
+        // A frame that follows a step in which the body woke runs the parts' frame hooks, as it would have anyway.
+        _rest.Skip(this, step: false);
+    }
+
     protected override void OnPhysicsStep()
     {
+        if (_rest.Skip(this, step: true)) return;
         GatherPlayerInputs();
         GatherVehicleInputs();
         GatherTelemetry();

@@ -10,6 +10,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Clutch)]
 public class DYVO_Clutch : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     /// <summary>Under a hard handbrake the clutch may press itself: handbrake input from which it counts (0-1).</summary>
     internal const float HardHandbrakeInput = 0.75f;
 
@@ -49,8 +52,8 @@ public class DYVO_Clutch : DYVO_Component
 
     // The automatic clutch's travel before snapping to fully engaged or pressed near the ends.
     [NotAuthored] public float clutchInputRaw = 1f;
-    [NotAuthored] public float receivedTorqueAsNM;
-    [NotAuthored] public float producedTorqueAsNM;
+    [NotAuthored, RestTolerance(0.005f)] public float receivedTorqueAsNM;
+    [NotAuthored, RestTolerance(0.005f)] public float producedTorqueAsNM;
     [NotAuthored] public DYVO_Output output = new();
 
     /// <summary>

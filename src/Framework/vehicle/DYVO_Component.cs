@@ -49,6 +49,9 @@ public abstract class DYVO_Component : Component, IDYVO_Component
         set => _carController = value;
     }
 
+    /// <summary>A vehicle's parts run their hooks together, vehicle by vehicle (see <see cref="Component.HookGroup"/>).</summary>
+    protected override object? HookGroup => _carController;
+
     public void Initialize(DYVO_CarController carController)
     {
         _carController = carController;
@@ -82,6 +85,13 @@ public abstract class DYVO_Component : Component, IDYVO_Component
     /// </summary>
     protected virtual void RegisterWith(DYVO_CarController car) { }
 
+    /// <summary>
+    /// Whether this part may rest with its parked vehicle (see <see cref="VehicleRest"/>): true for a part whose
+    /// hooks are a function of its own fields, the vehicle's, its body, physics wheels and the player's inputs,
+    /// with no clock or random source of its own. A vehicle rests only if every part of it says so.
+    /// </summary>
+    protected internal virtual bool RestsWithVehicle => false;
+
     /// <summary>Resets the part's run-time state to rest; runs on every enable and every disable.</summary>
     public virtual void Reload() { }
 
@@ -110,5 +120,10 @@ public abstract class DYVO_Component : Component, IDYVO_Component
     }
 
     /// <summary>Runs the part's reset; called on every enable and every disable.</summary>
-    public void CheckOnEnableDisable() => Reload();
+    public void CheckOnEnableDisable()
+    {
+        // A part switched on or off changes what the vehicle does: its parked parts run again.
+        if (EngineObject.IsAlive(_carController)) _carController!.WakeParts();
+        Reload();
+    }
 }

@@ -10,6 +10,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Differential)]
 public class DYVO_Differential : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     public enum DifferentialType { Open = 0, Limited = 1, FullLocked = 2, Direct = 3 }
 
     // ---- settings ----

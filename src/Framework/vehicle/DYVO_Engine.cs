@@ -14,6 +14,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Engine)]
 public class DYVO_Engine : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     // ---- settings: revolutions ----
 
     /// <summary>Revolutions are set from outside (<see cref="OverrideRPM"/>); the input and revolution steps are skipped.</summary>
@@ -124,16 +127,16 @@ public class DYVO_Engine : DYVO_Component
 
     [NotAuthored] public bool engineStarting;
     // Revolutions (rpm), the target before smoothing, and the smoothing's velocity.
-    [NotAuthored] public float engineRPM;
-    [NotAuthored] public float wantedEngineRPMRaw;
-    [NotAuthored] public float engineVelocity;
+    [NotAuthored, RestTolerance(0.02f)] public float engineRPM;
+    [NotAuthored, RestTolerance(0.02f)] public float wantedEngineRPMRaw;
+    [NotAuthored, RestTolerance(0.1f)] public float engineVelocity;
     // Fuel (0-1) from throttle plus idle control, and the idle share alone; the previous step's fuel.
-    [NotAuthored] public float fuelInput;
-    [NotAuthored] public float idleInput;
-    [NotAuthored] public float lastFuelInput;
+    [NotAuthored, RestTolerance(5e-5f)] public float fuelInput;
+    [NotAuthored, RestTolerance(5e-5f)] public float idleInput;
+    [NotAuthored, RestTolerance(5e-5f)] public float lastFuelInput;
     [NotAuthored] public float engineLoad;
-    [NotAuthored] public float sensitiveEngineInertia = 1f;
-    [NotAuthored] public float producedTorqueAsNM;
+    [NotAuthored, RestTolerance(1e-5f)] public float sensitiveEngineInertia = 1f;
+    [NotAuthored, RestTolerance(0.005f)] public float producedTorqueAsNM;
     // One-shot torque factor, back to 1 after each torque step.
     [NotAuthored] public float multiplier = 1f;
     [NotAuthored] public bool cutFuel;

@@ -11,6 +11,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Gearbox)]
 public class DYVO_Gearbox : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     public enum GearState { Park = 0, InReverseGear = 1, Neutral = 2, InForwardGear = 3 }
 
     public enum TransmissionType { Manual = 0, Automatic = 1, Automatic_DNRP = 2 }

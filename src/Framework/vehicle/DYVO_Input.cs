@@ -10,6 +10,9 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public partial class DYVO_Input : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     // ---- settings: corrections ----
 
     /// <summary>The raw record goes straight through: no auto-reverse, counter-steer, limiter or steering curve.</summary>

@@ -219,6 +219,9 @@ public abstract partial class DYVO_MainComponent : Component
 
     protected override void OnCreate() => GetAllComponents();
 
+    /// <summary>The hub leads its vehicle's group: its parts' hooks run with its own, vehicle by vehicle.</summary>
+    protected override object? HookGroup => this as DYVO_CarController;
+
     /// <summary>Fills every cache, then hands the controller to every part below the vehicle (inactive ones too).</summary>
     public void GetAllComponents()
     {

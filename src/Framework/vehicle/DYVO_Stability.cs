@@ -15,6 +15,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.Stability)]
 public partial class DYVO_Stability : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     public enum ESPMode
     {
         /// <summary>Stability control brakes and also cuts engine torque.</summary>

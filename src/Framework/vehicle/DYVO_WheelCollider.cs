@@ -15,6 +15,9 @@ namespace HalvekGames.DYVO;
 [HookOrder(DYVO_HookOrder.WheelCollider)]
 public partial class DYVO_WheelCollider : DYVO_Component
 {
+    /// <summary>Its hooks are a function of its own fields, the vehicle's, the body, the wheels and the inputs.</summary>
+    protected internal override bool RestsWithVehicle => true;
+
     /// <summary>Tyre heating while skidding, degrees C per second per unit of total slip (typically 25).</summary>
     public const float WHEEL_TEMPERATURE_INCREASE_RATE = 25f;
     /// <summary>Tyre cooling, degrees C per second, always acting (typically 4).</summary>
@@ -122,9 +125,9 @@ public partial class DYVO_WheelCollider : DYVO_Component
     [NotAuthored] public float wheelRPM2Speed;
     [NotAuthored] public float _filteredRpm;
     [NotAuthored] public float _filteredForwardSlip;
-    [NotAuthored] public int _forwardSlipLastFrame = -1;
+    [NotAuthored, FrameStamp] public int _forwardSlipLastFrame = -1;
     [NotAuthored] public float _filteredSidewaysSlip;
-    [NotAuthored] public int _sidewaysSlipLastFrame = -1;
+    [NotAuthored, FrameStamp] public int _sidewaysSlipLastFrame = -1;
     [NotAuthored] public float wheelRotation;
     [NotAuthored] public float totalWheelTemp = MIN_WHEEL_TEMPERATURE;
     [NotAuthored] public float bumpForce;

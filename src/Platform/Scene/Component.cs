@@ -7,7 +7,8 @@ namespace Dyvo.Platform;
 /// Behaviour attached to a scene object. The runtime calls the hooks below: <see cref="OnCreate"/> once when the
 /// component first finds its object active, <see cref="OnEnabled"/>/<see cref="OnDisabled"/> on every change of
 /// effective activity, <see cref="OnStart"/> once before its first frame or physics step, and nothing after
-/// destruction. All hooks of all components run in <see cref="HookOrderAttribute"/> order.
+/// destruction. All hooks of all components run in <see cref="HookOrderAttribute"/> order, except that the
+/// frame, late-frame and physics-step hooks of one <see cref="HookGroup"/> run together (see there).
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -38,6 +39,32 @@ public abstract class Component : EngineObject
             if (_sceneObject is not null && !IsDestroyed) UpdateLifecycle();
         }
     }
+
+    /// <summary>
+    /// While true the runtime skips this component's frame, late-frame and physics-step hooks: its owner found it
+    /// at a fixed point (a step leaves its state as it was) and clears this as soon as that may no longer hold.
+    /// Lifecycle hooks, contacts, zones and routines are not affected.
+    /// </summary>
+    public bool HooksResting
+    {
+        get => _hooksResting;
+        set
+        {
+            if (_hooksResting == value) return;
+            _hooksResting = value;
+            // Out of the runtime's hook lists while resting, so a resting component costs the loop nothing.
+            if (!IsDestroyed) Runtime.Current?.HooksRestingChanged(this);
+        }
+    }
+
+    private bool _hooksResting;
+
+    /// <summary>
+    /// Components that name the same group (the parts of one vehicle) run each frame, late-frame and physics-step
+    /// hook together, in hook order among themselves, at the place of the group's first member; null (the
+    /// default) runs in plain hook order. Read when the runtime's hook lists change.
+    /// </summary>
+    protected internal virtual object? HookGroup => null;
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => EffectivelyEnabled;
@@ -125,6 +152,16 @@ public abstract class Component : EngineObject
         if (routine is null || routine.Owner != this) return;
         routine.Finish();
         Routines.Remove(routine);
+    }
+
+    /// <summary>Whether a routine of this component is still running (started and not yet at its end).</summary>
+    public bool HasRunningRoutines
+    {
+        get
+        {
+            foreach (var r in Routines) if (!r.IsDone) return true;
+            return false;
+        }
     }
 
     public void StopAllRoutines()

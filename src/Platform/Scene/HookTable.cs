@@ -54,6 +54,23 @@ internal sealed class HookList
 
     public void Add(Component c)
     {
+        int at = Place(c);
+        if (at < _items.Count && ReferenceEquals(_items[at], c)) return;
+        _items.Insert(at, c);
+        _dirty = true;
+    }
+
+    public void Remove(Component c)
+    {
+        // Found where it sorts; one whose type's order could not be read is looked for the slow way.
+        int at = Place(c);
+        if (at < _items.Count && ReferenceEquals(_items[at], c)) { _items.RemoveAt(at); _dirty = true; return; }
+        if (_items.Remove(c)) _dirty = true;
+    }
+
+    /// <summary>Where <paramref name="c"/> sits (or would): by hook order, then creation.</summary>
+    private int Place(Component c)
+    {
         int order = HookTable.OrderOf(c.GetType());
         int lo = 0, hi = _items.Count;
         while (lo < hi)
@@ -63,25 +80,91 @@ internal sealed class HookList
             int mo = HookTable.OrderOf(m.GetType());
             if (mo < order || (mo == order && m.InstanceId < c.InstanceId)) lo = mid + 1; else hi = mid;
         }
-        _items.Insert(lo, c);
-        _dirty = true;
+        return lo;
     }
 
-    public void Remove(Component c)
+    /// <summary>Puts back a component whose hooks rested; a pass under way picks it up if it sorts after the running hook.</summary>
+    public void Resume(Component c)
     {
-        if (_items.Remove(c)) _dirty = true;
+        Add(c);
+        Resumed = true;
+    }
+
+    /// <summary>Whether a component came back from rest since the last snapshot.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>The position just after <paramref name="c"/> in the current snapshot, or -1 if it has left.</summary>
+    public int IndexAfter(Component c)
+    {
+        int at = Array.IndexOf(_snapshot, c);
+        return at < 0 ? -1 : at + 1;
     }
 
     /// <summary>A stable copy to iterate while hooks add or remove components.</summary>
     public Component[] Snapshot()
     {
+        Resumed = false;
         if (_dirty)
         {
-            _snapshot = _items.ToArray();
+            _snapshot = Grouped();
             _dirty = false;
         }
         return _snapshot;
     }
+
+    /// <summary>
+    /// The components in hook order, except that the members of one hook group (the parts of one vehicle) run
+    /// together, in their own hook order: one vehicle's state is fetched once a pass instead of once for each of
+    /// its parts. Only the interleaving of different groups changes: a component outside any group keeps its
+    /// place before or after every member of every group, so the order is regrouped between two such components.
+    /// </summary>
+    private Component[] Grouped()
+    {
+        var items = _items;
+        var result = new Component[items.Count];
+        int n = 0;
+        var groups = _groups;
+        var order = _groupOrder;
+        int start = 0;
+        for (int i = 0; i <= items.Count; i++)
+        {
+            var g = i < items.Count ? items[i].HookGroup : null;
+            if (g is not null) continue;
+            // items[start..i) are all grouped: their groups one after the other, each in its own order.
+            if (i - start > 1)
+            {
+                order.Clear();
+                for (int k = start; k < i; k++)
+                {
+                    var c = items[k];
+                    var key = c.HookGroup!;
+                    if (!groups.TryGetValue(key, out var members))
+                    {
+                        groups[key] = members = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+                        order.Add(key);
+                    }
+                    members.Add(c);
+                }
+                foreach (var key in order)
+                {
+                    var members = groups[key];
+                    foreach (var m in members) result[n++] = m;
+                    groups.Remove(key);
+                    members.Clear();
+                    _spareLists.Push(members);
+                }
+            }
+            else if (i - start == 1) result[n++] = items[start];
+            if (i < items.Count) result[n++] = items[i];
+            start = i + 1;
+        }
+        return result;
+    }
+
+    // Kept between rebuilds, so that a list that changes often (one-shot sounds come and go) costs its copy alone.
+    private readonly Dictionary<object, List<Component>> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _groupOrder = new();
+    private readonly Stack<List<Component>> _spareLists = new();
 
     public int Count => _items.Count;
 }

@@ -108,11 +108,11 @@ public sealed class Runtime : IDisposable
         c.ScaledTime += c.FrameDeltaTime;
 
         FlushStarts();
-        foreach (var comp in _frame.Snapshot()) if (Runs(comp)) Call(comp, HookMask.Frame);
+        RunHooks(_frame, HookMask.Frame);
         Routines.ResumeFrame();
         Invocations.Run();
         RunDelayedDestroys();
-        foreach (var comp in _late.Snapshot()) if (Runs(comp)) Call(comp, HookMask.LateFrame);
+        RunHooks(_late, HookMask.LateFrame);
         foreach (var m in _moduleSnapshot) m.AfterLateFrame(c.FrameDeltaTime);
         RunImmediateGui();
         Routines.ResumeEndOfFrame();
@@ -137,7 +137,7 @@ public sealed class Runtime : IDisposable
         try
         {
             FlushStarts();
-            foreach (var comp in _physics.Snapshot()) if (Runs(comp)) Call(comp, HookMask.PhysicsStep);
+            RunHooks(_physics, HookMask.PhysicsStep);
             foreach (var m in _moduleSnapshot) m.Simulate(c.FixedDeltaTime);
             c.FixedTime += c.FixedDeltaTime;
             c.PhysicsStepCount++;
@@ -200,6 +200,24 @@ public sealed class Runtime : IDisposable
         if (Storage.Preferences.IsDirty) Storage.Preferences.Save();
     }
 
+    /// <summary>
+    /// One hook of every component in hook order. Components that come back from rest during the pass (woken by
+    /// a hook before them) run in it, where they sort, as if they had never left; other changes wait for the next pass.
+    /// </summary>
+    private static void RunHooks(HookList list, HookMask hook)
+    {
+        var items = list.Snapshot();
+        for (int i = 0; i < items.Length; i++)
+        {
+            var comp = items[i];
+            if (Runs(comp)) Call(comp, hook);
+            if (!list.Resumed) continue;
+            items = list.Snapshot();
+            int after = list.IndexAfter(comp);
+            if (after >= 0) i = after - 1;
+        }
+    }
+
     private static bool Runs(Component c) => c.EffectivelyEnabled && c.Started && !c.IsPendingDestroy && !c.IsDestroyed;
 
     private void EndFrame()
@@ -219,12 +237,34 @@ public sealed class Runtime : IDisposable
     internal void Register(Component c)
     {
         var (mask, _) = HookTable.For(c.GetType());
-        if (mask.HasFlag(HookMask.Frame)) _frame.Add(c);
-        if (mask.HasFlag(HookMask.LateFrame)) _late.Add(c);
-        if (mask.HasFlag(HookMask.PhysicsStep)) _physics.Add(c);
+        if (!c.HooksResting) AddHooks(c, mask);
         if (mask.HasFlag(HookMask.ImmediateGui)) _gui.Add(c);
         if (mask.HasFlag(HookMask.AppPause)) _pause.Add(c);
         if (mask.HasFlag(HookMask.AppQuit)) _quit.Add(c);
+    }
+
+    private void AddHooks(Component c, HookMask mask)
+    {
+        if (mask.HasFlag(HookMask.Frame)) _frame.Add(c);
+        if (mask.HasFlag(HookMask.LateFrame)) _late.Add(c);
+        if (mask.HasFlag(HookMask.PhysicsStep)) _physics.Add(c);
+    }
+
+    /// <summary>A component's frame, late-frame and physics-step hooks leave the loop while it rests, and return in their place.</summary>
+    internal void HooksRestingChanged(Component c)
+    {
+        if (!c.Created || c.IsDestroyed) return;
+        if (c.HooksResting)
+        {
+            _frame.Remove(c); _late.Remove(c); _physics.Remove(c);
+        }
+        else
+        {
+            var mask = HookTable.For(c.GetType()).Mask;
+            if (mask.HasFlag(HookMask.Frame)) _frame.Resume(c);
+            if (mask.HasFlag(HookMask.LateFrame)) _late.Resume(c);
+            if (mask.HasFlag(HookMask.PhysicsStep)) _physics.Resume(c);
+        }
     }
 
     private void Unregister(Component c)
