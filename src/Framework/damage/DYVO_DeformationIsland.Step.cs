@@ -19,6 +19,8 @@ public sealed unsafe partial class DYVO_DeformationIsland
     // The island's own job slots, made at its first scheduled step and reused by every later one.
     private ReusableJob<IslandStepJob>? stepSlot;
     private ReusableParallelFor<IslandWriteBackJob>? writeBackSlot;
+    // The last runs handed out: the buffers are not freed while a worker may still be writing into them.
+    private JobHandle lastStepRun, lastWriteBackRun;
 
     /// <summary>
     /// Schedules the step job with no dependency; false and an empty handle when it cannot run. The island's
@@ -30,6 +32,7 @@ public sealed unsafe partial class DYVO_DeformationIsland
         if (!TryBuildStepJob(solveParams, out var job)) return false;
         stepSlot ??= new ReusableJob<IslandStepJob>();
         handle = stepSlot.Schedule(job);
+        lastStepRun = handle;
         return true;
     }
 
@@ -106,5 +109,13 @@ public sealed unsafe partial class DYVO_DeformationIsland
         maxVelocity = 0f;
         if (IsDisposed) return;
         particlePositions!.AsSpan().CopyTo(particlePreviousPositions!.AsSpan());
+    }
+
+    /// <summary>Waits for this island's step and write-back jobs still out; their failures were the scheduler's to see.</summary>
+    private void WaitForJobsInFlight()
+    {
+        try { lastWriteBackRun.Complete(); } catch (Exception) { }
+        try { lastStepRun.Complete(); } catch (Exception) { }
+        lastWriteBackRun = lastStepRun = default;
     }
 }

@@ -35,7 +35,8 @@ public sealed unsafe partial class DYVO_DeformationIsland
     {
         if (vertexCount <= 0 || !TryBuildWriteBackJob(out var job)) return dependency;
         writeBackSlot ??= new ReusableParallelFor<IslandWriteBackJob>();
-        return writeBackSlot.Schedule(job, vertexCount, WRITE_BACK_INNER_BATCH, dependency);
+        lastWriteBackRun = writeBackSlot.Schedule(job, vertexCount, WRITE_BACK_INNER_BATCH, dependency);
+        return lastWriteBackRun;
     }
 
     /// <summary>Copies the last write-back output; false on a missing or mis-sized target or without buffers.</summary>

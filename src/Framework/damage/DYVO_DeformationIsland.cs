@@ -149,6 +149,7 @@ public sealed unsafe partial class DYVO_DeformationIsland : IDisposable
     /// <summary>Releases every buffer; the counts are kept. Safe to repeat.</summary>
     public void Dispose()
     {
+        WaitForJobsInFlight();
         SafeDispose(ref particlePositions);
         SafeDispose(ref particlePreviousPositions);
         SafeDispose(ref particleAnchors);

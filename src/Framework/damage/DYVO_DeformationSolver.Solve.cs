@@ -38,15 +38,39 @@ public partial class DYVO_DeformationSolver
             return;
         }
 
+        // Every job ends before any island is finished: a failing job, or a failure while finishing one island,
+        // must not leave the others' workers writing into buffers that a later disposal frees.
+        Exception? failure = null;
         for (int slot = 0; slot < pending; slot++)
         {
-            pendingHandles![slot].Complete();
-            var island = pendingIslands![slot]!;
-            int index = pendingIslandIndices![slot];
-            island.FinishStep(parameters);
-            bool normals = !island.IsAwake || NormalsDue(index, tier);
-            ApplyIslandToMesh(damage, island, true, normals);
-            pendingIslands[slot] = null;
+            try { pendingHandles![slot].Complete(); }
+            catch (Exception e)
+            {
+                failure ??= e;
+                pendingIslands![slot] = null;
+            }
+        }
+        try
+        {
+            for (int slot = 0; slot < pending; slot++)
+            {
+                if (pendingIslands![slot] is not { } island) continue;
+                int index = pendingIslandIndices![slot];
+                island.FinishStep(parameters);
+                bool normals = !island.IsAwake || NormalsDue(index, tier);
+                ApplyIslandToMesh(damage, island, true, normals);
+                pendingIslands[slot] = null;
+            }
+        }
+        finally
+        {
+            Array.Clear(pendingIslands!, 0, pending);
+        }
+        if (failure is not null)
+        {
+            profiler.End();
+            SolveStopwatch.Stop();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         }
         profiler.End();
         SolveStopwatch.Stop();

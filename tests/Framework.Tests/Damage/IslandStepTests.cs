@@ -323,4 +323,23 @@ public class IslandStepTests : RuntimeTest
         a.Dispose();
         b.Dispose();
     }
+
+    [Fact]
+    public void Disposing_an_island_waits_for_its_jobs_still_out_before_freeing_their_buffers()
+    {
+        var p = IslandRig.Defaults();
+        for (int round = 0; round < 20; round++)
+        {
+            var island = IslandRig.Island(IslandRig.Plate(1f, 30));
+            Assert.True(island.InjectImpact(Vector3.Zero, -Vector3.UnitY, 0.4f, 3f, 0.02f));
+            Assert.True(island.ScheduleStep(p, out var step));
+            var writeBack = island.ScheduleWriteBack(step);
+
+            // Disposed while a worker may be stepping: the workers are done by the time the memory goes.
+            island.Dispose();
+            Assert.True(step.IsCompleted);
+            Assert.True(writeBack.IsCompleted);
+            Assert.True(island.IsDisposed);
+        }
+    }
 }
