@@ -80,6 +80,8 @@ public class DemoYardScenesTests : RuntimeTest
         Assert.Equal(DemoVehicles.Names[0], car.SceneObject.Name);
         var truck = SceneObject.Find("TransportTruck")!.GetComponent<DYVO_CarController>()!;
         var trailer = SceneObject.Find("TransportTrailer")!.GetComponent<DYVO_TrailerController>()!;
+        // The player's car can be out before the trailer's one-second start-up lockout has passed.
+        for (int i = 0; i < 100 && !trailer.attached; i++) Runtime.RunFrame(Step);
         Assert.True(trailer.attached);
         Assert.Same(trailer, truck.ConnectedTrailer);
         Assert.False(truck.canControl);
