@@ -180,23 +180,36 @@ internal sealed class VehicleWheels
                 .Where(w => !w.IsDestroyed && w.GetComponentInParent<RigidBody>() == Body).ToArray();
             _mountsDirty = false;
             _splitValid = false;
+            _pointsAt = -1;
         }
         var mounts = _mounts;
         if (mounts.Length == 0) return;
         // The split depends only on where the mounts sit in the body's frame, the centre of mass and the mass:
         // worked out again when one of them moves, not every step.
-        if (_mountPoints.Length != mounts.Length) { _mountPoints = new Vector3[mounts.Length]; _splitValid = false; }
+        if (_mountPoints.Length != mounts.Length)
+        {
+            _mountPoints = new Vector3[mounts.Length];
+            _mountCentres = new Vector3[mounts.Length];
+            _splitValid = false;
+            _pointsAt = -1;
+        }
         var t = Body.Transform;
         var com = Body.CurrentCenterOfMass;
         float total = Body.mass;
         bool same = _splitValid && com == _splitCom && total == _splitMass;
+        // A mount point needs working out only when its centre or a pose between it and the body has changed since
+        // the last time: the body's own motion does not move it in the body's frame.
+        long now = Transform.ChangeClock;
         for (int i = 0; i < mounts.Length; i++)
         {
             var w = mounts[i];
+            if (_pointsAt >= 0 && w.center == _mountCentres[i] && w.Transform.LastChangeBelow(t) <= _pointsAt) continue;
             var p = InBody(w.Transform, t, w.center);
             if (p != _mountPoints[i]) same = false;
             _mountPoints[i] = p;
+            _mountCentres[i] = w.center;
         }
+        _pointsAt = now;
         if (same) return;
         _splitValid = true;
         _splitCom = com;
@@ -232,6 +245,8 @@ internal sealed class VehicleWheels
     }
 
     private Vector3[] _mountPoints = Array.Empty<Vector3>();
+    private Vector3[] _mountCentres = Array.Empty<Vector3>();
+    private long _pointsAt = -1;
     private Vector3 _splitCom;
     private float _splitMass;
     private bool _splitValid;

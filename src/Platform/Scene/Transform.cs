@@ -11,6 +11,10 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Kept with the pose they come from: the inverse is the same bits Quaternion.Inverse gives, worked out once per
+    // write instead of on every conversion, and a unit scale (the usual case) is not multiplied or divided by.
+    private Quaternion _inverseLocalRotation = Quaternion.Inverse(Quaternion.Identity);
+    private bool _unitScale = true;
     private Transform? _parent;
     internal readonly List<Transform> ChildList = new();
 
@@ -61,6 +65,18 @@ public sealed class Transform
         return true;
     }
 
+    /// <summary>The clock's latest stamp: a change stamped later than this comes after it was read.</summary>
+    internal static long ChangeClock => Interlocked.Read(ref _clock);
+
+    /// <summary>The latest change stamped on this transform or one above it, below <paramref name="upTo"/> (0 if none).</summary>
+    internal long LastChangeBelow(Transform upTo)
+    {
+        long latest = 0;
+        for (var t = this; t is not null && t != upTo; t = t._parent)
+            if (t._changedAt > latest) latest = t._changedAt;
+        return latest;
+    }
+
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
     public int ChildCount => ChildList.Count;
@@ -76,13 +92,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkChanged(); }
+        set { SetLocalRotation(Quaternion.Normalize(value)); MarkChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkChanged(); }
+        set { SetLocalScale(value); MarkChanged(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -116,7 +132,38 @@ public sealed class Transform
             _worldRotationAt = at;
             return _worldRotation;
         }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = _parent is null ? value : _parent.InverseRotation * value;
+    }
+
+    /// <summary>Quaternion.Inverse of <see cref="Rotation"/>, worked out again only when that rotation differs.</summary>
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            if (_parent is null) return _inverseLocalRotation;
+            var rotation = Rotation;
+            if (rotation != _inverseOf)
+            {
+                _inverseOf = rotation;
+                _inverseWorldRotation = Quaternion.Inverse(rotation);
+            }
+            return _inverseWorldRotation;
+        }
+    }
+
+    private Quaternion _inverseOf = Quaternion.Identity;
+    private Quaternion _inverseWorldRotation = Quaternion.Inverse(Quaternion.Identity);
+
+    private void SetLocalRotation(Quaternion rotation)
+    {
+        _localRotation = rotation;
+        _inverseLocalRotation = Quaternion.Inverse(rotation);
+    }
+
+    private void SetLocalScale(Vector3 scale)
+    {
+        _localScale = scale;
+        _unitScale = scale == Vector3.One;
     }
 
     public Vector3 EulerAngles
@@ -143,12 +190,12 @@ public sealed class Transform
         if (_parent is null)
         {
             _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
+            SetLocalRotation(Quaternion.Normalize(rotation));
         }
         else
         {
             _localPosition = _parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            SetLocalRotation(Quaternion.Normalize(_parent.InverseRotation * rotation));
         }
         MarkChanged();
     }
@@ -156,40 +203,41 @@ public sealed class Transform
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        SetLocalRotation(Quaternion.Normalize(rotation));
         MarkChanged();
     }
 
     public Vector3 TransformPoint(Vector3 localPoint)
     {
-        Vector3 p = _localPosition + Vector3.Transform(localPoint * _localScale, _localRotation);
+        Vector3 p = _localPosition + Vector3.Transform(_unitScale ? localPoint : localPoint * _localScale, _localRotation);
         return _parent is null ? p : _parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
         Vector3 p = _parent is null ? worldPoint : _parent.InverseTransformPoint(worldPoint);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
-        return SafeDivide(p, _localScale);
+        p = Vector3.Transform(p - _localPosition, _inverseLocalRotation);
+        return _unitScale ? p : SafeDivide(p, _localScale);
     }
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
 
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
-        Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
+        Vector3.Transform(worldDirection, InverseRotation);
 
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
     public Vector3 TransformVector(Vector3 localVector)
     {
-        Vector3 v = Vector3.Transform(localVector * _localScale, _localRotation);
+        Vector3 v = Vector3.Transform(_unitScale ? localVector : localVector * _localScale, _localRotation);
         return _parent is null ? v : _parent.TransformVector(v);
     }
 
     public Vector3 InverseTransformVector(Vector3 worldVector)
     {
         Vector3 v = _parent is null ? worldVector : _parent.InverseTransformVector(worldVector);
-        return SafeDivide(Vector3.Transform(v, Quaternion.Inverse(_localRotation)), _localScale);
+        v = Vector3.Transform(v, _inverseLocalRotation);
+        return _unitScale ? v : SafeDivide(v, _localScale);
     }
 
     public Matrix4x4 LocalToWorldMatrix
@@ -249,8 +297,8 @@ public sealed class Transform
         if (worldPositionStays)
         {
             _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
-            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-            _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
+            SetLocalRotation(parent is null ? worldRot : Quaternion.Normalize(parent.InverseRotation * worldRot));
+            SetLocalScale(parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale));
         }
         MarkChanged();
         SceneObject.RefreshActivation();
