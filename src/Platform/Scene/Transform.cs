@@ -209,8 +209,11 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 localPoint)
     {
-        Vector3 p = _localPosition + Vector3.Transform(_unitScale ? localPoint : localPoint * _localScale, _localRotation);
-        return _parent is null ? p : _parent.TransformPoint(p);
+        // Up the chain in a loop: the same steps in the same order as one level calling the next, without the calls.
+        Vector3 p = localPoint;
+        for (var t = this; t is not null; t = t._parent)
+            p = t._localPosition + Vector3.Transform(t._unitScale ? p : p * t._localScale, t._localRotation);
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
@@ -229,8 +232,10 @@ public sealed class Transform
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
     public Vector3 TransformVector(Vector3 localVector)
     {
-        Vector3 v = Vector3.Transform(_unitScale ? localVector : localVector * _localScale, _localRotation);
-        return _parent is null ? v : _parent.TransformVector(v);
+        Vector3 v = localVector;
+        for (var t = this; t is not null; t = t._parent)
+            v = Vector3.Transform(t._unitScale ? v : v * t._localScale, t._localRotation);
+        return v;
     }
 
     public Vector3 InverseTransformVector(Vector3 worldVector)
