@@ -59,21 +59,15 @@ public partial class DYVO_DeformationSolver
                 island.FinishStep(parameters);
                 bool normals = !island.IsAwake || NormalsDue(index, tier);
                 ApplyIslandToMesh(damage, island, true, normals);
-                pendingIslands[slot] = null;
             }
         }
         finally
         {
             Array.Clear(pendingIslands!, 0, pending);
         }
-        if (failure is not null)
-        {
-            profiler.End();
-            SolveStopwatch.Stop();
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
         profiler.End();
         SolveStopwatch.Stop();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         solveStepCount++;
         DYVO_DeformationBudget.SubmitSolveSample((float)SolveStopwatch.Elapsed.TotalMilliseconds, awakeParticles, tier);
     }
