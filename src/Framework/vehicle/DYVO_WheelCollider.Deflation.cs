@@ -187,15 +187,12 @@ public partial class DYVO_WheelCollider
         if (model.SceneObject.ActiveSelf != attached) model.SceneObject.SetActive(attached);
         if (!attached) return;
 
-        var position = p.GetWorldPosition();
         wheelRotation += WheelRPM * RPM_TO_DEGREES_MULTIPLIER * Time.DeltaTime;
         // Keep the angle small so that float precision does not wear away over a long drive.
         wheelRotation %= 360f;
 
         var own = Transform;
-        var ownRotation = own.Rotation;
         bool left = own.LocalPosition.X < 0f;
-        position += Vector3.Transform(Vec.Right, ownRotation) * (left ? offset : -offset);
         // Camber (and a flat tyre's wobble) about the wheel's forward axis, then caster about its right axis: turns
         // about the wheel's own axes, so they sit between its rotation and the spin and steering, worked out again
         // only when their angles change.
@@ -208,9 +205,35 @@ public partial class DYVO_WheelCollider
             _tiltCaster = casterAngle;
             _tilt = Rot.AngleAxis(casterAngle, Vec.Right) * Rot.AngleAxis(camberAngle, Vec.Forward);
         }
-        model.SetPositionAndRotation(position, ownRotation * _tilt * Rot.Euler(wheelRotation, p.steerAngle, 0f));
+        // Spin about the wheel's axle, then steering about its up axis.
+        var turn = Quaternion.Normalize(
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.steerAngle * Mathx.Deg2Rad) *
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotation * Mathx.Deg2Rad));
+        var side = left ? offset : -offset;
+
+        // The model usually hangs under the vehicle's body, as the wheel does: placed in the body's frame, from
+        // poses that stay put while the body moves, it needs no trip through world space and back.
+        var modelParent = model.Parent;
+        var body = p.attachedRigidBody?.Transform;
+        if (body is not null && modelParent is not null &&
+            _wheelInBody.TryGet(own, body, out var wheelPosition, out var wheelRotationInBody) &&
+            _modelParentInBody.TryGet(modelParent, body, out var parentPosition, out var parentRotation))
+        {
+            var centre = wheelPosition + Vector3.Transform(p.LocalCentre + Vec.Right * side, wheelRotationInBody);
+            var toParent = Quaternion.Conjugate(parentRotation);
+            model.SetLocalPositionAndRotation(
+                Vector3.Transform(centre - parentPosition, toParent),
+                toParent * wheelRotationInBody * _tilt * turn);
+            return;
+        }
+
+        var ownRotation = own.Rotation;
+        var position = p.GetWorldPosition() + Vector3.Transform(Vec.Right, ownRotation) * side;
+        model.SetPositionAndRotation(position, ownRotation * _tilt * turn);
     }
 
+    private RelativePose _wheelInBody;
+    private RelativePose _modelParentInBody;
     private float _tiltCamber = float.NaN, _tiltCaster = float.NaN;
     private Quaternion _tilt = Quaternion.Identity;
 

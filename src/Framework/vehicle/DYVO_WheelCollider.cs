@@ -158,7 +158,20 @@ public partial class DYVO_WheelCollider : DYVO_Component
     }
 
     // Blend of a filtered value toward its raw value that is the same per second whatever the step length.
-    private static float FilterFraction() => Mathx.Clamp01(1f - MathF.Pow(0.85f, Time.DeltaTime / 0.02f));
+    private static float FilterFraction()
+    {
+        // The step length hardly ever changes, so the power is kept with the length it was worked out for, both
+        // in one word so that worlds stepped on other threads never read one without the other.
+        float dt = Time.DeltaTime;
+        long kept = Volatile.Read(ref _filterFraction);
+        if ((int)(kept >> 32) == BitConverter.SingleToInt32Bits(dt)) return BitConverter.Int32BitsToSingle((int)kept);
+        float fraction = Mathx.Clamp01(1f - MathF.Pow(0.85f, dt / 0.02f));
+        Volatile.Write(ref _filterFraction, ((long)BitConverter.SingleToInt32Bits(dt) << 32) | (uint)BitConverter.SingleToInt32Bits(fraction));
+        return fraction;
+    }
+
+    // Step length (high half) and the fraction for it (low half); all zero bits are a zero step's zero fraction.
+    private static long _filterFraction;
 
     /// <summary>
     /// The physics wheel's revolutions, smoothed while the wheel touches the ground. Beware: the smoothing step

@@ -84,13 +84,18 @@ public sealed class PhysicsWheel : Component
     /// <summary>Where the wheel's centre is (the position of <see cref="GetWorldPose"/>, without working out the orientation).</summary>
     public Vector3 GetWorldPosition() => CentreAt(Transform.Rotation);
 
+    /// <summary>Where the wheel's centre is in the wheel object's own frame (what <see cref="GetWorldPosition"/> gives in world space).</summary>
+    public Vector3 LocalCentre => center - Vector3.UnitY * Extension;
+
     private Vector3 CentreAt(Quaternion rot)
     {
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var mount = Transform.TransformPoint(center);
-        float extension = suspensionDistance - (isGrounded ? Math.Clamp(Compression, 0f, suspensionDistance) : 0f);
-        return mount - up * extension;
+        return mount - up * Extension;
     }
+
+    // How far below the mount the centre hangs: the travel the suspension is not compressed by.
+    private float Extension => suspensionDistance - (isGrounded ? Math.Clamp(Compression, 0f, suspensionDistance) : 0f);
 
     /// <summary>
     /// Sets the spin sub-steps of every wheel of this wheel's body: <paramref name="stepsBelowThreshold"/> while the

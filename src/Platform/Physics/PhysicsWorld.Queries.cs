@@ -267,11 +267,15 @@ public sealed partial class PhysicsWorld
         var end = start + down * distance;
         var grow = new Vector3(radius);
         var box = new JBoundingBox((Vector3.Min(start, end) - grow).ToJ(), (Vector3.Max(start, end) + grow).ToJ());
-        _wheelScratch.Clear();
-        J.DynamicTree.Query(_wheelScratch, box);
+        _wheelCandidates.Count = 0;
+        J.DynamicTree.Query(ref _wheelCandidates, box);
         float best = float.PositiveInfinity;
-        foreach (var proxy in _wheelScratch)
+        var candidates = _wheelCandidates.Items;
+        for (int i = 0; i < _wheelCandidates.Count; i++)
         {
+            var proxy = candidates[i];
+            // Let go of it here: the buffer outlives the query and must not keep a removed shape alive.
+            candidates[i] = null!;
             if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
             float d;
             Vector3 n;
@@ -287,7 +291,7 @@ public sealed partial class PhysicsWorld
             normal = n;
             collider = ((IOwnedShape)proxy).Owner;
         }
-        _wheelScratch.Clear();
+        _wheelCandidates.Count = 0;
         _qIgnore = null;
         _qLayer = -1;
         if (collider is null) return false;
@@ -296,7 +300,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private readonly List<IDynamicTreeProxy> _wheelScratch = new();
+    // Filled by the tree as a struct, so that each proxy it finds is stored without a call through an interface.
+    private ProxyBuffer _wheelCandidates = new(16);
+
+    private struct ProxyBuffer(int capacity) : ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[capacity];
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = proxy;
+        }
+    }
 
     /// <summary>One shape swept the general way (what the tree's sphere sweep does for each candidate).</summary>
     private static bool SweepShape(RigidBodyShape shape, float radius, Vector3 start, Vector3 dir, out float lambda, out Vector3 normal)

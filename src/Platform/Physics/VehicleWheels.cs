@@ -348,9 +348,9 @@ internal sealed class VehicleWheels
         float mSide = shareFraction * EffectiveMass(jb, hitPoint - bodyPos, sideG);
         float share = MathF.Max(w.SprungMassValue, 1f);
         float alpha = MathF.Atan(vy / denom);
-        float fy = -MathF.Sign(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
+        float fy = -Signum(alpha) * sc.Evaluate(alpha) * sc.stiffness * load;
         float cancelY = -(mSide * vy / dt + share * Vector3.Dot(gravity, sideG));
-        if (MathF.Sign(fy) == MathF.Sign(cancelY) && MathF.Abs(fy) > MathF.Abs(cancelY)) fy = cancelY;
+        if (Signum(fy) == Signum(cancelY) && MathF.Abs(fy) > MathF.Abs(cancelY)) fy = cancelY;
 
         // Spin the wheel in sub-steps against the road; the body gets the average force.
         float h = dt / substeps;
@@ -361,7 +361,7 @@ internal sealed class VehicleWheels
         float fxSum = 0f;
         // Each sub-step starts from the slip and road force the previous one ended on.
         float kappa = (omega * r - vx) / denom;
-        float fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+        float fx = Signum(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
         for (int i = 0; i < substeps; i++)
         {
             // Linearised implicit step: the road torque grows with ω, which explicit steps cannot follow.
@@ -369,10 +369,10 @@ internal sealed class VehicleWheels
             float torque = motor - fx * r - damping * omega;
             omega += torque * h / inertia / (1f + h * (dFdOmega * r + damping) / inertia);
             float brakeStep = brake * h / inertia;
-            omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+            omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - Signum(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fx = MathF.Sign(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fx = Signum(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
             fxSum += fx;
         }
 
@@ -491,11 +491,14 @@ internal sealed class VehicleWheels
         float damping = MathF.Max(w.wheelDampingRate, 0f);
         omega = (omega + w.motorTorque * dt / inertia) / (1f + damping * dt / inertia);
         float brakeStep = MathF.Max(w.brakeTorque, 0f) * dt / inertia;
-        omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+        omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - Signum(omega) * brakeStep;
         if (!float.IsFinite(omega)) omega = 0f;
         w.Omega = omega;
         w.SpinDegrees = Repeat360(w.SpinDegrees + omega * dt * (180f / MathF.PI));
     }
+
+    // MathF.Sign's values without its call and its throw on NaN (a NaN here reads as no direction).
+    private static float Signum(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
 
     private static float Repeat360(float deg)
     {

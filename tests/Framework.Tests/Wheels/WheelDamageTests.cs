@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
+using Dyvo.Platform.Input;
 using Dyvo.Platform.Physics;
 using HalvekGames.DYVO;
 
@@ -155,5 +156,43 @@ public class WheelDamageTests : PlayerCarTest
         Frames(2);
         Assert.True(car.Wheels[2].wheelModel!.SceneObject.ActiveSelf);
         Assert.Equal(before, car.Wheels[2].wheelModel!.LocalPosition);
+    }
+    /// <summary>
+    /// Where a model hangs does not change where it is drawn: under a group that is turned and moved within the
+    /// car, or outside the car altogether, a steered wheel of a moving car is drawn at the wheel's centre with its
+    /// axle along the steered wheel's.
+    /// </summary>
+    [Theory]
+    [InlineData("under a turned group")]
+    [InlineData("outside the car")]
+    public void Wheel_models_sit_on_the_steered_wheel_wherever_they_hang(string where)
+    {
+        Ground();
+        var car = Car();
+        var model = car.Wheels[0].wheelModel!;
+        if (where == "outside the car")
+        {
+            model.SetParent(null, true);
+        }
+        else
+        {
+            var group = new SceneObject("Turned group");
+            group.Transform.SetParent(car.Body.Transform, false);
+            group.Transform.LocalPosition = new Vector3(0.3f, -0.2f, 0.5f);
+            group.Transform.LocalRotation = Rot.Euler(10f, 70f, -5f);
+            model.SetParent(group.Transform, true);
+        }
+        Keys.Press(Key.W);
+        Keys.Press(Key.D);
+        Seconds(2f);
+        Frames(1);
+
+        var physics = car.PhysicsWheels[0];
+        Assert.True(physics.steerAngle > 5f, $"steered {physics.steerAngle} deg");
+        Assert.True(car.Body.velocity.Length() > 2f);
+        physics.GetWorldPose(out var centre, out var pose);
+        Assert.True(Vector3.Distance(centre, model.Position) < 1e-3f, $"{Vector3.Distance(centre, model.Position)} m off the wheel");
+        var axle = Vector3.Transform(Vector3.UnitX, pose);
+        Assert.True(Vector3.Dot(axle, model.Right) > 0.9999f, $"axle {model.Right} against {axle}");
     }
 }
