@@ -44,7 +44,14 @@ public sealed partial class PhysicsWorld : IRuntimeModule
     }
 
     /// <summary>The world of the current runtime, made on first use.</summary>
-    public static PhysicsWorld Current => Runtime.Require().GetModule(rt => new PhysicsWorld(rt));
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var runtime = Runtime.Require();
+            return runtime.Physics ??= runtime.GetModule(static rt => new PhysicsWorld(rt));
+        }
+    }
 
     internal static PhysicsWorld? FindCurrent() => Runtime.Current?.FindModule<PhysicsWorld>();
 

@@ -361,18 +361,18 @@ internal sealed class VehicleWheels
         float fxSum = 0f;
         // Each sub-step starts from the slip and road force the previous one ended on.
         float kappa = (omega * r - vx) / denom;
-        float fx = Signum(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+        float fx = Signum(kappa) * fc.Evaluate(kappa, out float slope) * fc.stiffness * load;
+        float brakeStep = brake * h / inertia;
         for (int i = 0; i < substeps; i++)
         {
             // Linearised implicit step: the road torque grows with ω, which explicit steps cannot follow.
-            float dFdOmega = MathF.Max(fc.Slope(kappa), 0f) * fc.stiffness * load * r / denom;
+            float dFdOmega = MathF.Max(slope, 0f) * fc.stiffness * load * r / denom;
             float torque = motor - fx * r - damping * omega;
             omega += torque * h / inertia / (1f + h * (dFdOmega * r + damping) / inertia);
-            float brakeStep = brake * h / inertia;
             omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - Signum(omega) * brakeStep;
             // The body gets the road force that goes with the wheel speed the sub-step ended on.
             kappa = (omega * r - vx) / denom;
-            fx = Signum(kappa) * fc.Evaluate(kappa) * fc.stiffness * load;
+            fx = Signum(kappa) * fc.Evaluate(kappa, out slope) * fc.stiffness * load;
             fxSum += fx;
         }
 
@@ -498,6 +498,7 @@ internal sealed class VehicleWheels
     }
 
     // MathF.Sign's values without its call and its throw on NaN (a NaN here reads as no direction).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Signum(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
 
     private static float Repeat360(float deg)

@@ -58,6 +58,31 @@ public struct WheelFrictionCurve
         return extremumValue + (asymptoteValue - extremumValue) * u * u * (3f - 2f * u);
     }
 
+    /// <summary>
+    /// <see cref="Evaluate"/> and <see cref="Slope"/> at once, to the same bits: the wheel's spin sub-steps need
+    /// both at every slip they reach, and share the work.
+    /// </summary>
+    internal readonly float Evaluate(float slip, out float slope)
+    {
+        slip = MathF.Abs(slip);
+        float ex = MathF.Max(extremumSlip, 1e-4f);
+        if (slip <= ex)
+        {
+            float t = slip / ex;
+            slope = extremumValue * 2f * (1f - t) / ex;
+            return extremumValue * t * (2f - t);
+        }
+        float asSlip = MathF.Max(asymptoteSlip, ex + 1e-4f);
+        if (slip >= asSlip)
+        {
+            slope = 0f;
+            return asymptoteValue;
+        }
+        float u = (slip - ex) / (asSlip - ex);
+        slope = (asymptoteValue - extremumValue) * 6f * u * (1f - u) / (asSlip - ex);
+        return extremumValue + (asymptoteValue - extremumValue) * u * u * (3f - 2f * u);
+    }
+
     /// <summary>Slope of <see cref="Evaluate"/> at a slip magnitude.</summary>
     public readonly float Slope(float slip)
     {

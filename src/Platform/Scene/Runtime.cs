@@ -37,8 +37,12 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime of this process (the last one created and not disposed).</summary>
     public static Runtime? Current => _current;
 
-    public static Runtime Require() =>
-        _current ?? throw new InvalidOperationException("No runtime: create a Runtime before building scene objects.");
+    public static Runtime Require() => _current ?? Missing();
+
+    // Apart from Require, so that Require itself is small enough to be inlined where parts read the clock.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Runtime Missing() =>
+        throw new InvalidOperationException("No runtime: create a Runtime before building scene objects.");
 
     public Clock Clock { get; }
     internal RoutineScheduler Routines { get; }
@@ -67,6 +71,9 @@ public sealed class Runtime : IDisposable
         _moduleSnapshot = _modules.ToArray();
         return module;
     }
+
+    /// <summary>The physics world once made: read by every body and wheel, so it is not looked up by type each time.</summary>
+    internal Physics.PhysicsWorld? Physics;
 
     public T? FindModule<T>() where T : class, IRuntimeModule =>
         _moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;

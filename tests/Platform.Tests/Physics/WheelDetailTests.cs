@@ -20,6 +20,22 @@ public class WheelDetailTests : RuntimeTest
         Assert.Equal(expected, curve.Evaluate(slip), 3);
     }
 
+    /// <summary>The spin sub-steps take value and slope in one call: both must be the separate calls' bits, or a car drives differently.</summary>
+    [Theory]
+    [InlineData(0.4f, 1f, 0.8f, 0.5f)]   // the usual fall to a lower asymptote
+    [InlineData(0.2f, 1f, 0.5f, 1.2f)]   // rising past the extremum
+    [InlineData(0f, 1f, 0f, 0.5f)]       // degenerate slips, kept apart by the curve's own floors
+    public void FrictionValueAndSlopeTogetherAreTheSeparateCallsExactly(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
+    {
+        var curve = new WheelFrictionCurve(extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, 1f);
+        for (float slip = -1.5f; slip <= 1.5f; slip += 0.0137f)
+        {
+            float value = curve.Evaluate(slip, out float slope);
+            Assert.Equal(BitConverter.SingleToInt32Bits(curve.Evaluate(slip)), BitConverter.SingleToInt32Bits(value));
+            Assert.Equal(BitConverter.SingleToInt32Bits(curve.Slope(slip)), BitConverter.SingleToInt32Bits(slope));
+        }
+    }
+
     [Fact]
     public void A_car_on_its_roof_gets_no_grip_from_its_wheels_and_cannot_drive()
     {
