@@ -279,7 +279,9 @@ internal sealed class VehicleWheels
         var wt = w.Transform;
         var rot = wt.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        var mount = wt.TransformPoint(w.center);
+        // A wheel mounted at its object's origin (the usual case) reads the kept world position, which the parts
+        // that ran before this step have mostly brought up to date: the same point without walking the chain again.
+        var mount = w.center == Vector3.Zero ? wt.Position : wt.TransformPoint(w.center);
         float r = MathF.Max(w.radius, 0.01f);
         float travel = MathF.Max(w.suspensionDistance, 0f);
         float inertia = MathF.Max(0.5f * MathF.Max(w.mass, 0.01f) * r * r, 1e-4f);
