@@ -18,6 +18,7 @@ public sealed class AudioMixerModule : IRuntimeModule
 
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioSource> _playing = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<AudioFilter> _filters = new();
     private readonly float[] _voiceBuffer = new float[BlockFrames * 2];
@@ -175,11 +176,16 @@ public sealed class AudioMixerModule : IRuntimeModule
             Log.Info("No audio listener is active: sources keep time but nothing is heard.");
             _warnedNoListener = true;
         }
+        // Nothing starts while a buffer is mixed, so the blocks need look only at the sources playing when it began
+        // (in their order, so the voice budget ranks them as before).
+        _playing.Clear();
+        foreach (var s in _sources) if (s.HasActiveVoices) _playing.Add(s);
         for (int offset = 0; offset < frames; offset += BlockFrames)
         {
             int n = Math.Min(BlockFrames, frames - offset);
             MixBlock(output.Slice(offset * 2, n * 2), n, sampleRate, listener);
         }
+        _playing.Clear();
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
     }
 
@@ -194,8 +200,8 @@ public sealed class AudioMixerModule : IRuntimeModule
 
         // Pass 1: loudness of every source that takes part in this block, for the voice budget.
         int candidates = 0;
-        if (_ranked.Length < _sources.Count) _ranked = new AudioSource[_sources.Count * 2];
-        foreach (var s in _sources)
+        if (_ranked.Length < _playing.Count) _ranked = new AudioSource[_playing.Count * 2];
+        foreach (var s in _playing)
         {
             s.Real = false;
             if (!Advances(s, paused)) continue;
@@ -209,7 +215,7 @@ public sealed class AudioMixerModule : IRuntimeModule
         RealVoiceCount = real;
 
         // Pass 2: render the heard sources, move the rest on silently.
-        foreach (var s in _sources)
+        foreach (var s in _playing)
         {
             if (!Advances(s, paused)) continue;
             double rateScale = RateScale(s, timeScale, listenerPos, listenerVel);
