@@ -171,15 +171,15 @@ public sealed class AudioMixerModule : IRuntimeModule
         var output = stereoBuffer.AsSpan(0, frames * 2);
         output.Clear();
         var listener = ActiveListener;
-        if (listener is null && !_warnedNoListener && ActiveSourceCount > 0)
-        {
-            Log.Info("No audio listener is active: sources keep time but nothing is heard.");
-            _warnedNoListener = true;
-        }
         // Nothing starts while a buffer is mixed, so the blocks need look only at the sources playing when it began
         // (in their order, so the voice budget ranks them as before).
         _playing.Clear();
         foreach (var s in _sources) if (s.HasActiveVoices) _playing.Add(s);
+        if (listener is null && !_warnedNoListener && _playing.Count > 0)
+        {
+            Log.Info("No audio listener is active: sources keep time but nothing is heard.");
+            _warnedNoListener = true;
+        }
         for (int offset = 0; offset < frames; offset += BlockFrames)
         {
             int n = Math.Min(BlockFrames, frames - offset);

@@ -550,7 +550,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule
         }
         foreach (var rb in _bodies)
         {
-            rb.Transform.hasChanged = false;
+            // Clearing a flag that is clear changes nothing but costs an atomic count: most bodies are asleep.
+            if (rb.Transform.hasChanged) rb.Transform.hasChanged = false;
             if (rb.interpolation == RigidbodyInterpolation.None) continue;
             rb.CurrPosition = rb.Transform.Position;
             rb.CurrRotation = rb.Transform.Rotation;

@@ -76,11 +76,12 @@ internal sealed class VehicleWheels
         }
         else if (!jb.IsActive || _parking > 0 || Park(jb, dt))
         {
-            // What its parts pushed with while it sleeps would otherwise pile up into a jolt on waking.
+            // What its parts pushed with while it sleeps would otherwise pile up into a jolt on waking. A body already
+            // at rest is left untouched: most parked cars, every step.
             Body.AccForce = Vector3.Zero;
             Body.AccTorque = Vector3.Zero;
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
+            if (!jb.Velocity.Equals(JVector.Zero)) jb.Velocity = JVector.Zero;
+            if (!jb.AngularVelocity.Equals(JVector.Zero)) jb.AngularVelocity = JVector.Zero;
             return;
         }
 
