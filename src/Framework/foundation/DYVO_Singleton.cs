@@ -17,6 +17,10 @@ public abstract class DYVO_Singleton<T> : DYVO_GenericComponent where T : Compon
     {
         get
         {
+            // Parts read their managers many times a step: the kept instance is returned without taking the lock,
+            // which only guards finding or making one (destroying one never took it).
+            var kept = Volatile.Read(ref m_Instance);
+            if (IsAlive(kept)) return kept!;
             lock (m_Lock)
             {
                 if (IsAlive(m_Instance)) return m_Instance!;
@@ -36,7 +40,8 @@ public abstract class DYVO_Singleton<T> : DYVO_GenericComponent where T : Compon
     {
         get
         {
-            lock (m_Lock) return IsAlive(m_Instance) ? m_Instance : null;
+            var kept = Volatile.Read(ref m_Instance);
+            return IsAlive(kept) ? kept : null;
         }
     }
 }
