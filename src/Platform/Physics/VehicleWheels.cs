@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -501,7 +502,7 @@ internal sealed class VehicleWheels
     }
 
     // MathF.Sign's values without its call and its throw on NaN (a NaN here reads as no direction).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Signum(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
 
     private static float Repeat360(float deg)

@@ -43,24 +43,11 @@ public struct WheelFrictionCurve
     /// parabola that peaks at the extremum with a start slope of twice extremum value / extremum slip; the fall
     /// is a smooth step to the asymptote.
     /// </summary>
-    public readonly float Evaluate(float slip)
-    {
-        slip = MathF.Abs(slip);
-        float ex = MathF.Max(extremumSlip, 1e-4f);
-        if (slip <= ex)
-        {
-            float t = slip / ex;
-            return extremumValue * t * (2f - t);
-        }
-        float asSlip = MathF.Max(asymptoteSlip, ex + 1e-4f);
-        if (slip >= asSlip) return asymptoteValue;
-        float u = (slip - ex) / (asSlip - ex);
-        return extremumValue + (asymptoteValue - extremumValue) * u * u * (3f - 2f * u);
-    }
+    public readonly float Evaluate(float slip) => Evaluate(slip, out _);
 
     /// <summary>
-    /// <see cref="Evaluate"/> and <see cref="Slope"/> at once, to the same bits: the wheel's spin sub-steps need
-    /// both at every slip they reach, and share the work.
+    /// <see cref="Evaluate"/> and <see cref="Slope"/> at once: the wheel's spin sub-steps need both at every slip
+    /// they reach, and share the work.
     /// </summary>
     internal readonly float Evaluate(float slip, out float slope)
     {
@@ -86,13 +73,8 @@ public struct WheelFrictionCurve
     /// <summary>Slope of <see cref="Evaluate"/> at a slip magnitude.</summary>
     public readonly float Slope(float slip)
     {
-        slip = MathF.Abs(slip);
-        float ex = MathF.Max(extremumSlip, 1e-4f);
-        if (slip <= ex) return extremumValue * 2f * (1f - slip / ex) / ex;
-        float asSlip = MathF.Max(asymptoteSlip, ex + 1e-4f);
-        if (slip >= asSlip) return 0f;
-        float u = (slip - ex) / (asSlip - ex);
-        return (asymptoteValue - extremumValue) * 6f * u * (1f - u) / (asSlip - ex);
+        Evaluate(slip, out float slope);
+        return slope;
     }
 }
 

@@ -20,19 +20,24 @@ public class WheelDetailTests : RuntimeTest
         Assert.Equal(expected, curve.Evaluate(slip), 3);
     }
 
-    /// <summary>The spin sub-steps take value and slope in one call: both must be the separate calls' bits, or a car drives differently.</summary>
+    /// <summary>
+    /// The spin sub-steps step the wheel implicitly with the curve's slope: it must be the slope of the force they
+    /// apply, on the rise, the fall and the flat, or the wheel overshoots or lags the road.
+    /// </summary>
     [Theory]
     [InlineData(0.4f, 1f, 0.8f, 0.5f)]   // the usual fall to a lower asymptote
     [InlineData(0.2f, 1f, 0.5f, 1.2f)]   // rising past the extremum
-    [InlineData(0f, 1f, 0f, 0.5f)]       // degenerate slips, kept apart by the curve's own floors
-    public void FrictionValueAndSlopeTogetherAreTheSeparateCallsExactly(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
+    public void FrictionSlopeIsTheSlopeOfTheForce(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
     {
         var curve = new WheelFrictionCurve(extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, 1f);
-        for (float slip = -1.5f; slip <= 1.5f; slip += 0.0137f)
+        const float h = 1e-3f;
+        for (float slip = 0.01f; slip <= 1.5f; slip += 0.0137f)
         {
-            float value = curve.Evaluate(slip, out float slope);
-            Assert.Equal(BitConverter.SingleToInt32Bits(curve.Evaluate(slip)), BitConverter.SingleToInt32Bits(value));
-            Assert.Equal(BitConverter.SingleToInt32Bits(curve.Slope(slip)), BitConverter.SingleToInt32Bits(slope));
+            // Away from the two joins, where the slope has a kink.
+            if (MathF.Abs(slip - extremumSlip) < 2f * h || MathF.Abs(slip - asymptoteSlip) < 2f * h) continue;
+            float numeric = (curve.Evaluate(slip + h) - curve.Evaluate(slip - h)) / (2f * h);
+            Assert.True(MathF.Abs(numeric - curve.Slope(slip)) < 0.01f, $"slope {curve.Slope(slip)} at {slip}, the force's {numeric}");
+            Assert.Equal(curve.Slope(slip), curve.Slope(-slip));
         }
     }
 
