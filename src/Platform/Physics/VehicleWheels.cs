@@ -81,8 +81,8 @@ internal sealed class VehicleWheels
             // at rest is left untouched: most parked cars, every step.
             Body.AccForce = Vector3.Zero;
             Body.AccTorque = Vector3.Zero;
-            if (!jb.Velocity.Equals(JVector.Zero)) jb.Velocity = JVector.Zero;
-            if (!jb.AngularVelocity.Equals(JVector.Zero)) jb.AngularVelocity = JVector.Zero;
+            if (!AtRest(jb.Velocity)) jb.Velocity = JVector.Zero;
+            if (!AtRest(jb.AngularVelocity)) jb.AngularVelocity = JVector.Zero;
             return;
         }
 
@@ -162,6 +162,9 @@ internal sealed class VehicleWheels
         jb.SetActivationState(false);
         return true;
     }
+
+    // Every component zero (either sign); a NaN is not at rest.
+    private static bool AtRest(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
 
     private static bool Moving(JBody? b) => b is not null && b.MotionType != MotionType.Static && b.IsActive;
 
