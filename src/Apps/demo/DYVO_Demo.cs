@@ -39,8 +39,12 @@ public partial class DYVO_Demo : DYVO_GenericComponent
 
     /// <summary>Height of the warm-up point above its reference, m.</summary>
     public const float WarmUpHeight = 500f;
-    /// <summary>Spawned vehicles appear this far above the pose they take, m.</summary>
-    private const float SpawnLift = 0.5f;
+    /// <summary>
+    /// How far above the pose it starts from (the last vehicle's, or the camera's) a vehicle appears, m. A scene
+    /// stands its camera this much below where the first vehicle is to appear: dropped from much higher, a car
+    /// lands on its body.
+    /// </summary>
+    public const float SpawnLift = 0.5f;
 
     [NotAuthored] public DYVO_CarController?[]? pooledVehicles;
     [NotAuthored] public bool warmingUp;

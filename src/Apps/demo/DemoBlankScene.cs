@@ -39,7 +39,7 @@ public static class DemoBlankScene
     /// Light, ground, camera and, unless <paramref name="withDemo"/> is off, the demo manager with its start
     /// vehicle: what every demo scene shares.
     /// </summary>
-    public static Parts World(bool withDemo = true) => World(new Vector3(0f, 2.5f, -7f), blankGround: true, withDemo);
+    public static Parts World(bool withDemo = true) => World(new Vector3(0f, 1.2f - DYVO_Demo.SpawnLift, -7f), blankGround: true, withDemo);
 
     /// <summary>
     /// The shared world with the camera (where the first vehicle appears, heading +Z) at <paramref name="cameraAt"/>;

@@ -27,7 +27,7 @@ public static class DemoCityScene
     /// <summary>The city with the player's first vehicle at <paramref name="start"/>, heading <paramref name="heading"/> degrees from +Z.</summary>
     public static Parts Build(Vector3 start, float heading)
     {
-        var parts = new Parts { World = DemoBlankScene.World(start + new Vector3(0f, 1.3f, 0f), blankGround: false) };
+        var parts = new Parts { World = DemoBlankScene.World(start - new Vector3(0f, DYVO_Demo.SpawnLift, 0f), blankGround: false) };
         // The demo manager puts the first vehicle where the camera stands, facing its way.
         parts.World.Camera.Transform.Rotation = Rot.Euler(0f, heading, 0f);
         parts.City = DemoCity.Build();

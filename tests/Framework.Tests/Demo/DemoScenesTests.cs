@@ -48,6 +48,8 @@ public class DemoScenesTests : RuntimeTest
         string first = SceneObject.FindObjectOfType<DYVO_Demo>() is null ? DemoPrototypes.Names[0] : DemoVehicles.Names[0];
         Assert.Equal(first, player!.SceneObject.Name);
         Assert.True(player.Transform.Position.Y is > -1f and < 3f, $"the player's vehicle stands on the ground, at {player.Transform.Position}");
+        // It arrived on its wheels: a car dropped from too high lands on its body, with sparks and a dent.
+        Assert.Equal(0f, player.Damage?.GetOverallDamageRatio() ?? 0f);
     }
 
     [Fact]
