@@ -24,7 +24,7 @@ public struct RelativePose
     /// </summary>
     public bool TryGet(Transform of, Transform ancestor, out Vector3 position, out Quaternion rotation)
     {
-        if (_of != of || _in != ancestor || _at < 0 || of.LastChangeBelow(ancestor) > _at)
+        if (_of != of || _in != ancestor || of.LastChangeBelow(ancestor) > _at)
         {
             _of = of;
             _in = ancestor;
