@@ -25,6 +25,10 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>Frames a second the window aims at; 0 leaves it to the scene (or 60).</summary>
     public int Fps { get; init; }
+    /// <summary>A self-test, bench or probe of the scene to run headless; its result is the exit code.</summary>
+    public string? Run { get; init; }
+    /// <summary>List every scene's runs and quit.</summary>
+    public bool ListRuns { get; init; }
 
     /// <summary>A scripted run steps a fixed frame time so that it replays exactly.</summary>
     public bool Scripted => Frames > 0 || Seconds > 0f || Keys is not null || Pointer is not null || Shots.Count > 0 || Screenshot is not null;
@@ -50,6 +54,10 @@ public static class CommandLine
           --shot T:PATH       save the frame at T seconds of run time as a PNG at PATH (repeatable)
           --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
+          --run NAME          run the scene's self-test, bench or probe NAME headless (needs --scene); it
+                              prints its checks, writes its report under the data folder and exits 0 only
+                              when every check passed (--seconds bounds its run time, default 900)
+          --list-runs         list the runs of every scene, one "SCENE NAME" a line
           --help              show this text
 
         Runs with --frames, --seconds, --keys or --shot step 1/60 s per frame, so the same script gives
@@ -115,6 +123,13 @@ public static class CommandLine
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--run":
+                    if (!TakeValue(args, ref i, arg, out var run, out error)) return false;
+                    options = options with { Run = run };
+                    break;
+                case "--list-runs":
+                    options = options with { ListRuns = true };
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return false;
@@ -197,6 +212,16 @@ public static class CommandLine
                     error = $"Unknown argument '{arg}'.";
                     return false;
             }
+        }
+        if (options.Run is not null && options.Scene is null && !options.Help)
+        {
+            error = "--run needs --scene SCENE: a run belongs to its scene.";
+            return false;
+        }
+        if (options.Run is not null && (options.Frames > 0 || options.Screenshot is not null || options.Shots.Count > 0 || options.Keys is not null || options.Pointer is not null))
+        {
+            error = "--run drives its scene itself and draws nothing: it takes no --frames, --screenshot, --shot, --keys or --pointer.";
+            return false;
         }
         if (options.Screenshot is not null && options.Frames == 0 && !options.Help)
         {

@@ -158,4 +158,8 @@ public static class ExitCodes
     public const int NoDisplay = 3;
     public const int UnknownScene = 4;
     public const int ScreenshotFailed = 5;
+    /// <summary>A run finished with a failed check, checked nothing, or could not start.</summary>
+    public const int RunFailed = 6;
+    /// <summary>A run stopped before it finished: out of time or interrupted.</summary>
+    public const int RunUnfinished = 7;
 }

@@ -1,4 +1,5 @@
 using Dyvo.Apps.Content;
+using Dyvo.Apps.Runs;
 using Dyvo.Platform;
 
 namespace Dyvo.Desktop;
@@ -24,11 +25,30 @@ public static class Program
             Console.WriteLine(CommandLine.Usage(names));
             return ExitCodes.Ok;
         }
+        if (options.ListRuns)
+        {
+            foreach (var run in SceneRuns.Registered) Console.WriteLine($"{run.Scene} {run.Name}");
+            return ExitCodes.Ok;
+        }
         string? scene = ResolveScene(options.Scene ?? names[0], names);
         if (scene is null)
         {
             Console.Error.WriteLine($"dyvo: no scene named '{options.Scene}'. Known scenes: {string.Join(", ", names)}.");
             return ExitCodes.UnknownScene;
+        }
+        if (options.Run is { } runName)
+        {
+            var run = SceneRuns.Find(scene, runName);
+            if (run is null)
+            {
+                var known = SceneRuns.NamesOf(scene).ToArray();
+                Console.Error.WriteLine($"dyvo: scene '{scene}' has no run named '{runName}'. " +
+                                        (known.Length > 0 ? $"Its runs: {string.Join(", ", known)}." : "It has no runs."));
+                return ExitCodes.UnknownScene;
+            }
+            RandomSource.Shared.Reseed(ScriptedRandomSeed);
+            Scenes.Load(scene);
+            return new RunHost(run, options.Seconds).Run(runtime);
         }
         // A scripted run replays exactly only if its random numbers (particles, tyre effects) repeat too.
         if (options.Scripted) RandomSource.Shared.Reseed(ScriptedRandomSeed);
@@ -63,6 +83,7 @@ public static class Program
     private static void RegisterScenes()
     {
         Scenes.Clear();
+        SceneRuns.Clear();
         TestTrack.Register();
         TestScene.Register();
         InterfaceSample.Register();
