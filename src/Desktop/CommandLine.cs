@@ -43,7 +43,8 @@ public static class CommandLine
     public static string Usage(IReadOnlyList<string> scenes) => $"""
         Usage: dyvo [options]
 
-          --scene NAME        open the scene NAME, any case (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
+          --scene NAME        open the scene NAME or at path NAME (demo/City), any case
+                              (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
           --frames N          run N frames, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --seconds S         run S seconds, then quit
