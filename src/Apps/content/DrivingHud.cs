@@ -225,7 +225,8 @@ public static class DrivingHud
         DefaultControls.Place(panel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(1040f, 600f), new Vector2(0f, -10f));
         var so = panel.SceneObject;
         so.SetActive(false);
-        so.AddComponent<CanvasGroup>();
+        // While it is open, nothing under it or on another screen (the photo button) takes the pointer.
+        so.AddComponent<CanvasGroup>().modal = true;
         so.AddComponent<DYVO_UI_PageFader>();
         so.AddComponent<DYVO_UI_ButtonTransition>();
         var t = panel.Transform;
