@@ -14,11 +14,16 @@ namespace HalvekGames.DYVO;
 /// </summary>
 public partial class DYVO_Particles : DYVO_Component
 {
-    /// <summary>One wheel's ground emitters, one per ground material in the table's order (empty entries allowed).</summary>
+    /// <summary>
+    /// One wheel's ground emitters, one per ground material in the table's order (empty entries allowed). Grounds
+    /// that name the same template share one emitter, so a long ground table costs one emitter per look.
+    /// </summary>
     public class WheelParticles
     {
         public DYVO_WheelCollider? wheelCollider;
         public List<DYVO_WheelSlipParticles?> allWheelParticles = new();
+        /// <summary>Each emitter of <see cref="allWheelParticles"/> once: the ones a frame switches off.</summary>
+        internal List<DYVO_WheelSlipParticles> emitters = new();
     }
 
     /// <summary>Template of the impact sparks.</summary>
@@ -165,15 +170,18 @@ public partial class DYVO_Particles : DYVO_Component
         for (int i = 0; i < wheels.Length; i++)
         {
             var entry = new WheelParticles { wheelCollider = wheels[i] };
+            var copies = new Dictionary<SceneObject, DYVO_WheelSlipParticles?>();
             foreach (var f in frictions)
             {
                 DYVO_WheelSlipParticles? slip = null;
-                if (f?.groundParticles is { } template)
+                if (f?.groundParticles is { } template && !copies.TryGetValue(template, out slip))
                 {
                     var copy = SceneObject.Instantiate(template, wheels[i].Transform);
                     copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
                     foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(true)) ps.emission.enabled = false;
                     slip = copy.GetComponentInChildren<DYVO_WheelSlipParticles>();
+                    copies[template] = slip;
+                    if (slip is not null) entry.emitters.Add(slip);
                 }
                 entry.allWheelParticles.Add(slip);
             }
@@ -284,7 +292,7 @@ public partial class DYVO_Particles : DYVO_Component
             else if (tireSmolder && colliderOn && t > SMOLDER_TEMPERATURE)
                 EmitOn(entry, w.groundIndex, maxSmolderVolume * Mathx.Clamp01((t - SMOLDER_TEMPERATURE) / SmolderRange), t);
             else
-                foreach (var slip in entry.allWheelParticles) slip?.Emit(false, 0f);
+                foreach (var slip in entry.emitters) slip.Emit(false, 0f);
         }
     }
 
@@ -293,9 +301,11 @@ public partial class DYVO_Particles : DYVO_Component
     {
         float tn = Mathx.Clamp01((t - ColdTyre) / TyreTemperatureSpan);
         var list = entry.allWheelParticles;
-        for (int j = 0; j < list.Count; j++)
-            if (j != k) list[j]?.Emit(false, 0f);
-        if ((uint)k < (uint)list.Count) list[k]?.Emit(true, tn * s, tn);
+        var on = (uint)k < (uint)list.Count ? list[k] : null;
+        var emitters = entry.emitters;
+        for (int j = 0; j < emitters.Count; j++)
+            if (!ReferenceEquals(emitters[j], on)) emitters[j].Emit(false, 0f);
+        on?.Emit(true, tn * s, tn);
     }
 
     private void FadeFlashes()

@@ -5,14 +5,14 @@ using Dyvo.Platform.Rendering;
 namespace HalvekGames.DYVO;
 
 /// <summary>
-/// The scene's skid marks: one <see cref="DYVO_Skidmarks"/> renderer per ground material, fed by every wheel
-/// while it skids. A wheel that changes ground restarts its trail; the ground each wheel last reported on is
+/// The scene's skid marks: one <see cref="DYVO_Skidmarks"/> renderer per look of ground (grounds with the same
+/// template share one), fed by every wheel while it skids. A wheel that changes ground restarts its trail; the ground each wheel last reported on is
 /// kept by each wheel, so wheels on different grounds all draw.
 /// </summary>
 [HookOrder(DYVO_HookOrder.SkidmarksManager)]
 public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManager>
 {
-    /// <summary>One renderer per ground material, in the ground-materials table's order.</summary>
+    /// <summary>The renderer of each ground material, in the ground-materials table's order; grounds of one look share it.</summary>
     [NotAuthored] public DYVO_Skidmarks?[] skidmarks = Array.Empty<DYVO_Skidmarks?>();
     /// <summary>Per ground material, the index returned by the last accepted mark.</summary>
     [NotAuthored] public int[] skidmarksIndexes = Array.Empty<int>();
@@ -29,13 +29,23 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
         var frictions = DYVOGroundMaterials.frictions ?? Array.Empty<DYVO_GroundMaterials.GroundMaterialFrictions>();
         skidmarks = new DYVO_Skidmarks?[frictions.Length];
         skidmarksIndexes = new int[frictions.Length];
+        // A renderer holds a full ring of marks and its mesh, so grounds of one look (the same template, or
+        // none) share one: a long ground table costs one renderer per look, not one per entry.
+        var byTemplate = new Dictionary<DYVO_Skidmarks, DYVO_Skidmarks>();
+        DYVO_Skidmarks? plain = null;
         for (int i = 0; i < frictions.Length; i++)
         {
             var entry = frictions[i];
-            skidmarks[i] = entry?.skidmark is { } template && IsAlive(template)
-                ? SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity)
-                : DefaultRenderer();
-            var r = skidmarks[i]!;
+            var template = entry?.skidmark is { } t && IsAlive(t) ? t : null;
+            if (template is null ? plain is not null : byTemplate.ContainsKey(template))
+            {
+                skidmarks[i] = template is null ? plain : byTemplate[template];
+                continue;
+            }
+            var r = template is null ? DefaultRenderer() : SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            if (template is null) plain = r;
+            else byTemplate[template] = r;
+            skidmarks[i] = r;
             r.SceneObject.Name = r.SceneObject.Name + "_" + (entry?.name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             r.Transform.SetParent(Transform, true);
         }
@@ -82,6 +92,7 @@ public partial class DYVO_SkidmarksManager : DYVO_Singleton<DYVO_SkidmarksManage
         for (int i = 0; i < skidmarks.Length; i++) CleanSkidmarks(i);
     }
 
+    /// <summary>Clears the marks of ground <paramref name="groundIndex"/>'s renderer, and so of every ground that shares it.</summary>
     public void CleanSkidmarks(int groundIndex)
     {
         if ((uint)groundIndex >= (uint)skidmarks.Length) return;

@@ -109,6 +109,16 @@ internal static class DYVO_SettingsValidation
         (typeof(DYVO_GroundMaterials), nameof(DYVO_GroundMaterials.frictions)),
     };
 
+    // Every ground costs each wheel a lookup and each scene its marks and emitters; no world has more kinds of
+    // ground than this, and a longer list is a damaged or generated file.
+    public const int MaxGrounds = 1024;
+
+    private static readonly Dictionary<(Type, string), int> Longest = new()
+    {
+        [(typeof(DYVO_GroundMaterials), nameof(DYVO_GroundMaterials.frictions))] = MaxGrounds,
+        [(typeof(DYVO_GroundMaterials), nameof(DYVO_GroundMaterials.terrainFrictions))] = MaxGrounds,
+    };
+
     /// <summary>Puts the bad values of loaded settings right from the shipped ones; the number of values mended.</summary>
     public static int Check(DYVO_Settings loaded, DYVO_Settings shipped) => Check(DYVO_Settings.AssetName, loaded, shipped);
 
@@ -117,7 +127,7 @@ internal static class DYVO_SettingsValidation
 
     private static int Check(string asset, object loaded, object shipped)
     {
-        var check = new DYVO_StoredValueCheck(asset, Ranges, Pairs, NonEmpty);
+        var check = new DYVO_StoredValueCheck($"stored asset '{asset}'", Ranges, Pairs, NonEmpty, Longest);
         check.Record(loaded, shipped, "");
         return check.Mended;
     }

@@ -26,18 +26,23 @@ internal sealed class DYVO_StoredValueCheck
 {
     private const int MaxDepth = 16;
 
-    private readonly string _asset;
+    private readonly string _subject;
     private readonly IReadOnlyDictionary<(Type, string), DYVO_ValueRange> _ranges;
     private readonly IReadOnlyCollection<(Type Type, string Min, string Max)> _pairs;
     private readonly IReadOnlyCollection<(Type Type, string Field)> _nonEmpty;
+    private readonly IReadOnlyDictionary<(Type, string), int>? _longest;
 
-    public DYVO_StoredValueCheck(string asset, IReadOnlyDictionary<(Type, string), DYVO_ValueRange> ranges,
-        IReadOnlyCollection<(Type, string, string)> pairs, IReadOnlyCollection<(Type, string)> nonEmpty)
+    /// <param name="subject">What the warnings name, e.g. "stored asset 'DYVO_Settings'".</param>
+    /// <param name="longest">Lists that may hold at most so many entries; the rest are left out.</param>
+    public DYVO_StoredValueCheck(string subject, IReadOnlyDictionary<(Type, string), DYVO_ValueRange> ranges,
+        IReadOnlyCollection<(Type, string, string)> pairs, IReadOnlyCollection<(Type, string)> nonEmpty,
+        IReadOnlyDictionary<(Type, string), int>? longest = null)
     {
-        _asset = asset;
+        _subject = subject;
         _ranges = ranges;
         _pairs = pairs;
         _nonEmpty = nonEmpty;
+        _longest = longest;
     }
 
     /// <summary>How many values were put right.</summary>
@@ -136,6 +141,16 @@ internal sealed class DYVO_StoredValueCheck
             return;
         }
         var element = f.FieldType.GetElementType()!;
+        if (_longest is not null && _longest.TryGetValue((f.DeclaringType!, f.Name), out int most) && v.Length > most)
+        {
+            var kept = Array.CreateInstance(element, most);
+            Array.Copy(v, kept, most);
+            f.SetValue(owner, kept);
+            Mended++;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"DYVO: {_subject}: field '{path}' holds {v.Length} entries, more than {most}; the entries after the {most}th are left out."));
+            v = kept;
+        }
         for (int i = 0; i < v.Length; i++)
         {
             string here = $"{path}[{i}]";
@@ -182,7 +197,7 @@ internal sealed class DYVO_StoredValueCheck
     private void Warn(string path, string stored, string problem, string replacement, bool fields = false)
     {
         Mended++;
-        Log.Warning($"DYVO: stored asset '{_asset}': {(fields ? "fields" : "field")} '{path}' = {stored} {(fields ? "are" : "is")} {problem}; using {replacement}.");
+        Log.Warning($"DYVO: {_subject}: {(fields ? "fields" : "field")} '{path}' = {stored} {(fields ? "are" : "is")} {problem}; using {replacement}.");
     }
 
     private static string Join(string path, string field) => path.Length == 0 ? field : path + "." + field;

@@ -75,8 +75,31 @@ public class ParticlesTests : EffectsCarTest
         float tn = 101f / 105f;
         Assert.Equal(2.5f + 22.5f * 0.2f * tn, ps.emission.rateOverTimeMultiplier, 3);
         Assert.Equal(0.28f * (0.55f + 0.45f * tn), ps.main.startColor.color.a, 3);
-        // The wheel's other grounds stay quiet.
-        Assert.False(particles.wheelParticles[0].allWheelParticles[1]!.WheelParticles!.emission.enabled);
+        // The demo's grounds all throw the same smoke, so they share the wheel's one emitter; any other stays quiet.
+        Assert.Same(emitter, particles.wheelParticles[0].allWheelParticles[1]);
+        Assert.All(particles.wheelParticles[0].emitters.Where(e => e != emitter), e => Assert.False(e.WheelParticles!.emission.enabled));
+    }
+
+    [Fact]
+    public void Grounds_of_one_look_share_a_wheels_emitter_and_a_ground_of_its_own_look_stays_quiet_while_another_smokes()
+    {
+        // Ground 1 gets a dust template of its own; the demo's smoke stands in for the others.
+        var dust = new SceneObject("Dust");
+        dust.AddComponent<ParticleSystem>();
+        dust.AddComponent<DYVO_WheelSlipParticles>();
+        DYVO_RuntimeSettings.DYVOGroundMaterialsInstance.frictions[1].groundParticles = dust;
+        var (car, particles, _) = Rig();
+        var wheel = car.Wheels[0];
+        AfterWheelsProbe.Create(() => wheel.totalWheelTemp = 121f);
+        Frames(2);
+
+        var of = particles.wheelParticles[0].allWheelParticles;
+        Assert.Equal(0, wheel.groundIndex);
+        Assert.Equal(2, particles.wheelParticles[0].emitters.Count);
+        Assert.Same(of[0], of[2]);
+        Assert.NotSame(of[0], of[1]);
+        Assert.True(of[0]!.WheelParticles!.emission.enabled);
+        Assert.False(of[1]!.WheelParticles!.emission.enabled);
     }
 
     [Fact]

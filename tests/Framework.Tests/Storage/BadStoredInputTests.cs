@@ -46,6 +46,8 @@ public class BadStoredInputTests : StoredInputRig
         ["ground frictions [null]"] = new(t => Ground(t, g => g["frictions"]![0] = null), "'frictions[0]' = null"),
         ["ground stiffness 1e30"] = new(t => Ground(t, g => g["frictions"]![0]!["forwardStiffness"] = 1e30), "'frictions[0].forwardStiffness' = 1E+30"),
         ["ground stiffness -5"] = new(t => Ground(t, g => g["frictions"]![0]!["sidewaysStiffness"] = -5), "'frictions[0].sidewaysStiffness' = -5"),
+        ["a ground list of 5,000 entries"] = new(t => Ground(t, g => g["frictions"] = LongGroundList(5000)), "'frictions' holds 5000 entries, more than 1024", ShippedAssets: false,
+            After: t => Assert.Equal(DYVO_SettingsValidation.MaxGrounds, DYVO_GroundMaterials.Instance.frictions.Length)),
         ["ground damp 1e30"] = new(t => Ground(t, g => g["frictions"]![0]!["damp"] = 1e30), "'frictions[0].damp' = 1E+30"),
         ["one field of the wrong kind"] = new(t => Settings(t, s => s["maxFPS"] = "fast"), "'maxFPS' = \"fast\" cannot be read"),
         ["a preset field of the wrong kind"] = new(t => Settings(t, s => Preset(s)["ABS"] = 5), "'behaviorTypes[0].ABS' = 5 cannot be read"),
@@ -163,6 +165,15 @@ public class BadStoredInputTests : StoredInputRig
         ("playerName", new JsonObject { ["type"] = "string", ["value"] = "Ada" }),
         ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
     };
+
+    /// <summary>So many grounds of asphalt's grip under names of their own, as a generated file could hold.</summary>
+    private static JsonArray LongGroundList(int entries)
+    {
+        var list = new JsonArray();
+        for (int i = 0; i < entries; i++)
+            list.Add(new JsonObject { ["name"] = $"Ground {i}", ["forwardStiffness"] = 1, ["sidewaysStiffness"] = 1, ["slip"] = 0.25, ["damp"] = 0.25, ["volume"] = 1 });
+        return list;
+    }
 
     private static (string, JsonNode) Text(string key, string value) => (key, new JsonObject { ["type"] = "string", ["value"] = value });
 
