@@ -30,7 +30,8 @@ internal static class DemoWait
         throw new Xunit.Sdk.XunitException($"The demo had no vehicle out after {FrameLimit} frames.");
     }
 
-    private static void JoinIslandBuilds()
+    /// <summary>Waits for the island builds under way in the scene, so the next frame sees them done.</summary>
+    public static void JoinIslandBuilds()
     {
         foreach (var solver in SceneObject.FindObjectsOfType<DYVO_DeformationSolver>(includeInactive: true))
         {
