@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dyvo.Apps.Content;
 using Dyvo.Platform;
+using Dyvo.Platform.Storage;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Panels;
 using Dyvo.Platform.Raylib;
@@ -112,7 +114,12 @@ public sealed class DesktopHost
                 backend.EndFrame();
                 // Unattended headless runs go as fast as they can; everything else keeps the target rate.
                 if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
-                if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
+                if (frame == 1)
+                {
+                    firstFrameEnd = clock.Elapsed.TotalSeconds;
+                    // The scene has loaded the stored rebinds by now: say which scripted keys they took away.
+                    if (_options.Keys is { } script) WarnOfRebound(script);
+                }
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
             }
@@ -136,6 +143,15 @@ public sealed class DesktopHost
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>One line for each scripted key whose shipped action the stored bindings moved to another key.</summary>
+    private static void WarnOfRebound(KeyScript script)
+    {
+        foreach (var key in script.Presses.Select(p => p.Key).Distinct())
+            foreach (var (action, now) in BoundKeys.NoLongerOn(key))
+                Console.Error.WriteLine($"dyvo: --keys presses {key}, which is not bound to {action} under the stored bindings ({action}: {now}); " +
+                                        $"set {DataFolder.EnvironmentVariable} to an empty folder to run with the shipped bindings.");
     }
 
     /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
