@@ -34,6 +34,11 @@ public sealed record DesktopOptions
 
 public static class CommandLine
 {
+    /// <summary>Smallest window the driving display still fits, px.</summary>
+    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+    /// <summary>Largest window side accepted, px.</summary>
+    private const int MaxWindowSide = 16384;
+
     /// <summary>What follows an argument error, instead of the whole usage.</summary>
     public const string Hint = "Try 'dyvo --help' for the options, the scenes and the key names.";
 
@@ -49,7 +54,7 @@ public static class CommandLine
           --keys SCRIPT       press keys on a schedule of run time, e.g. "w:0-4,d:1.5-2.5,c:3"
                               (KEY:START-END holds a key, KEY:T taps it for 0.1 s)
           --pointer SCRIPT    move and press the mouse on a schedule of run time, e.g. "1:640 360,1.2:down,1.4:up"
-          --window WxH        open the window at W x H pixels, e.g. 960x540
+          --window WxH        open the window at W x H pixels, e.g. 960x540 (320x180 to 16384x16384)
           --shot T:PATH       save the frame at T seconds of run time as a PNG at PATH (repeatable)
           --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
@@ -184,9 +189,10 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, arg, out var sizeText, out error)) return false;
                     var parts = sizeText.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww < 320 || wh < 180 || ww > 16384 || wh > 16384)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh)
+                        || ww < MinWindowWidth || wh < MinWindowHeight || ww > MaxWindowSide || wh > MaxWindowSide)
                     {
-                        error = $"--window needs WIDTHxHEIGHT of at least 320x180, not '{sizeText}'.";
+                        error = $"--window needs WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{sizeText}'.";
                         return false;
                     }
                     options = options with { WindowSize = (ww, wh) };

@@ -123,8 +123,8 @@ public sealed class DesktopHost
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
             }
-            if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
-                ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
+            if (window is not null && frame > 0 && (_options.Frames > 0 || _options.Seconds > 0f))
+                Log.Info(FramePacer.Report(frame, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate));
             runtime.Quit();
         }
         finally
@@ -156,15 +156,6 @@ public sealed class DesktopHost
 
     /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
     public static int FrameRate(Clock clock) => clock.TargetFrameRate > 0 ? clock.TargetFrameRate : DefaultFrameRate;
-
-    /// <summary>How fast the window really ran, after the first frame (which uploads everything).</summary>
-    private static void ReportFrameRate(int intervals, double seconds, int target)
-    {
-        if (seconds <= 0) return;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{intervals} frames in {seconds:0.000} s: {intervals / seconds:0.0} frames a second (target {target})."));
-    }
-
 }
 
 public static class ExitCodes
