@@ -1,5 +1,7 @@
 using System.Globalization;
+using Dyvo.Apps.Content;
 using Dyvo.Platform.Input;
+using Dyvo.Platform.Storage;
 
 namespace Dyvo.Desktop;
 
@@ -36,6 +38,11 @@ public sealed record DesktopOptions
 
 public static class CommandLine
 {
+    /// <summary>Smallest window the driving display still fits, px.</summary>
+    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+    /// <summary>Largest window side accepted, px.</summary>
+    private const int MaxWindowSide = 16384;
+
     /// <summary>What follows an argument error, instead of the whole usage.</summary>
     public const string Hint = "Try 'dyvo --help' for the options, the scenes and the key names.";
 
@@ -51,7 +58,7 @@ public static class CommandLine
           --keys SCRIPT       press keys on a schedule of run time, e.g. "w:0-4,d:1.5-2.5,c:3"
                               (KEY:START-END holds a key, KEY:T taps it for 0.1 s)
           --pointer SCRIPT    move and press the mouse on a schedule of run time, e.g. "1:640 360,1.2:down,1.4:up"
-          --window WxH        open the window at W x H pixels, e.g. 960x540
+          --window WxH        open the window at W x H pixels, e.g. 960x540 (320x180 to 16384x16384)
           --shot T:PATH       save the frame at T seconds of run time as a PNG at PATH (repeatable)
           --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
@@ -67,15 +74,36 @@ public static class CommandLine
 
         Scenes: {string.Join(", ", scenes)}
 
-        Driving: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake, Left Shift
-        nitrous, R/F shift up/down, I starts or stops the engine, L/K low and high beams, Q/E/Z indicators
-        and hazards, C changes camera, B looks back, right mouse button held + mouse orbits the chase view,
-        the wheel zooms; a gamepad drives too. F11 toggles full screen. On the test track H repairs the car
-        and P enters photo mode (M changes its camera, Enter saves a picture, P leaves it).
+        Driving, with the keys in force (the shipped bindings and the rebinds stored in the data folder):
+        {Wrap(Driving(), 100)}
+        A gamepad drives too. F11 toggles full screen. On the test track H repairs the car, V hands the controls
+        to the truck, G shows the telemetry and P enters photo mode (M changes its camera, Enter saves a picture,
+        P leaves it). A recording shows the REC badge, a replay the REPLAY badge while the car drives itself.
+
+        Keys are rebound in the driving display's Options (top right); the rebinds are kept as the preference
+        "rebinds" in {DataFolder.Path}/{Preferences.FileName}. Set DYVO_DATA_DIR to an empty folder to start
+        with the shipped bindings (and no other saved state).
 
         Key names for --keys (any case):
         {Wrap(KeyNames(), 100)}
         """;
+
+    /// <summary>What each player control does, named by its keys in force.</summary>
+    public static string Driving()
+    {
+        (string Action, string Does)[] controls =
+        {
+            ("Throttle", "throttle"), ("Brake", "brake"), ("Steering", "steer"), ("Handbrake", "handbrake"),
+            ("NOS", "nitrous"), ("Clutch", "clutch"), ("Gear Shift Up", "shift up"), ("Gear Shift Down", "shift down"),
+            ("Start/Stop Engine", "engine on/off"), ("Low Beam Lights", "low beams"),
+            ("High Beam Lights", "high beams"), ("Indicator Left", "left indicator"), ("Indicator Right", "right indicator"),
+            ("Indicator Hazard", "hazards"), ("Trail Detach", "unhitch the trailer"), ("Change Camera", "camera"),
+            ("Look Back", "look back (chase view)"), ("Hold", "hold and move the mouse to orbit the chase view (the wheel zooms)"),
+            ("Record", "record the drive (again: stop and save it)"), ("Replay", "replay the last recording (again: stop)"),
+        };
+        string gears = $"{BoundKeys.First("Gear_N")}, {BoundKeys.First("Gear_1")}-{BoundKeys.First("Gear_6")}, {BoundKeys.First("Gear_R")}: neutral, gears 1-6, reverse";
+        return string.Join("; ", controls.Select(c => $"{BoundKeys.All(c.Action)}: {c.Does}").Append(gears)) + ".";
+    }
 
     private static string Wrap(string list, int width)
     {
@@ -176,9 +204,10 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, arg, out var sizeText, out error)) return false;
                     var parts = sizeText.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww < 320 || wh < 180 || ww > 16384 || wh > 16384)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh)
+                        || ww < MinWindowWidth || wh < MinWindowHeight || ww > MaxWindowSide || wh > MaxWindowSide)
                     {
-                        error = $"--window needs WIDTHxHEIGHT of at least 320x180, not '{sizeText}'.";
+                        error = $"--window needs WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{sizeText}'.";
                         return false;
                     }
                     options = options with { WindowSize = (ww, wh) };

@@ -22,6 +22,8 @@ public static class Program
         var names = AppScenes.Names();
         if (options.Help)
         {
+            // The help names the keys in force, so it reads the stored rebinds as a scene start would.
+            if (HalvekGames.DYVO.DYVO_RuntimeSettings.DYVOSettingsInstance.autoSaveLoadInputRebind) HalvekGames.DYVO.DYVO_RebindSaveLoad.Load();
             Console.WriteLine(CommandLine.Usage(names));
             return ExitCodes.Ok;
         }

@@ -96,9 +96,9 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build(parts.Touch.Layout);
         parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
-        var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch   G: telemetry";
-        caption.size = 16f;
+        var caption = ControlsCaption.On(new SceneObject("Caption"), "DYVO test track   {Throttle}/{Brake}/{Steering} or pad: drive   {Handbrake}: handbrake   "
+            + "{Change Camera}: camera   {Look Back}: look back (chase view)   H: repair   P: photo   V: truck   {Trail Detach}: unhitch   G: telemetry");
+        caption.GetComponent<ScreenText>()!.size = 16f;
         return parts;
     }
 
