@@ -16,6 +16,13 @@ public sealed class DemoCarCustomization
     /// <summary>Prefix of the preference key of a demo car's loadout; the car's name follows.</summary>
     public const string KeyPrefix = "DYVO_Loadout_";
 
+    /// <summary>
+    /// Least factory traction-helper strength of a customizable car, factor (0-1): the default driving preset's
+    /// lower bound. The handling levels scale the factory strength and the preset bounds the result, so a car
+    /// starting below the bound would see every level swallowed by it.
+    /// </summary>
+    private const float LeastTractionHelperStrength = 0.1f;
+
     public DYVO_Customizer Customizer = null!;
     public DYVO_VehicleUpgrade_PaintManager Paints = null!;
     public DYVO_VehicleUpgrade_WheelManager Wheels = null!;
@@ -30,6 +37,7 @@ public sealed class DemoCarCustomization
     {
         DemoCarWheels.Install();
         var c = new DemoCarCustomization();
+        if (car.Stability is { } stability) stability.tractionHelperStrength = MathF.Max(stability.tractionHelperStrength, LeastTractionHelperStrength);
         var holder = new SceneObject("Customizer", root.Transform);
         c.Customizer = holder.AddComponent<DYVO_Customizer>();
         c.Customizer.saveFileName = KeyPrefix + o.name;

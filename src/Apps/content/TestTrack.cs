@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dyvo.Apps.Demo;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
 using Dyvo.Platform.Pathfinding;
@@ -83,7 +84,12 @@ public static class TestTrack
         var parts = new Parts { AI = ai };
         // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
         TruckAndTrailer(parts);
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true, effects = night }, car => Dress(car, parts));
+        // The demo car, named and customizable as the demo registry's: it loads what the garage stored for it.
+        parts.Car = DemoCar.Build(new DemoCar.Options
+        {
+            name = DemoVehicles.Names[0], position = StartPosition, softBody = true, panels = true, mechanicalDamage = true,
+            effects = night, customization = true,
+        }, car => Dress(car, parts));
         new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
