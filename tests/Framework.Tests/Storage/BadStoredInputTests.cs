@@ -3,6 +3,7 @@ using Dyvo.Platform;
 using Dyvo.Platform.Storage;
 using HalvekGames.DYVO;
 using Xunit.Abstractions;
+using Color = Dyvo.Platform.Color;
 
 namespace Dyvo.Framework.Tests.Storage;
 
@@ -73,6 +74,24 @@ public class BadStoredInputTests : StoredInputRig
             After: t => Assert.Contains("Vehicle/Hover", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
         ["a rebind with an empty path"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, ""))), "empty path",
             After: t => Assert.DoesNotContain(ThrottleW, t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
+        ["loadout travel -5"] = Tuning("suspensionDistanceFront", -5, "'customizationData.suspensionDistanceFront' = -5 is outside 0 .. 1; using 0.2"),
+        ["loadout travel 1e6"] = Tuning("suspensionDistanceFront", 1e6, "'customizationData.suspensionDistanceFront' = 1E+06 is outside"),
+        ["loadout travel infinite"] = Tuning("suspensionDistanceRear", "Infinity", "'customizationData.suspensionDistanceRear' = Infinity is not a finite number"),
+        ["loadout spring 1e30"] = Tuning("suspensionSpringForceFront", 1e30, "'customizationData.suspensionSpringForceFront' = 1E+30 is outside 0 .. 200000; using 50000"),
+        ["loadout spring negative"] = Tuning("suspensionSpringForceRear", -50000, "'customizationData.suspensionSpringForceRear' = -50000 is outside"),
+        ["loadout damper 1e30"] = Tuning("suspensionDamperFront", 1e30, "'customizationData.suspensionDamperFront' = 1E+30 is outside"),
+        ["loadout ride height 7"] = Tuning("suspensionTargetRear", 7, "'customizationData.suspensionTargetRear' = 7 is outside"),
+        ["loadout camber NaN"] = Tuning("cambersFront", "NaN", "'customizationData.cambersFront' = NaN is not a finite number; using 0"),
+        ["loadout camber 1e30"] = Tuning("cambersRear", 1e30, "'customizationData.cambersRear' = 1E+30 is outside -10 .. 10"),
+        ["loadout smoke colour NaN"] = Tuning("wheelSmokeColor", new JsonObject { ["r"] = "NaN", ["g"] = 1, ["b"] = 1, ["a"] = 1 }, "'customizationData.wheelSmokeColor' = r NaN is not a finite number; using the vehicle's own"),
+        ["loadout engine level 1e6"] = Level("engineLevel", 1_000_000, "'engineLevel' = 1000000 is outside 0 .. 5; using 0"),
+        ["loadout brake level -5"] = Level("brakeLevel", -5, "'brakeLevel' = -5 is outside 0 .. 5"),
+        ["loadout speed level int max"] = Level("speedLevel", int.MaxValue, "'speedLevel' = 2147483647 is outside 0 .. 5"),
+        ["loadout engine level \"max\""] = Level("engineLevel", "max", "'engineLevel' = \"max\" cannot be read"),
+        ["loadout paint 1e30"] = new(t => t.WritePreferences(Loadout(l => l["paint"] = new JsonObject { ["r"] = 1e30, ["g"] = 0, ["b"] = 0, ["a"] = 1 })),
+            "'paint' = r 1E+30 is outside 0 .. 1", After: t => Assert.Equal(new Color(1f, 1f, 1f, 0f), t.Car_!.Customization!.Customizer.loadout!.paint)),
+        ["an unreadable loadout"] = new(t => t.WritePreferences(Text(LoadoutKey, "{\"paint\": {")), "could not be read",
+            After: t => Assert.Equal("{\"paint\": {", t.SavedEntry(Assert.Single(t.SavedKeys(), k => k.StartsWith(LoadoutKey + ".unreadable-", StringComparison.Ordinal)))?["value"]?.GetValue<string>())),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
@@ -166,6 +185,56 @@ public class BadStoredInputTests : StoredInputRig
         ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
     };
 
+    // ---- loadouts ----
+
+    private static readonly Color Blue = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The driven car's factory tuning as its loadout stores it, so that the car drives as shipped.</summary>
+    private static JsonObject FactoryTuning() => new()
+    {
+        ["initialized"] = true,
+        ["suspensionDistanceFront"] = 0.2, ["suspensionDistanceRear"] = 0.2,
+        ["suspensionSpringForceFront"] = 50000, ["suspensionSpringForceRear"] = 50000,
+        ["suspensionDamperFront"] = 3500, ["suspensionDamperRear"] = 3500,
+        ["suspensionTargetFront"] = 0.6, ["suspensionTargetRear"] = 0.6,
+    };
+
+    /// <summary>A loadout painting the car blue with the factory tuning, changed by <paramref name="change"/>.</summary>
+    private static (string, JsonNode) Loadout(Action<JsonObject> change)
+    {
+        var loadout = new JsonObject { ["paint"] = new JsonObject { ["r"] = 0, ["g"] = 0, ["b"] = 1, ["a"] = 1 }, ["customizationData"] = FactoryTuning() };
+        change(loadout);
+        return Text(LoadoutKey, loadout.ToJsonString());
+    }
+
+    /// <summary>
+    /// One bad tuning value: it takes the car's own, the paint still applies, and what the session stores holds
+    /// the mended value.
+    /// </summary>
+    private static Row Tuning(string field, JsonNode value, string warning) =>
+        new(t => t.WritePreferences(Loadout(l => l["customizationData"]![field] = value.DeepClone())), warning, After: t =>
+        {
+            t.AssertPainted();
+            var stored = t.StoredLoadout()["customizationData"]![field]!;
+            var factory = FactoryTuning()[field] ?? (field.StartsWith("cambers", StringComparison.Ordinal) ? JsonValue.Create(0)
+                : new JsonObject { ["r"] = 1, ["g"] = 1, ["b"] = 1, ["a"] = 1 });
+            Assert.True(JsonNode.DeepEquals(factory, stored) || (stored is JsonValue v && factory is JsonValue f && Math.Abs(v.GetValue<double>() - f.GetValue<double>()) < 1e-6),
+                $"stored {field} = {stored.ToJsonString()}");
+        });
+
+    private static Row Level(string field, JsonNode value, string warning) =>
+        new(t => t.WritePreferences(Loadout(l => l[field] = value.DeepClone())), warning, After: t =>
+        {
+            t.AssertPainted();
+            Assert.Equal(0, t.StoredLoadout()[field]!.GetValue<int>());
+        });
+
+    private void AssertPainted() => Assert.Equal(Blue, Car_!.Customization!.Paints.color);
+
+    private JsonObject StoredLoadout() => JsonNode.Parse(SavedEntry(LoadoutKey)!["value"]!.GetValue<string>())!.AsObject();
+
+    private IEnumerable<string> SavedKeys() => JsonNode.Parse(File.ReadAllText(PreferencesPath))!.AsObject().Select(e => e.Key);
+
     /// <summary>So many grounds of asphalt's grip under names of their own, as a generated file could hold.</summary>
     private static JsonArray LongGroundList(int entries)
     {
@@ -203,7 +272,8 @@ public class BadStoredInputTests : StoredInputRig
         var saved = JsonNode.Parse(File.ReadAllText(PreferencesPath))!.AsObject();
         var written = JsonNode.Parse(_writtenPreferences!)!.AsObject();
         foreach (var (key, node) in written)
-            if (key != DYVO_RebindSaveLoad.PreferenceKey) Assert.True(JsonNode.DeepEquals(node, saved[key]), $"entry '{key}' after the save: {saved[key]?.ToJsonString()}");
+            // Rebinds and the loadout are stored again as the session mended them; their rows check what they hold.
+            if (key != DYVO_RebindSaveLoad.PreferenceKey && key != LoadoutKey) Assert.True(JsonNode.DeepEquals(node, saved[key]), $"entry '{key}' after the save: {saved[key]?.ToJsonString()}");
     }
 
     private void AssertSetAside()

@@ -44,7 +44,8 @@ public abstract class StoredInputRig : PlayerCarTest
     {
         var manager = DYVO_Singleton<DYVO_SceneManager>.Instance;
         Ground();
-        var car = Car();
+        // Customizable, as the demo scenes' cars are, so that its stored loadout is read and applied too.
+        var car = Dyvo.Apps.Content.DemoCar.Build(new Dyvo.Apps.Content.DemoCar.Options { name = CarName, position = new System.Numerics.Vector3(0f, 0.2f, 0f), customization = true });
         Car_ = car;
         Frames(10);
         // Game time here runs far ahead of real time: let the background-task probe's thread-pool work finish
@@ -62,6 +63,11 @@ public abstract class StoredInputRig : PlayerCarTest
     }
 
     protected Dyvo.Apps.Content.DemoCar? Car_ { get; private set; }
+
+    protected const string CarName = "PlayerCar";
+
+    /// <summary>The preference key of the driven car's loadout.</summary>
+    protected static string LoadoutKey => Dyvo.Apps.Content.DemoCarCustomization.KeyPrefix + CarName;
 
     public override void Dispose()
     {
