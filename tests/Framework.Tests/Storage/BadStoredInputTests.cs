@@ -3,6 +3,7 @@ using Dyvo.Platform;
 using Dyvo.Platform.Storage;
 using HalvekGames.DYVO;
 using Xunit.Abstractions;
+using Dyvo.Apps.Content;
 using Color = Dyvo.Platform.Color;
 
 namespace Dyvo.Framework.Tests.Storage;
@@ -25,7 +26,9 @@ public class BadStoredInputTests : StoredInputRig
 
     public BadStoredInputTests(ITestOutputHelper output) => _output = output;
 
-    private sealed record Row(Action<BadStoredInputTests> Arrange, string Warning, bool ShippedAssets = true, Action<BadStoredInputTests>? After = null);
+    /// <param name="Exercise">Runs after the drive, in the session: what reads the stored thing that the drive does not.</param>
+    private sealed record Row(Action<BadStoredInputTests> Arrange, string Warning, bool ShippedAssets = true, Action<BadStoredInputTests>? After = null,
+        Action<BadStoredInputTests>? Exercise = null);
 
     private static void Settings(BadStoredInputTests t, Action<JsonObject> change) => t.Edit(DYVO_Settings.AssetName, change);
 
@@ -92,6 +95,10 @@ public class BadStoredInputTests : StoredInputRig
             "'paint' = r 1E+30 is outside 0 .. 1", After: t => Assert.Equal(new Color(1f, 1f, 1f, 0f), t.Car_!.Customization!.Customizer.loadout!.paint)),
         ["an unreadable loadout"] = new(t => t.WritePreferences(Text(LoadoutKey, "{\"paint\": {")), "could not be read",
             After: t => Assert.Equal("{\"paint\": {", t.SavedEntry(Assert.Single(t.SavedKeys(), k => k.StartsWith(LoadoutKey + ".unreadable-", StringComparison.Ordinal)))?["value"]?.GetValue<string>())),
+        ["touch layout x NaN"] = Layout("NaN", "0.5", "('DYVO_MobileLayout_Throttle_x' = NaN, 'DYVO_MobileLayout_Throttle_y' = 0.5) is not a finite number"),
+        ["touch layout y infinite"] = Layout("0.5", "-Infinity", "'DYVO_MobileLayout_Throttle_y' = -Infinity) is not a finite number"),
+        ["touch layout x that is text"] = new(t => t.WritePreferences(LayoutEntries(("string", "left"), ("float", "0.5"))),
+            "'DYVO_MobileLayout_Throttle_x' = NaN", Exercise: t => t.BuildTouch(), After: t => t.AssertThrottleAuthored()),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
@@ -112,6 +119,7 @@ public class BadStoredInputTests : StoredInputRig
         Preferences.Reload();
 
         float speed = DriveSeconds(2f);
+        r.Exercise?.Invoke(this);
         EndSession();
         foreach (var line in Logs.Warnings.Concat(Logs.Errors)) _output.WriteLine(line);
         _output.WriteLine($"{speed:0.0} km/h after 2 s");
@@ -184,6 +192,36 @@ public class BadStoredInputTests : StoredInputRig
         ("playerName", new JsonObject { ["type"] = "string", ["value"] = "Ada" }),
         ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
     };
+
+    // ---- touch layout ----
+
+    private TouchControls.Parts? _touch;
+
+    private static (string, JsonNode)[] LayoutEntries((string Type, string Value) x, (string Type, string Value) y) => new (string, JsonNode)[]
+    {
+        (DYVO_UI_MobileLayoutManager.versionKey, new JsonObject { ["type"] = "int", ["value"] = "1" }),
+        (DYVO_UI_MobileLayoutManager.prefPrefix + "Throttle_x", new JsonObject { ["type"] = x.Type, ["value"] = x.Value }),
+        (DYVO_UI_MobileLayoutManager.prefPrefix + "Throttle_y", new JsonObject { ["type"] = y.Type, ["value"] = y.Value }),
+    };
+
+    private static Row Layout(string x, string y, string warning) =>
+        new(t => t.WritePreferences(LayoutEntries(("float", x), ("float", y))), warning, Exercise: t => t.BuildTouch(), After: t => t.AssertThrottleAuthored());
+
+    /// <summary>The touch controls, built after the drive as a scene with them would build them; their layout loads at start.</summary>
+    private void BuildTouch()
+    {
+        _touch = TouchControls.Build();
+        Frames(3);
+    }
+
+    private void AssertThrottleAuthored()
+    {
+        var throttle = _touch!.Inputs.throttle!.GetComponent<Dyvo.Platform.Interface.RectTransform>()!;
+        var p = throttle.anchoredPosition;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"throttle at {p}");
+        // Authored: anchored bottom right, 90 px in from the right.
+        Assert.Equal(new System.Numerics.Vector2(1f, 0f), throttle.anchorMin);
+    }
 
     // ---- loadouts ----
 
