@@ -99,6 +99,11 @@ public class BadStoredInputTests : StoredInputRig
         ["touch layout y infinite"] = Layout("0.5", "-Infinity", "'DYVO_MobileLayout_Throttle_y' = -Infinity) is not a finite number"),
         ["touch layout x that is text"] = new(t => t.WritePreferences(LayoutEntries(("string", "left"), ("float", "0.5"))),
             "'DYVO_MobileLayout_Throttle_x' = NaN", Exercise: t => t.BuildTouch(), After: t => t.AssertThrottleAuthored()),
+        ["a replay with null frames"] = new(t => t.WriteReplay("holes", "\"transforms\": [null, null]"), "skipped replay file 'holes.json': transforms[0] is null",
+            Exercise: t => t.PlayEveryClip(), After: t => Assert.True(File.Exists(t.ReplayPath("holes")))),
+        ["a replay with a null input"] = new(t => t.WriteReplay("gap", "\"inputs\": [{}, null, {}]"), "'gap.json': inputs[1] is null", Exercise: t => t.PlayEveryClip()),
+        ["a records asset clip with a null frame"] = new(t => File.WriteAllText(t.AssetPath(DYVO_Records.AssetName), "{\"records\":[{\"recordName\":\"kept\",\"rigids\":[null]}]}"),
+            "clip 0 ('kept') is left out: rigids[0] is null", Exercise: t => t.PlayEveryClip()),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
@@ -192,6 +197,28 @@ public class BadStoredInputTests : StoredInputRig
         ("playerName", new JsonObject { ["type"] = "string", ["value"] = "Ada" }),
         ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
     };
+
+    // ---- replays ----
+
+    private string ReplayPath(string name) => Path.Combine(DataDir, DYVO_RecordIO.SubFolder, name + ".json");
+
+    private void WriteReplay(string name, string frames)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ReplayPath(name))!);
+        File.WriteAllText(ReplayPath(name), $"{{\"recordName\":\"{name}\",{frames}}}");
+    }
+
+    /// <summary>The stored clips read as the replay list reads them, and each that was kept played on the car for a while.</summary>
+    private void PlayEveryClip()
+    {
+        var recorder = Car_!.Recorder!;
+        foreach (var clip in DYVO_Records.Instance?.records ?? new())
+        {
+            recorder.Play(clip);
+            Frames(10);
+            if (recorder.mode == DYVO_Recorder.RecorderMode.Play) recorder.Play();
+        }
+    }
 
     // ---- touch layout ----
 
