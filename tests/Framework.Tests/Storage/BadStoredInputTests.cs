@@ -104,6 +104,11 @@ public class BadStoredInputTests : StoredInputRig
         ["a replay with a null input"] = new(t => t.WriteReplay("gap", "\"inputs\": [{}, null, {}]"), "'gap.json': inputs[1] is null", Exercise: t => t.PlayEveryClip()),
         ["a records asset clip with a null frame"] = new(t => File.WriteAllText(t.AssetPath(DYVO_Records.AssetName), "{\"records\":[{\"recordName\":\"kept\",\"rigids\":[null]}]}"),
             "clip 0 ('kept') is left out: rigids[0] is null", Exercise: t => t.PlayEveryClip()),
+        ["a rebind to a path no control matches"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, "../../etc/passwd"))),
+            "'../../etc/passwd' for binding '021351a6-d09d-3f1f-a2e6-492581794a8f' of action 'Vehicle/Throttle' names no control",
+            After: t => Assert.Contains("../../etc/passwd", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
+        ["a rebind to a key that does not exist"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, "<Keyboard>/hyperdrive"))), "'<Keyboard>/hyperdrive'",
+            After: t => Assert.Contains("hyperdrive", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
