@@ -109,6 +109,11 @@ public class BadStoredInputTests : StoredInputRig
             After: t => Assert.Contains("../../etc/passwd", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
         ["a rebind to a key that does not exist"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, "<Keyboard>/hyperdrive"))), "'<Keyboard>/hyperdrive'",
             After: t => Assert.Contains("hyperdrive", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
+        ["a damage snapshot with a vertex at 1e30"] = Snapshot(d => d["damagedMeshData"]![0]!["meshVerts"]![0]!["X"] = 1e30, "(mesh 0 vertex 0 dented"),
+        ["a damage snapshot with a vertex 3 m out"] = Snapshot(d => d["damagedMeshData"]![0]!["meshVerts"]![5]!["Y"] = 3.5, "(mesh 0 vertex 5 dented"),
+        ["a damage snapshot with an authored vertex moved"] = Snapshot(d => d["originalMeshData"]![0]!["meshVerts"]![2]!["Z"] = 40, "(mesh 0 vertex 2's authored place moved)"),
+        ["a damage snapshot with a wheel at 1e30"] = Snapshot(d => d["damagedWheelData"]![1]!["wheelPosition"]!["X"] = 1e30, "(wheel 1 at"),
+        ["a damage snapshot with a wheel 50 m away"] = Snapshot(d => d["damagedWheelData"]![2]!["wheelPosition"]!["Z"] = -50, "lies outside the body)"),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
@@ -202,6 +207,35 @@ public class BadStoredInputTests : StoredInputRig
         ("playerName", new JsonObject { ["type"] = "string", ["value"] = "Ada" }),
         ("laps", new JsonObject { ["type"] = "int", ["value"] = "12" }),
     };
+
+    // ---- damage snapshots ----
+
+    private string SnapshotKey => DYVO_DamageData.KeyOf(CarName);
+
+    /// <summary>
+    /// The car's own snapshot, stored, changed by <paramref name="change"/> and loaded: refused, the car left as it
+    /// was and the stored entry kept as it stands.
+    /// </summary>
+    private static Row Snapshot(Action<JsonObject> change, string warning) =>
+        new(_ => { }, warning, Exercise: t =>
+        {
+            var damage = t.Car_!.Controller.Damage!;
+            damage.Save();
+            var stored = JsonNode.Parse(Preferences.GetString(t.SnapshotKey))!.AsObject();
+            change(stored);
+            t._snapshot = stored.ToJsonString();
+            Preferences.SetString(t.SnapshotKey, t._snapshot);
+            t._vertices = t.Car_.BodyMesh.sharedMesh!.vertices;
+            damage.Load();
+            t.Frames(2);
+        }, After: t =>
+        {
+            Assert.Equal(t._vertices, t.Car_!.BodyMesh.sharedMesh!.vertices);
+            Assert.Equal(t._snapshot, t.SavedEntry(t.SnapshotKey)?["value"]?.GetValue<string>());
+        });
+
+    private string? _snapshot;
+    private System.Numerics.Vector3[]? _vertices;
 
     // ---- replays ----
 
