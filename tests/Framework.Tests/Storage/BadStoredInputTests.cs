@@ -114,6 +114,12 @@ public class BadStoredInputTests : StoredInputRig
         ["a damage snapshot with an authored vertex moved"] = Snapshot(d => d["originalMeshData"]![0]!["meshVerts"]![2]!["Z"] = 40, "(mesh 0 vertex 2's authored place moved)"),
         ["a damage snapshot with a wheel at 1e30"] = Snapshot(d => d["damagedWheelData"]![1]!["wheelPosition"]!["X"] = 1e30, "(wheel 1 at"),
         ["a damage snapshot with a wheel 50 m away"] = Snapshot(d => d["damagedWheelData"]![2]!["wheelPosition"]!["Z"] = -50, "lies outside the body)"),
+        // Driving at the shipped pace after each shows the shipped controls took the player's keys.
+        ["input actions asset truncated"] = new(t => File.WriteAllText(t.AssetPath(DYVO_InputActions.AssetName), File.ReadAllText(t.AssetPath(DYVO_InputActions.AssetName))[..300]),
+            "stored asset 'DYVO_InputActions' is missing or unreadable"),
+        ["input actions asset binary"] = new(t => File.WriteAllBytes(t.AssetPath(DYVO_InputActions.AssetName), new byte[] { 0x7f, 0x45, 0x4c, 0x46, 0, 1, 2, 0xff }),
+            "'DYVO_InputActions' is missing or unreadable"),
+        ["input actions of the wrong kind"] = new(t => t.Edit(DYVO_InputActions.AssetName, a => a["inputActions"] = 5), "field 'inputActions' = 5 cannot be read"),
         ["data folder is a file"] = new(t => t.DataFolderIsAFile(), "data folder", After: t => Assert.Single(t.Logs.Errors)),
     };
 
