@@ -32,14 +32,18 @@ internal sealed class DYVO_StoredValueCheck
     private readonly IReadOnlyCollection<(Type Type, string Field)> _nonEmpty;
     private readonly IReadOnlyDictionary<(Type, string), int>? _longest;
     private readonly string _wholeReplacement;
+    private readonly IReadOnlyCollection<(Type Type, string Index, string List)> _indexes;
 
     /// <param name="subject">What the warnings name, e.g. "stored asset 'DYVO_Settings'".</param>
     /// <param name="longest">Lists that may hold at most so many entries; the rest are left out.</param>
     /// <param name="wholeReplacement">What a warning says stands in for a record, vector or colour, e.g. "the shipped value".</param>
+    /// <param name="indexes">Integer fields that pick an entry of a list beside them: outside a non-empty list they take the shipped index.</param>
     public DYVO_StoredValueCheck(string subject, IReadOnlyDictionary<(Type, string), DYVO_ValueRange> ranges,
         IReadOnlyCollection<(Type, string, string)> pairs, IReadOnlyCollection<(Type, string)> nonEmpty,
-        IReadOnlyDictionary<(Type, string), int>? longest = null, string wholeReplacement = "the shipped value")
+        IReadOnlyDictionary<(Type, string), int>? longest = null, string wholeReplacement = "the shipped value",
+        IReadOnlyCollection<(Type, string, string)>? indexes = null)
     {
+        _indexes = indexes ?? Array.Empty<(Type, string, string)>();
         _wholeReplacement = wholeReplacement;
         _subject = subject;
         _ranges = ranges;
@@ -93,6 +97,18 @@ internal sealed class DYVO_StoredValueCheck
             fMin.SetValue(value, rLo);
             fMax.SetValue(value, rHi);
             Warn($"{Join(path, min)}' and '{max}", $"{Show(lo)} and {Show(hi)}", "the wrong way round", $"{Show(rLo)} and {Show(rHi)}", fields: true);
+        }
+        foreach (var (t, index, list) in _indexes)
+        {
+            if (t != type) continue;
+            var fIndex = type.GetField(index)!;
+            int at = (int)fIndex.GetValue(value)!;
+            if (type.GetField(list)!.GetValue(value) is not Array { Length: > 0 } entries || (at >= 0 && at < entries.Length)) continue;
+            int shipped = (int)fIndex.GetValue(reference)!;
+            int stand = shipped >= 0 && shipped < entries.Length ? shipped : 0;
+            fIndex.SetValue(value, stand);
+            Warn(Join(path, index), at.ToString(CultureInfo.InvariantCulture), $"not an entry of '{list}' (0 .. {entries.Length - 1})",
+                stand.ToString(CultureInfo.InvariantCulture));
         }
     }
 
