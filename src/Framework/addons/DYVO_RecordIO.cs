@@ -79,7 +79,8 @@ public static class DYVO_RecordIO
 
     /// <summary>
     /// Every clip in the replay folder, in the order the platform lists the files; a file that cannot be read or
-    /// parsed, or is larger than <see cref="MaxFileBytes"/>, is skipped with a warning. Does not make the folder.
+    /// parsed, holds a frame that is null, or is larger than <see cref="MaxFileBytes"/>, is skipped with a warning
+    /// (the file is left as it is). Does not make the folder.
     /// </summary>
     public static List<RecordedClip> LoadAll()
     {
@@ -114,7 +115,8 @@ public static class DYVO_RecordIO
                 clip.inputs ??= Array.Empty<VehicleInput>();
                 clip.transforms ??= Array.Empty<VehicleTransform>();
                 clip.rigids ??= Array.Empty<VehicleVelocity>();
-                return clip;
+                if (DYVO_RecordedFrames.MissingFrame(clip) is not { } hole) return clip;
+                error = hole + " is null";
             }
             Log.Warning($"DYVO_RecordIO: skipped replay file '{Path.GetFileName(file)}': {error}");
         }

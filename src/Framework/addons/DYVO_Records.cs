@@ -32,9 +32,22 @@ public sealed class DYVO_Records
             if (!diskRecordsMerged)
             {
                 diskRecordsMerged = true;
+                records.DropBrokenClips();
                 records.MergeDiskRecords();
             }
             return records;
+        }
+    }
+
+    // The asset is stored input as much as a replay file: a clip with a hole in its frames is refused as a file is.
+    private void DropBrokenClips()
+    {
+        for (int i = records.Count - 1; i >= 0; i--)
+        {
+            string? hole = records[i] is { } clip ? DYVO_RecordedFrames.MissingFrame(clip) : "the clip";
+            if (hole is null) continue;
+            Log.Warning($"DYVO: stored asset '{AssetName}': clip {i} ('{records[i]?.recordName}') is left out: {hole} is null.");
+            records.RemoveAt(i);
         }
     }
 

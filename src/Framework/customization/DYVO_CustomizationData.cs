@@ -43,9 +43,9 @@ public sealed class DYVO_CustomizationData
     public bool NOS;
     public bool revLimiter;
     public bool automaticTransmission;
-    /// <summary>Low- and high-beam headlight colour.</summary>
+    /// <summary>Low- and high-beam headlight colour, each channel 0-1.</summary>
     public Color headlightColor = new(1f, 1f, 1f, 1f);
-    /// <summary>Tyre-smoke start colour.</summary>
+    /// <summary>Tyre-smoke start colour, each channel 0-1.</summary>
     public Color wheelSmokeColor = new(1f, 1f, 1f, 1f);
 
     public DYVO_CustomizationData() { }

@@ -6,11 +6,11 @@ namespace HalvekGames.DYVO;
 /// <summary>
 /// A vehicle's choices of paint, parts, levels and tuning. Its fields are its stored form: one compact JSON
 /// object whose keys follow the field order, colours as {r,g,b,a}; a key missing from the text keeps its
-/// default and unknown keys are ignored.
+/// default and unknown keys are ignored. A stored text is read field by field (see the stored-form part).
 /// </summary>
-public sealed class DYVO_CustomizationLoadout : IDYVO_LoadoutComponent
+public sealed partial class DYVO_CustomizationLoadout : IDYVO_LoadoutComponent
 {
-    /// <summary>Body paint; alpha 0 (the default) means no paint was chosen.</summary>
+    /// <summary>Body paint, each channel 0-1; alpha 0 (the default) means no paint was chosen.</summary>
     public Color paint = new(1f, 1f, 1f, 0f);
     /// <summary>Index into the spoiler manager's list; -1 none.</summary>
     public int spoiler = -1;
@@ -36,14 +36,6 @@ public sealed class DYVO_CustomizationLoadout : IDYVO_LoadoutComponent
 
     /// <summary>The stored form: compact JSON, keys in field order, floats that read back to the same value.</summary>
     public string ToJson() => Json.Serialize(this);
-
-    /// <summary>The loadout a stored text describes; nothing (with the reason) when it is not a loadout.</summary>
-    public static DYVO_CustomizationLoadout? FromJson(string? text, out string? error)
-    {
-        if (!Json.TryDeserialize<DYVO_CustomizationLoadout>(text, out var loadout, out error)) return null;
-        loadout.customizationData ??= new DYVO_CustomizationData();
-        return loadout;
-    }
 
     public void UpdateLoadout(DYVO_UpgradeComponent component)
     {

@@ -100,20 +100,32 @@ public class DYVO_Customizer : DYVO_Component
     }
 
     /// <summary>
-    /// Replaces the loadout with the stored one; nothing is applied to the vehicle. A stored text that is not a
-    /// loadout leaves the defaults, with a warning, and is kept aside under the key plus
-    /// <see cref="UnreadableSuffix"/> so that the next save does not destroy the player's only copy.
+    /// Replaces the loadout with the stored one; nothing is applied to the vehicle. The text is read field by
+    /// field: a bad value takes the default with a warning and the rest is used. A stored text that is not a
+    /// loadout at all leaves the defaults, with a warning, and is kept aside under the key plus
+    /// <see cref="UnreadableSuffix"/> and a time stamp, a key of its own each time, so that neither the next save
+    /// nor a later unreadable text destroys a copy the player may want back.
     /// </summary>
     public void Load()
     {
         if (string.IsNullOrEmpty(saveFileName) || !Preferences.HasKey(saveFileName)) return;
         string text = Preferences.GetString(saveFileName);
-        loadout = DYVO_CustomizationLoadout.FromJson(text, out string? error);
+        loadout = DYVO_CustomizationLoadout.FromJson(text, saveFileName, out string? error);
         if (loadout is not null) return;
+        string aside = AsideKey();
         Log.Warning("DYVO_Customizer on '" + SceneObject.Name + "': the stored loadout '" + saveFileName + "' could not be read (" +
-                    error + "); using the default loadout. The stored text is kept under '" + saveFileName + UnreadableSuffix + "'.", this);
-        Preferences.SetString(saveFileName + UnreadableSuffix, text);
+                    error + "); using the default loadout. The stored text is kept under '" + aside + "'.", this);
+        Preferences.SetString(aside, text);
         loadout = new DYVO_CustomizationLoadout();
+    }
+
+    /// <summary>A key no kept copy holds yet: the save key, <see cref="UnreadableSuffix"/>, the time, and a count when that is taken.</summary>
+    private string AsideKey()
+    {
+        string stem = saveFileName + UnreadableSuffix + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string key = stem;
+        for (int n = 2; Preferences.HasKey(key); n++) key = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return key;
     }
 
     /// <summary>Forgets the stored loadout, takes a default one and returns every present manager to the factory state.</summary>

@@ -31,6 +31,7 @@ public class DYVO_VehicleUpgrade_CustomizationManager : DYVO_UpgradeComponent
         if (Loadout is not { } loadout) yield break;
         customizationData = loadout.customizationData ??= new DYVO_CustomizationData();
         if (!customizationData.initialized) Capture(customizationData);
+        else DYVO_CustomizationLoadout.CheckTuning(customizationData, customizationDataDefault, CarController?.Customizer?.saveFileName ?? "");
         Apply(customizationData);
     }
 
@@ -47,13 +48,16 @@ public class DYVO_VehicleUpgrade_CustomizationManager : DYVO_UpgradeComponent
 
     /// <summary>
     /// Points the manager at the present loadout's block. A loadout replaced by the customizer's Load would
-    /// otherwise receive the next setter's commit of the old block and lose the loaded tuning.
+    /// otherwise receive the next setter's commit of the old block and lose the loaded tuning. A block that was
+    /// never filled (a loaded text without tuning) first takes what the vehicle shows, so that the first write
+    /// leaves a whole, filled block: left unfilled, the next start would capture over the value just committed.
     /// </summary>
     private void Follow()
     {
         if (Loadout is not { } loadout) return;
         loadout.customizationData ??= customizationData ?? new DYVO_CustomizationData();
         customizationData = loadout.customizationData;
+        if (!customizationData.initialized && customizationDataDefault is { initialized: true }) Capture(customizationData);
     }
 
     public void Repair()

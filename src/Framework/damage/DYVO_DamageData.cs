@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Storage;
 
@@ -6,8 +7,9 @@ namespace HalvekGames.DYVO;
 /// <summary>
 /// Stores and restores a vehicle's damage snapshot as JSON in the preference "&lt;saveName&gt;_DamageData". A
 /// snapshot is applied only to the rig it was taken from (same meshes with the same vertex counts, same wheel
-/// count) and only when every number in it is finite; otherwise the vehicle and the stored entry are left as
-/// they are.
+/// count) and only when every number in it is finite and within what damage can do (vertices no farther from
+/// their authored places than <see cref="DYVO_Damage.maximumDamage"/> and a margin, wheels inside the body's
+/// bounds); otherwise the vehicle and the stored entry are left as they are.
 /// </summary>
 public static class DYVO_DamageData
 {
@@ -69,6 +71,11 @@ public static class DYVO_DamageData
         if (!AllFinite(data))
         {
             Log.Warning("Saved damage data of vehicle '" + name + "' holds numbers that are not finite. Skipping load; vehicle left intact.", damage);
+            return;
+        }
+        if (OutOfReach(data, damage, vehicle) is { } why)
+        {
+            Log.Warning("Saved damage data of vehicle '" + name + "' holds what no damage can do (" + why + "). Skipping load; vehicle left intact.", damage);
             return;
         }
 
@@ -141,6 +148,60 @@ public static class DYVO_DamageData
         foreach (var pose in ow) if (pose is null) return false;
         foreach (var pose in dw) if (pose is null) return false;
         return true;
+    }
+
+    // Float noise and the solver's last sub-step past its clamp stay far below this, m.
+    private const float ReachMargin = 0.05f;
+
+    /// <summary>
+    /// Why a finite snapshot cannot be the vehicle's own damage, or nothing: a vertex whose authored place differs,
+    /// one dented farther than the damage reaches, or a wheel outside the body. The authored places are the damage
+    /// component's own, else the meshes'.
+    /// </summary>
+    private static string? OutOfReach(DYVO_Damage.DamageData data, DYVO_Damage damage, DYVO_CarController vehicle)
+    {
+        var holders = damage.meshHolders!;
+        var car = vehicle.Transform;
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < holders.Length; i++)
+        {
+            var mesh = holders[i]!.sharedMesh!;
+            var authored = damage.originalMeshData is { } own && i < own.Length && own[i]?.meshVerts is { } a && a.Length == mesh.vertexCount ? a : mesh.vertices;
+            Vector3 mlo = new(float.MaxValue), mhi = new(float.MinValue);
+            foreach (var v in authored) { mlo = Vector3.Min(mlo, v); mhi = Vector3.Max(mhi, v); }
+            float reach = (damage.maximumDamage > 0f ? damage.maximumDamage : Vector3.Distance(mlo, mhi)) + ReachMargin;
+            var original = data.originalMeshData![i].meshVerts;
+            var dented = data.damagedMeshData![i].meshVerts;
+            for (int k = 0; k < authored.Length; k++)
+            {
+                if (Vector3.Distance(original[k], authored[k]) > ReachMargin) return $"mesh {i} vertex {k}'s authored place moved";
+                if (Vector3.Distance(dented[k], authored[k]) > reach) return $"mesh {i} vertex {k} dented {Vector3.Distance(dented[k], authored[k]):G3} m";
+                var inCar = car.InverseTransformPoint(holders[i]!.Transform.TransformPoint(authored[k]));
+                lo = Vector3.Min(lo, inCar);
+                hi = Vector3.Max(hi, inCar);
+            }
+        }
+        if (lo.X > hi.X) return null;
+        // A hard hit can push a wheel across the car and out of the far side before it tears off; within one
+        // body length of the body is still damage, anything beyond is not.
+        var size = hi - lo;
+        var grow = new Vector3(MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        lo -= grow;
+        hi += grow;
+        var wheels = vehicle.AllWheelColliders;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (damage.originalWheelData is { } own && i < own.Length && own[i] is { } authored
+                && Vector3.Distance(authored.wheelPosition, data.originalWheelData![i].wheelPosition) > ReachMargin)
+                return $"wheel {i}'s authored place moved";
+            var parent = wheels[i].Transform.Parent;
+            foreach (var pose in new[] { data.originalWheelData![i], data.damagedWheelData![i] })
+            {
+                var at = car.InverseTransformPoint(parent is null ? pose.wheelPosition : parent.TransformPoint(pose.wheelPosition));
+                if (Vector3.Clamp(at, lo, hi) != at) return $"wheel {i} at {at} lies outside the body";
+            }
+        }
+        return null;
     }
 
     private static bool AllFinite(DYVO_Damage.DamageData data)

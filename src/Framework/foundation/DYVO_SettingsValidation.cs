@@ -103,10 +103,17 @@ internal static class DYVO_SettingsValidation
         (typeof(BehaviorType), nameof(BehaviorType.gearShiftingDelayMinimum), nameof(BehaviorType.gearShiftingDelayMaximum)),
     };
 
-    // The first ground entry is every wheel's fallback, so the list may not be empty.
+    // The first ground entry is every wheel's fallback, so the list may not be empty; without presets neither a
+    // vehicle's own choice nor the override has anything to apply.
     private static readonly (Type, string)[] NonEmpty =
     {
         (typeof(DYVO_GroundMaterials), nameof(DYVO_GroundMaterials.frictions)),
+        (typeof(DYVO_Settings), nameof(DYVO_Settings.behaviorTypes)),
+    };
+
+    private static readonly (Type, string, string)[] Indexes =
+    {
+        (typeof(DYVO_Settings), nameof(DYVO_Settings.behaviorSelectedIndex), nameof(DYVO_Settings.behaviorTypes)),
     };
 
     // Every ground costs each wheel a lookup and each scene its marks and emitters; no world has more kinds of
@@ -127,7 +134,7 @@ internal static class DYVO_SettingsValidation
 
     private static int Check(string asset, object loaded, object shipped)
     {
-        var check = new DYVO_StoredValueCheck($"stored asset '{asset}'", Ranges, Pairs, NonEmpty, Longest);
+        var check = new DYVO_StoredValueCheck($"stored asset '{asset}'", Ranges, Pairs, NonEmpty, Longest, indexes: Indexes);
         check.Record(loaded, shipped, "");
         return check.Mended;
     }

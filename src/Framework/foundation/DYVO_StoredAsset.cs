@@ -34,6 +34,12 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
     /// <summary>The asset as shipped, made afresh on each call; nothing when the slot has no built-in copy.</summary>
     public Func<T?>? Shipped { get; init; }
 
+    /// <summary>
+    /// For a slot without defaults: a file that exists but cannot be read still hands out the shipped copy (with
+    /// the single warning), while a missing file still gives nothing.
+    /// </summary>
+    public bool ShippedWhenUnreadable { get; init; }
+
     /// <summary>Puts the bad values of a loaded asset right, given the shipped copy to take replacements from.</summary>
     public Action<T, T>? Check { get; init; }
 
@@ -62,7 +68,7 @@ public sealed class DYVO_StoredAsset<T> where T : class, new()
             // retrying it on every access would only repeat the loader's warning.
             _unusable = File.Exists(Path.Combine(Assets.Folder, Name + ".json"));
         }
-        if (!_defaultsWhenMissing) return null;
+        if (!_defaultsWhenMissing && !(_unusable && ShippedWhenUnreadable && Shipped is not null)) return null;
         if (_fallback is null)
         {
             _fallback = Shipped?.Invoke() ?? new T();

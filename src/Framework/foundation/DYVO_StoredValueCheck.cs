@@ -31,13 +31,20 @@ internal sealed class DYVO_StoredValueCheck
     private readonly IReadOnlyCollection<(Type Type, string Min, string Max)> _pairs;
     private readonly IReadOnlyCollection<(Type Type, string Field)> _nonEmpty;
     private readonly IReadOnlyDictionary<(Type, string), int>? _longest;
+    private readonly string _wholeReplacement;
+    private readonly IReadOnlyCollection<(Type Type, string Index, string List)> _indexes;
 
     /// <param name="subject">What the warnings name, e.g. "stored asset 'DYVO_Settings'".</param>
     /// <param name="longest">Lists that may hold at most so many entries; the rest are left out.</param>
+    /// <param name="wholeReplacement">What a warning says stands in for a record, vector or colour, e.g. "the shipped value".</param>
+    /// <param name="indexes">Integer fields that pick an entry of a list beside them: outside a non-empty list they take the shipped index.</param>
     public DYVO_StoredValueCheck(string subject, IReadOnlyDictionary<(Type, string), DYVO_ValueRange> ranges,
         IReadOnlyCollection<(Type, string, string)> pairs, IReadOnlyCollection<(Type, string)> nonEmpty,
-        IReadOnlyDictionary<(Type, string), int>? longest = null)
+        IReadOnlyDictionary<(Type, string), int>? longest = null, string wholeReplacement = "the shipped value",
+        IReadOnlyCollection<(Type, string, string)>? indexes = null)
     {
+        _indexes = indexes ?? Array.Empty<(Type, string, string)>();
+        _wholeReplacement = wholeReplacement;
         _subject = subject;
         _ranges = ranges;
         _pairs = pairs;
@@ -59,9 +66,9 @@ internal sealed class DYVO_StoredValueCheck
             object? v = f.GetValue(value);
             object? r = f.GetValue(reference);
             var ft = f.FieldType;
-            if (ft == typeof(float)) Number(f, value, (float)v!, r, here);
-            else if (ft == typeof(double)) Number(f, value, (double)v!, r, here);
-            else if (ft == typeof(int)) Number(f, value, (int)v!, r, here);
+            if (ft == typeof(float)) Number(f, value, (float)v!, r, here, Show((float)v!));
+            else if (ft == typeof(double)) Number(f, value, (double)v!, r, here, Show((double)v!));
+            else if (ft == typeof(int)) Number(f, value, (int)v!, r, here, ((int)v!).ToString(CultureInfo.InvariantCulture));
             else if (ft.IsEnum)
             {
                 if (!Enum.IsDefined(ft, v!)) Mend(f, value, r, here, Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture), "not one of its choices");
@@ -91,13 +98,25 @@ internal sealed class DYVO_StoredValueCheck
             fMax.SetValue(value, rHi);
             Warn($"{Join(path, min)}' and '{max}", $"{Show(lo)} and {Show(hi)}", "the wrong way round", $"{Show(rLo)} and {Show(rHi)}", fields: true);
         }
+        foreach (var (t, index, list) in _indexes)
+        {
+            if (t != type) continue;
+            var fIndex = type.GetField(index)!;
+            int at = (int)fIndex.GetValue(value)!;
+            if (type.GetField(list)!.GetValue(value) is not Array { Length: > 0 } entries || (at >= 0 && at < entries.Length)) continue;
+            int shipped = (int)fIndex.GetValue(reference)!;
+            int stand = shipped >= 0 && shipped < entries.Length ? shipped : 0;
+            fIndex.SetValue(value, stand);
+            Warn(Join(path, index), at.ToString(CultureInfo.InvariantCulture), $"not an entry of '{list}' (0 .. {entries.Length - 1})",
+                stand.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
-    private void Number(FieldInfo f, object owner, double v, object? r, string path)
+    private void Number(FieldInfo f, object owner, double v, object? r, string path, string shown)
     {
         string? problem = !double.IsFinite(v) ? "not a finite number"
             : _ranges.TryGetValue((f.DeclaringType!, f.Name), out var range) && !range.Holds(v) ? $"outside {range}" : null;
-        if (problem is not null) Mend(f, owner, r, path, Show(v), problem);
+        if (problem is not null) Mend(f, owner, r, path, shown, problem);
     }
 
     /// <summary>Vectors and colours: every component finite, and inside the field's range when it has one.</summary>
@@ -190,7 +209,7 @@ internal sealed class DYVO_StoredValueCheck
             double x => Show(x),
             int or Enum => Convert.ToString(replacement, CultureInfo.InvariantCulture)!,
             string s => $"\"{s}\"",
-            _ => "the shipped value",
+            _ => _wholeReplacement,
         });
     }
 

@@ -162,6 +162,8 @@ public class DYVO_UI_MobileLayoutManager : DYVO_UIComponent
 
     // ---- storage ----
 
+    private readonly HashSet<string> _warnedPositions = new(StringComparer.Ordinal);
+
     private static string KeyX(string id) => prefPrefix + id + "_x";
     private static string KeyY(string id) => prefPrefix + id + "_y";
 
@@ -178,8 +180,20 @@ public class DYVO_UI_MobileLayoutManager : DYVO_UIComponent
         foreach (var entry in controls)
         {
             if (!IsAlive(entry.rect)) continue;
-            if (Preferences.HasKey(KeyX(entry.id)) && Preferences.HasKey(KeyY(entry.id)))
-                ApplyNormalized(entry.rect, new Vector2(Preferences.GetFloat(KeyX(entry.id)), Preferences.GetFloat(KeyY(entry.id))));
+            if (!Preferences.HasKey(KeyX(entry.id)) || !Preferences.HasKey(KeyY(entry.id))) continue;
+            // An entry that is not a number reads as NaN here, like a stored NaN or infinity: clamping cannot
+            // place it, so the control keeps its authored place until the next edit stores a real one.
+            var n = new Vector2(Preferences.GetFloat(KeyX(entry.id), float.NaN), Preferences.GetFloat(KeyY(entry.id), float.NaN));
+            if (float.IsFinite(n.X) && float.IsFinite(n.Y))
+            {
+                ApplyNormalized(entry.rect, n);
+                continue;
+            }
+            // The layout is read again whenever the container changes size; the fault is said once.
+            if (_warnedPositions.Add(entry.id))
+                Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"DYVO: stored mobile layout position of '{entry.id}' ('{KeyX(entry.id)}' = {n.X}, '{KeyY(entry.id)}' = {n.Y}) is not a finite number; the control keeps its authored place."), this);
+            Restore(entry.rect, entry.factory);
         }
     }
 

@@ -7,8 +7,9 @@ namespace Dyvo.Platform.Input;
 /// <summary>
 /// Saved binding overrides: <c>{"bindings":[{"action":"Map/Action","id":"binding id","path":"&lt;Keyboard&gt;/x"}]}</c>.
 /// Bindings are found by identifier, so a reordered or extended asset still takes the player's rebinds.
-/// Entries that name no binding of the asset (an action since removed, a binding of another version) or that
-/// are not entries at all are kept as read, in the owner's <c>kept</c> list, and written back by the next save.
+/// Entries that name no binding of the asset (an action since removed, a binding of another version), whose path
+/// names no control, or that are not entries at all are kept as read, in the owner's <c>kept</c> list, and
+/// written back by the next save; the binding keeps its own path.
 /// </summary>
 internal static class BindingOverrides
 {
@@ -93,12 +94,24 @@ internal static class BindingOverrides
                 kept.Add(raw);
                 continue;
             }
+            // A path no control answers to would leave the binding dead (and a stored file is outside input: it
+            // may hold anything). An empty path is the owner's to judge: it means "unbound" to some callers.
+            if (!string.IsNullOrWhiteSpace(path) && InputControls.Resolve(path) is null)
+            {
+                Log.Warning($"Binding override path '{Shown(path)}' for binding '{id}' of action '{action.FullName}' names no control; skipped and kept as it was.");
+                kept.Add(raw);
+                continue;
+            }
             action.bindings[index].overridePath = path;
             touched.Add(action);
         }
         foreach (var a in touched) a.BindingsChanged();
         return true;
     }
+
+    private const int ShownPathLength = 60;
+
+    private static string Shown(string path) => path.Length <= ShownPathLength ? path : path[..ShownPathLength] + "...";
 
     private static bool TryString(JsonElement e, string name, out string value)
     {

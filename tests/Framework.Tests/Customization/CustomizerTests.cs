@@ -25,6 +25,29 @@ public class CustomizerTests : CustomizedCarTest
     }
 
     [Fact]
+    public void Tuning_set_after_loading_a_text_without_tuning_survives_a_restart()
+    {
+        var car = Build();
+        var c = car.Customization!;
+        c.Tuning.SetFrontSuspensionsSpringForce(61000f);
+        // A stored text without a tuning block, loaded over the live loadout: its new block was never filled.
+        Preferences.SetString(Key(car), "{\"wheel\":-1}");
+        c.Customizer.Load();
+        c.Tuning.SetFrontCambers(1.5f);
+        Assert.True(Preferences.Save());
+        Destroy(car);
+
+        Preferences.Reload();
+        var again = Build();
+        var a = again.Customization!;
+        Assert.Equal(1.5f, again.Controller.FrontAxle!.leftWheelCollider!.camber);
+        Assert.Equal(1.5f, a.Customizer.loadout!.customizationData.cambersFront);
+        // The rest of the block is what the car showed when the camber was set, not the factory capture of a new run.
+        Assert.Equal(61000f, again.PhysicsWheels[0].suspensionSpring.spring);
+        Assert.Empty(Logs.Warnings);
+    }
+
+    [Fact]
     public void Paint_wheels_engine_springs_and_a_decal_survive_a_restart()
     {
         var car = Build();
@@ -191,7 +214,14 @@ public class CustomizerTests : CustomizedCarTest
         var car = Build();
         Assert.Equal(-1, car.Customization!.Wheels.wheelIndex);
         Assert.Contains(Logs.Warnings, w => w.Contains("could not be read"));
-        Assert.Equal("{\"wheel\":2,", Preferences.GetString(key + DYVO_Customizer.UnreadableSuffix));
+        string aside = Assert.Single(Preferences.Keys, k => k.StartsWith(key + DYVO_Customizer.UnreadableSuffix, StringComparison.Ordinal));
+        Assert.Equal("{\"wheel\":2,", Preferences.GetString(aside));
+
+        // A second unreadable text, within the same second, gets a key of its own: the first copy stays.
+        Preferences.SetString(key, "\u0000binary");
+        car.Customization.Customizer.Load();
+        var kept = Preferences.Keys.Where(k => k.StartsWith(key + DYVO_Customizer.UnreadableSuffix, StringComparison.Ordinal)).Select(k => Preferences.GetString(k)).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "\u0000binary", "{\"wheel\":2," }, kept);
     }
 
     [Fact]

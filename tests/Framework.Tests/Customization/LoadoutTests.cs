@@ -60,8 +60,8 @@ public class LoadoutTests
 
     [Theory]
     [InlineData("not json")]
-    [InlineData("{\"wheel\":\"two\"}")]
     [InlineData("null")]
+    [InlineData("[1, 2]")]
     public void Text_that_is_not_a_loadout_reads_as_nothing(string text) =>
         Assert.Null(DYVO_CustomizationLoadout.FromJson(text, out _));
 }

@@ -44,7 +44,8 @@ public abstract class StoredInputRig : PlayerCarTest
     {
         _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
         Ground();
-        var car = Car();
+        // Customizable, as the demo scenes' cars are, so that its stored loadout is read and applied too.
+        var car = Dyvo.Apps.Content.DemoCar.Build(new Dyvo.Apps.Content.DemoCar.Options { name = CarName, position = new System.Numerics.Vector3(0f, 0.2f, 0f), customization = true });
         Car_ = car;
         Frames(10);
         Keys.Press(Key.W);
@@ -59,6 +60,11 @@ public abstract class StoredInputRig : PlayerCarTest
     }
 
     protected Dyvo.Apps.Content.DemoCar? Car_ { get; private set; }
+
+    protected const string CarName = "PlayerCar";
+
+    /// <summary>The preference key of the driven car's loadout.</summary>
+    protected static string LoadoutKey => Dyvo.Apps.Content.DemoCarCustomization.KeyPrefix + CarName;
 
     public override void Dispose()
     {
