@@ -43,6 +43,7 @@ public sealed class DemoCarCustomization
         // The loadout keeps its own key, which stored loadouts and the garage scene already use; the identity
         // keys the shop's records only.
         c.Identity.writeThroughToSaveFileName = false;
+        root.AddComponent<DYVOT_PaintFinishApplier>();
 
         c.Paints = Manager<DYVO_VehicleUpgrade_PaintManager>(holder, "Paints");
         var painter = new SceneObject("Paint_1", c.Paints.Transform).AddComponent<DYVO_VehicleUpgrade_Paint>();
