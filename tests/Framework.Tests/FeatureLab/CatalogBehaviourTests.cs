@@ -127,7 +127,8 @@ public class CatalogBehaviourTests : RuntimeTest
         Assert.True(DYVO_Settings.Instance.overrideBehavior);   // the stored asset is left alone
     }
 
-    // The shipped car misses four entries (no limiter, inertia override off); each optional part takes its own.
+    // In the first five categories the shipped car misses four entries (no limiter, inertia override off); each
+    // optional part takes its own.
     [Theory]
     [InlineData("stability", 4 + 15)]   // fourteen aids and the authority readout
     [InlineData("input", 4 + 9)]
@@ -142,7 +143,7 @@ public class CatalogBehaviourTests : RuntimeTest
         };
         Dyvo.Apps.Content.DemoCar.Build(options);
         Runtime.RunFrames(10, LabRig.Step);
-        Assert.Equal(unavailable, rig.Lab.Entries.Count(e => !e.IsAvailable(rig.Ctx)));
+        Assert.Equal(unavailable, rig.Lab.Entries.Count(e => e.category <= DYVO_FeatureLabCategory.Wheels && !e.IsAvailable(rig.Ctx)));
         if (part == "aero") Assert.True(rig.Entry("phys-air-drag").IsAvailable(rig.Ctx));
     }
 }

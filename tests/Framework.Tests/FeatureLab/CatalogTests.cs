@@ -16,6 +16,11 @@ public class CatalogTests : RuntimeTest
         (Drivetrain, 0, 6, 2, 3, 3, new[] { "drivetrain-" }),
         (PhysicsAero, 3, 8, 2, 0, 2, new[] { "phys-" }),
         (DYVO_FeatureLabCategory.Wheels, 1, 6, 0, 2, 0, new[] { "wheels-" }),
+        (DYVO_FeatureLabCategory.Camera, 8, 9, 1, 2, 0, new[] { "cam-" }),
+        (Lights, 6, 0, 0, 0, 1, new[] { "lights-" }),
+        (AudioVfx, 3, 4, 0, 1, 1, new[] { "audio-", "fx-" }),
+        (DYVO_FeatureLabCategory.Damage, 3, 1, 1, 7, 6, new[] { "damage-", "fuel-", "world-" }),
+        (Systems, 4, 2, 1, 10, 2, null!),   // named by feature: "photo-", "recorder-", "systems-" and single ids
     };
 
     private static readonly Regex IdRule = new("^[a-z0-9]+(-[a-z0-9]+)*$");
@@ -35,7 +40,9 @@ public class CatalogTests : RuntimeTest
                 of.Count(e => e is DYVO_FeatureLabToggle), of.Count(e => e is DYVO_FeatureLabSlider), of.Count(e => e is DYVO_FeatureLabEnum),
                 of.Count(e => e is DYVO_FeatureLabAction), of.Count(e => e is DYVO_FeatureLabReadout)));
         }
-        Assert.Equal(Table.Sum(r => r.t + r.s + r.e + r.a + r.r), entries.Count);
+        Assert.Equal(147, entries.Count);
+        Assert.Equal((43, 51, 8, 25, 20), (entries.Count(e => e is DYVO_FeatureLabToggle), entries.Count(e => e is DYVO_FeatureLabSlider),
+            entries.Count(e => e is DYVO_FeatureLabEnum), entries.Count(e => e is DYVO_FeatureLabAction), entries.Count(e => e is DYVO_FeatureLabReadout)));
     }
 
     [Fact]
@@ -43,12 +50,13 @@ public class CatalogTests : RuntimeTest
     {
         var entries = DYVO_FeatureLabCatalog.Build();
         Assert.Equal(entries.Count, entries.Select(e => e.id).Distinct().Count());
-        var allPrefixes = Table.SelectMany(r => r.prefixes).ToArray();
+        var allPrefixes = Table.Where(r => r.prefixes is not null).SelectMany(r => r.prefixes).ToArray();
         foreach (var e in entries)
         {
             Assert.Matches(IdRule, e.id);
             var prefixes = Table.Single(r => r.cat == e.category).prefixes;
-            if (prefixes.Length == 0) Assert.DoesNotContain(allPrefixes, p => e.id.StartsWith(p, StringComparison.Ordinal));
+            if (prefixes is null) { }
+            else if (prefixes.Length == 0) Assert.DoesNotContain(allPrefixes, p => e.id.StartsWith(p, StringComparison.Ordinal));
             else Assert.Contains(prefixes, p => e.id.StartsWith(p, StringComparison.Ordinal));
             Assert.False(string.IsNullOrEmpty(e.name), e.id);
             Assert.False(string.IsNullOrEmpty(e.description), e.id);

@@ -13,7 +13,7 @@ internal static class LabReadBack
     public const float SliderTolerance = 0.075f;   // share of the range, as the self test allows
 
     /// <summary>What went wrong with the entry; empty when every probe read back.</summary>
-    public static List<string> Probe(DYVO_FeatureLabContext ctx, DYVO_FeatureLabEntry entry)
+    public static List<string> Probe(DYVO_FeatureLabContext ctx, DYVO_FeatureLabEntry entry, bool invokeActions = false)
     {
         var faults = new List<string>();
         switch (entry)
@@ -58,6 +58,8 @@ internal static class LabReadBack
             }
             case DYVO_FeatureLabAction a:
                 _ = a.status?.Invoke(ctx);
+                if (invokeActions) a.invoke(ctx);
+                if (a.status?.Invoke(ctx) is { Length: 0 }) faults.Add("empty status");
                 break;
             case DYVO_FeatureLabReadout r:
                 if (r.read(ctx) is null) faults.Add("read nothing");
