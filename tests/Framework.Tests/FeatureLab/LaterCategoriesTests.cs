@@ -141,6 +141,28 @@ public class LaterCategoriesTests : RuntimeTest
     }
 
     [Fact]
+    public void Resetting_the_mechanics_switch_puts_back_the_damage_parts_own_switch_and_the_parts_state()
+    {
+        // A mechanics part authored and working while the damage part's own switch is off: the row reads off, and a
+        // reset that wrote "off" back through the setter would switch the working part off.
+        var rig = LabRig.Build(Runtime, configure: c =>
+            new SceneObject("DYVO_DamageMechanics", c.Damage!.Transform).AddComponent<DYVO_DamageMechanics>());
+        var car = rig.Car!.Controller;
+        var part = car.DamageMechanics!;
+        Assert.True(part.enabled);
+        Assert.False(car.Damage!.mechanicalDamage);
+        var mechanics = Get<DYVO_FeatureLabToggle>(rig, "damage-mechanics-enabled");
+        Assert.False(mechanics.get(rig.Ctx));
+        mechanics.set(rig.Ctx, true);
+        mechanics.set(rig.Ctx, false);
+        Assert.False(part.enabled);
+        Assert.True(rig.Lab.ResetEntry(mechanics));
+        Assert.False(car.Damage.mechanicalDamage);
+        Assert.True(part.enabled);
+        Assert.Same(part, car.DamageMechanics);
+    }
+
+    [Fact]
     public void The_surface_point_is_the_centre_of_the_face_the_direction_picks()
     {
         var rig = LabRig.Build(Runtime);

@@ -66,6 +66,42 @@ public class ManagerTests : RuntimeTest
     }
 
     [Fact]
+    public void Ticks_come_every_tenth_of_a_real_second_except_in_photo_mode_and_a_preset_change_rebinds_two_steps_later()
+    {
+        var rig = LabRig.Build(Runtime);
+        int ticks = 0, rebounds = 0;
+        rig.Lab.OnTick += () => ticks++;
+        rig.Lab.OnRebound += () => rebounds++;
+        Runtime.RunFrames(50, Step);   // one real second
+        Assert.InRange(ticks, 9, 11);
+        DYVO_PhotoMode.IsActive = true;
+        ticks = 0;
+        Runtime.RunFrames(50, Step);
+        Assert.Equal(0, ticks);
+        DYVO_PhotoMode.IsActive = false;
+
+        DYVO_Events.Event_OnBehaviorChanged();
+        Assert.Equal(0, rebounds);
+        Runtime.StepPhysics();
+        Assert.Equal(0, rebounds);
+        Runtime.StepPhysics();
+        Assert.Equal(1, rebounds);
+        Assert.True(rig.Lab.HasDefaultFor("abs"));   // the defaults are not taken again
+    }
+
+    [Fact]
+    public void A_second_laboratory_removes_its_own_object()
+    {
+        var rig = LabRig.Build(Runtime);
+        var second = new SceneObject("Second lab");
+        second.AddComponent<DYVO_FeatureLab>();
+        Runtime.RunFrame(Step);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(rig.Lab, DYVO_FeatureLab.Instance);
+        Assert.True(rig.Lab.HasVehicle);
+    }
+
+    [Fact]
     public void A_getter_that_throws_is_warned_about_and_the_capture_goes_on()
     {
         var rig = LabRig.Build(Runtime, withCar: false);

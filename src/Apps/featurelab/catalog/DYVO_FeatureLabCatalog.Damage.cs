@@ -32,6 +32,11 @@ public static partial class DYVO_FeatureLabCatalog
 
     private static string Whole(int value) => value.ToString(CultureInfo.CurrentCulture);
 
+    // The two creating switches read "on" only when the damage part's switch and a working part agree, so their
+    // reset puts back the switch and the part's state separately, as the vehicle arrived with them.
+    private static readonly DYVO_FeatureLabSnapshot MechanicsState = new PartSwitchSnapshot(false);
+    private static readonly DYVO_FeatureLabSnapshot SolverState = new PartSwitchSnapshot(true);
+
     public static void BuildDamage(List<DYVO_FeatureLabEntry> entries)
     {
         Func<DYVO_FeatureLabContext, bool> damage = static ctx => Car(ctx).Damage is not null;
@@ -68,10 +73,10 @@ public static partial class DYVO_FeatureLabCatalog
         entries.Add(R("damage-zone-health", Damage, "Zone Health",
             "Structural health of the four damage zones. Crashing the front lowers Front; mechanical consequences (power loss, fire) need the Damage Mechanics component.",
             static ctx => ZoneText(DamageOf(ctx)), zones, NeedsZoneHealth, ""));
-        entries.Add(T("damage-mechanics-enabled", Damage, "Damage Mechanics",
+        entries.Add(With(MechanicsState, T("damage-mechanics-enabled", Damage, "Damage Mechanics",
             "Mechanical consequences of damage: engine power loss + overheating, steering pull from bent wheels, slow tire leaks, and fire. Off = purely cosmetic damage.",
             static ctx => Car(ctx).Damage is { mechanicalDamage: true } && Car(ctx).DamageMechanics is { enabled: true } m && EngineObject.IsAlive(m),
-            static (ctx, v) => SetMechanics(Car(ctx), v), damage, "Vehicle has no DYVO_Damage component.", ""));
+            static (ctx, v) => SetMechanics(Car(ctx), v), damage, "Vehicle has no DYVO_Damage component.", "")));
         entries.Add(R("damage-fire-status", Damage, "Fire Status",
             "Whether the vehicle is burning. A fire kills the engine after a countdown unless you repair in time.",
             static ctx => FireText(Car(ctx).DamageMechanics), damage, "Needs DYVO_Damage.", ""));
@@ -79,10 +84,10 @@ public static partial class DYVO_FeatureLabCatalog
             "Knocks 25 points off the front zone's health so you can watch power loss, smoke stages, and fire without crashing. Repair Vehicle restores it.",
             "Damage Front −25", static ctx => HitFrontZone(DamageOf(ctx)),
             static ctx => "Front " + Percent(DamageOf(ctx).GetZoneHealth((int)DYVO_DamageZone.Front)) + "/100", zones, NeedsZoneHealth, ""));
-        entries.Add(T("damage-deformation-solver", Damage, "Soft-Body Deformation",
+        entries.Add(With(SolverState, T("damage-deformation-solver", Damage, "Soft-Body Deformation",
             "Panels flex, wobble and settle into a permanent dent instead of being pushed straight in. Off falls back to the classic per-vertex denting, which is cheaper.",
             static ctx => SolverRunning(ctx), static (ctx, v) => SetSolver(Car(ctx), v), damage,
-            "Needs DYVO_Damage — the solver takes its mesh list, deformation radius and repair requests from it.", ""));
+            "Needs DYVO_Damage — the solver takes its mesh list, deformation radius and repair requests from it.", "")));
         entries.Add(E("damage-deformation-stiffness", Damage, "Body Stiffness",
             "How rigid the bodywork feels. Soft dents deeply and wobbles, Stiff resists and springs back hard. Custom leaves hand-tuned values alone.",
             new[] { "Soft", "Standard", "Stiff", "Custom" },
@@ -211,6 +216,39 @@ public static partial class DYVO_FeatureLabCatalog
         var part = car.DeformationSolver;
         if (on && (part is null || !EngineObject.IsAlive(part))) part = CreatePart<DYVO_DeformationSolver>(car, damage, "DYVO_DeformationSolver");
         if (part is not null && EngineObject.IsAlive(part)) part.enabled = on;
+    }
+
+    /// <summary>
+    /// The damage part's switch (mechanical damage or soft body) and whether its part existed and was enabled. A part
+    /// the laboratory made since is switched off by the reset, never destroyed.
+    /// </summary>
+    private sealed class PartSwitchSnapshot : DYVO_FeatureLabSnapshot
+    {
+        private sealed record Taken(bool Switch, bool PartEnabled);
+        private readonly bool _solver;
+
+        public PartSwitchSnapshot(bool solver) => _solver = solver;
+
+        private DYVO_Component? Part(DYVO_CarController car) =>
+            _solver ? car.DeformationSolver : car.DamageMechanics is { } m && EngineObject.IsAlive(m) ? m : null;
+
+        public override object? Take(DYVO_FeatureLabContext ctx)
+        {
+            var car = Car(ctx);
+            if (car.Damage is not { } damage) return null;
+            var part = Part(car);
+            return new Taken(_solver ? damage.softBodyDeformation : damage.mechanicalDamage, part is not null && EngineObject.IsAlive(part) && part.enabled);
+        }
+
+        public override bool Restore(DYVO_FeatureLabContext ctx, object taken)
+        {
+            var car = Car(ctx);
+            if (taken is not Taken t || car.Damage is not { } damage) return false;
+            if (_solver) damage.softBodyDeformation = t.Switch;
+            else damage.mechanicalDamage = t.Switch;
+            if (Part(car) is { } part && EngineObject.IsAlive(part)) part.enabled = t.PartEnabled;
+            return true;
+        }
     }
 
     /// <summary>A part made at run time below the damage part, registered in the vehicle's hub; never destroyed here.</summary>
