@@ -205,6 +205,15 @@ public static partial class DYVO_DeformationBudget
     /// <summary>Null clears the override.</summary>
     public static void SetEnabledOverride(bool? enabled) => enabledOverride = enabled;
 
+    /// <summary>Clears the switch override: the stored settings' switch applies again.</summary>
+    public static void ClearEnabledOverride() => enabledOverride = null;
+
+    /// <summary>The switch override in force, or null when the stored settings decide (a tool puts it back with it).</summary>
+    public static bool? EnabledOverride => enabledOverride;
+
+    /// <summary>The budget override in force, ms; negative when the stored settings decide.</summary>
+    public static float BudgetOverrideMs => budgetOverrideMs;
+
     // ---- the pass ----
 
     /// <summary>Runs the pass when the physics clock has moved on since the last one: once per step for all solvers.</summary>
