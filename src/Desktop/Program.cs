@@ -94,5 +94,6 @@ public static class Program
         WallCrash.Register();
         CustomizationScene.Register();
         Dyvo.Apps.Demo.DemoScenes.Register();
+        Dyvo.Apps.Diagnostics.DiagnosticsScene.Register();
     }
 }
