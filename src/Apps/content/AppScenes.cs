@@ -28,6 +28,7 @@ public static class AppScenes
         WallCrash.Register();
         CustomizationScene.Register();
         DemoScenes.Register();
+        Diagnostics.DiagnosticsScene.Register();
     }
 
     /// <summary>The registered scene names with <see cref="DefaultScene"/> first, when it is registered; the others keep their order.</summary>

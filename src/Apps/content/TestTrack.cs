@@ -116,16 +116,19 @@ public static class TestTrack
     /// </summary>
     private static void Dress(DemoCar car, Parts parts)
     {
+        (parts.Hood, parts.Wheel) = CameraAnchors(car);
+        car.Root.AddComponent<RepairKey>();
+    }
+
+    /// <summary>The demo car's hood camera, over the hood in front of the windscreen, and its wheel camera by the right front wheel.</summary>
+    internal static (DYVO_HoodCamera Hood, DYVO_WheelCamera Wheel) CameraAnchors(DemoCar car)
+    {
         var root = car.Root.Transform;
         var hood = new SceneObject("HoodCamera", root);
         hood.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.85f);
-        parts.Hood = hood.AddComponent<DYVO_HoodCamera>();
-
         var wheelCam = new SceneObject("WheelCamera", root);
         wheelCam.Transform.LocalPosition = new Vector3(1.12f, 0.45f, 0.6f);
-        parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
-
-        car.Root.AddComponent<RepairKey>();
+        return (hood.AddComponent<DYVO_HoodCamera>(), wheelCam.AddComponent<DYVO_WheelCamera>());
     }
 
     /// <summary>

@@ -196,6 +196,15 @@ public static partial class DYVO_DeformationBudget
 
     // ---- overrides ----
 
+    /// <summary>The budget override, ms; -1 when none is set. A tool that sets overrides reads them first to put them back.</summary>
+    public static float BudgetOverrideMs => budgetOverrideMs;
+
+    /// <summary>The memory cap override, MB; -1 when none is set.</summary>
+    public static float MemoryCapOverrideMB => memoryCapOverrideMB;
+
+    /// <summary>The enabled override; null when the stored switch decides.</summary>
+    public static bool? EnabledOverride => enabledOverride;
+
     /// <summary>A negative value clears the override.</summary>
     public static void SetBudgetOverride(float milliseconds) => budgetOverrideMs = milliseconds < 0f ? -1f : milliseconds;
 
@@ -207,12 +216,6 @@ public static partial class DYVO_DeformationBudget
 
     /// <summary>Clears the switch override: the stored settings' switch applies again.</summary>
     public static void ClearEnabledOverride() => enabledOverride = null;
-
-    /// <summary>The switch override in force, or null when the stored settings decide (a tool puts it back with it).</summary>
-    public static bool? EnabledOverride => enabledOverride;
-
-    /// <summary>The budget override in force, ms; negative when the stored settings decide.</summary>
-    public static float BudgetOverrideMs => budgetOverrideMs;
 
     // ---- the pass ----
 
