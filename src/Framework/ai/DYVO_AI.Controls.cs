@@ -96,7 +96,7 @@ public partial class DYVO_AI
     /// proportional part leaves below a full command (<paramref name="scale"/>), so at the limit it holds just
     /// what reaches the limit, never a full command of its own. And once the error has turned against it by
     /// more than <see cref="IntegralBleedBand"/> (a corner ahead after a straight below target, or the car back
-    /// under target after braking), it bleeds away in about <see cref="IntegralBleedTime"/>: a driver 30 km/h
+    /// under target after braking), it decays with the time constant <see cref="IntegralBleedTime"/>: a driver 30 km/h
     /// too fast for a corner lifts and brakes within a few steps instead of keeping the throttle banked on the
     /// straight. Inside the band the integral works as usual and holds the cruising throttle.
     /// </summary>
