@@ -124,7 +124,7 @@ public sealed class DesktopHost
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
             }
             if (window is not null && frame > 0 && (_options.Frames > 0 || _options.Seconds > 0f))
-                Log.Info(FramePacer.Report(frame, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate));
+                Log.Info(FramePacer.Report(frame, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate, pacer.AllowedRate));
             runtime.Quit();
         }
         finally

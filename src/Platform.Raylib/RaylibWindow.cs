@@ -24,7 +24,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window, or returns null with the reason when there is no display or it fails.</summary>
     public static RaylibWindow? TryOpen(WindowOptions options, out string error)
     {
-        if (!HasDisplay(out error)) return null;
+        // Held until the window has its own connection: closing the probe's would reset the server under it.
+        using var display = DisplayProbe.Hold(out error);
+        if (display is null) return null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -19,6 +19,20 @@ public sealed class FramePacer
     private readonly Action<double> _sleep;
     private double _deadline = double.NaN;
     private int _rate;
+    private double _lastEnd = double.NaN;
+
+    /// <summary>Frames timed so far: every frame after the first that ended here.</summary>
+    public int TimedFrames { get; private set; }
+
+    /// <summary>
+    /// The least time the timed frames could have taken, seconds: each at least its period, and at least its own
+    /// work (from the end of the frame before to the start of its wait). A busy machine makes the work longer,
+    /// so this says how far the rate fell short through no fault of the pacing.
+    /// </summary>
+    public double LeastSeconds { get; private set; }
+
+    /// <summary>The fastest rate the timed frames' own work allowed, frames a second; infinite before any frame is timed.</summary>
+    public double AllowedRate => LeastSeconds > 0 ? TimedFrames / LeastSeconds : double.PositiveInfinity;
 
     /// <summary>On the wall clock.</summary>
     public FramePacer() : this(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, s => Thread.Sleep(TimeSpan.FromSeconds(s))) { }
@@ -37,6 +51,11 @@ public sealed class FramePacer
         rate = Math.Max(1, rate);
         double period = 1.0 / rate;
         double now = _now();
+        if (!double.IsNaN(_lastEnd))
+        {
+            LeastSeconds += Math.Max(period, now - _lastEnd);
+            TimedFrames++;
+        }
         if (rate != _rate || double.IsNaN(_deadline) || now - _deadline > MaxLag * period)
         {
             // A new rate, the first frame, or too far behind: this frame ends now and the schedule starts here.
@@ -46,19 +65,24 @@ public sealed class FramePacer
         for (double left = _deadline - now; left > 0; left = _deadline - _now())
             if (left > SpinWindow) _sleep(left - SpinWindow);
         _deadline += period;
+        _lastEnd = _now();
     }
 
     /// <summary>
     /// What a finished run says of its pace: every frame it ran, and the rate of those after the first (which
-    /// uploads everything), timed from the end of the first to the end of the last.
+    /// uploads everything), timed from the end of the first to the end of the last; and, when the frames' own
+    /// work did not allow the target (<paramref name="allowedRate"/>, see <see cref="AllowedRate"/>), the rate it did allow.
     /// </summary>
-    public static string Report(int frames, double secondsAfterFirst, int target)
+    public static string Report(int frames, double secondsAfterFirst, int target, double allowedRate = double.PositiveInfinity)
     {
         int timed = frames - 1;
         string rate = timed > 0 && secondsAfterFirst > 0
             ? string.Create(CultureInfo.InvariantCulture, $"the {timed} after the first in {secondsAfterFirst:0.000} s: {timed / secondsAfterFirst:0.0} frames a second")
             : "too few to time";
         string count = frames == 1 ? "1 frame" : frames.ToString(CultureInfo.InvariantCulture) + " frames";
-        return string.Create(CultureInfo.InvariantCulture, $"{count}; {rate} (target {target}).");
+        string allowed = allowedRate < target
+            ? string.Create(CultureInfo.InvariantCulture, $"; the frames' own work allowed {allowedRate:0.0}")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture, $"{count}; {rate} (target {target}{allowed}).");
     }
 }

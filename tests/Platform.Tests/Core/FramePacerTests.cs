@@ -50,6 +50,19 @@ public class FramePacerTests
         _work = 0.05;
         double measured = Run(20, 60);
         Assert.InRange(measured, 19.5, 20.5);
+        // Their own work allowed 20 a second, not 60: a busy machine, not the pacing, kept the rate down.
+        Assert.InRange(_pacer.AllowedRate, 19.5, 20.5);
+    }
+
+    [Theory]
+    [InlineData(30, 0.004)]
+    [InlineData(60, 0.010)]
+    public void Work_that_fits_in_the_period_allows_the_target_rate(int rate, double work)
+    {
+        _work = work;
+        Run(rate, rate);
+        Assert.Equal(rate - 1, _pacer.TimedFrames);
+        Assert.InRange(_pacer.AllowedRate, rate * 0.999, rate * 1.001);
     }
 
     [Theory]
@@ -58,4 +71,12 @@ public class FramePacerTests
     [InlineData(1, 0.0, 60, "1 frame; too few to time (target 60).")]
     public void The_report_counts_every_frame_and_times_those_after_the_first(int frames, double seconds, int target, string report) =>
         Assert.Equal(report, FramePacer.Report(frames, seconds, target));
+
+    [Fact]
+    public void The_report_gives_the_rate_the_work_allowed_only_below_the_target()
+    {
+        Assert.Equal("61 frames; the 60 after the first in 4.276 s: 14.0 frames a second (target 30; the frames' own work allowed 14.3).",
+            FramePacer.Report(61, 4.276, 30, 14.27));
+        Assert.Equal("61 frames; the 60 after the first in 2.000 s: 30.0 frames a second (target 30).", FramePacer.Report(61, 2.0, 30, 30.0));
+    }
 }
