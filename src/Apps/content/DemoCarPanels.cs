@@ -31,8 +31,7 @@ public static class DemoCarPanels
         if (car.Damage is not null) car.Damage.partDamageMultiplier = 4f;
         // The body goes on the vehicle layer, which every panel's colliders exclude: the doors sit against the
         // body's box and must not catch on it.
-        int vehicle = Layers.NameToLayer(settings.DYVOLayer);
-        if (vehicle >= 0) car.Root.Layer = vehicle;
+        DemoCar.OnVehicleLayer(car.Root);
 
         // Heights follow the lofted body of the default 4.2 m car: bonnet from the windscreen base (0.83 m) down
         // to the nose (0.68 m), the boot deck at 0.91 m, the doors between the sill and the waist.
