@@ -7,7 +7,8 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The test track with computer drivers: a grid of racers ahead of the player on the start straight racing
-/// the waypoint loop, one car following the player and one chasing it from the far straight.
+/// the waypoint loop, one car waiting behind the player to follow it and one chasing it from the far straight
+/// (which comes round the bend behind the player; the caption says where each starts).
 /// </summary>
 public static class AIRaceScene
 {
@@ -72,7 +73,9 @@ public static class AIRaceScene
 
         var caption = SceneObject.Find("Caption")?.GetComponent<ScreenText>();
         if (caption is not null)
-            caption.text = "DYVO AI race   five racers on the loop, a white car follows you, a black one chases you   W/S/A/D: drive   C: camera";
+            // Neither car is in the opening view, so the caption says where each starts: the follower waits just
+            // behind the chase camera, the chaser sets off from the far straight and takes the bend behind you.
+            caption.text = "DYVO AI race   five racers ahead   white car: waits behind you, follows you   black car: chases you from the far straight   W/S/A/D: drive   B: look back   C: camera";
         return parts;
     }
 

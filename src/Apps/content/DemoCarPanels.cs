@@ -63,7 +63,9 @@ public static class DemoCarPanels
         // Drawing and collider on a child: the part moves its own origin to the hinge at creation.
         var plate = new SceneObject("Panel", obj.Transform);
         plate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size, name);
-        plate.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material { Name = "DemoCarPanel", color = DemoCarLook.PaintColor } };
+        // The body's own paint material: the garage's painter, which recolours every slot sharing it, paints the panels too.
+        var paint = car.BodyMesh.GetComponent<MeshRenderer>()!.sharedMaterials[(int)DemoCarMeshes.BodyPart.Paint];
+        plate.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint };
         plate.AddComponent<BoxCollider>().size = size;
 
         var body = obj.AddComponent<RigidBody>();
