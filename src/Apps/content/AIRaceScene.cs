@@ -7,7 +7,8 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The test track with computer drivers: a grid of racers ahead of the player on the start straight racing
-/// the waypoint loop, one car following the player and one chasing it from the far straight.
+/// the waypoint loop, one car waiting behind the player to follow it and one chasing it from the far straight
+/// (which comes round the bend behind the player; the caption says where each starts).
 /// </summary>
 public static class AIRaceScene
 {
@@ -70,8 +71,10 @@ public static class AIRaceScene
             Paint(car, new Color(0.1f, 0.1f, 0.12f));
         });
 
+        // Neither car is in the opening view, so the caption says where each starts: the follower waits just
+        // behind the chase camera, the chaser sets off from the far straight and takes the bend behind you.
         if (SceneObject.Find("Caption") is { } caption)
-            ControlsCaption.On(caption, "DYVO AI race   five racers on the loop, a white car follows you, a black one chases you   {Throttle}/{Brake}/{Steering}: drive   {Change Camera}: camera");
+            ControlsCaption.On(caption, "DYVO AI race   five racers ahead   white car: waits behind you, follows you   black car: chases you from the far straight   {Throttle}/{Brake}/{Steering}: drive   {Look Back}: look back (chase view)   {Change Camera}: camera");
         return parts;
     }
 

@@ -77,6 +77,16 @@ public sealed class DemoCar
         public bool police;
     }
 
+    /// <summary>
+    /// Puts a vehicle's root, where its body colliders sit, on the settings' vehicle layer, as an authored vehicle
+    /// is: the chase camera's occlusion passes vehicles by, and the computer drivers avoid what lies on it.
+    /// </summary>
+    public static void OnVehicleLayer(SceneObject root)
+    {
+        int layer = Layers.NameToLayer(DYVO_RuntimeSettings.DYVOSettingsInstance.DYVOLayer);
+        if (layer >= 0) root.Layer = layer;
+    }
+
     /// <summary>Particle cap of the soft body's island, particles.</summary>
     public const int SoftBodyParticleCap = 3000;
 

@@ -31,8 +31,7 @@ public static class DemoCarPanels
         if (car.Damage is not null) car.Damage.partDamageMultiplier = 4f;
         // The body goes on the vehicle layer, which every panel's colliders exclude: the doors sit against the
         // body's box and must not catch on it.
-        int vehicle = Layers.NameToLayer(settings.DYVOLayer);
-        if (vehicle >= 0) car.Root.Layer = vehicle;
+        DemoCar.OnVehicleLayer(car.Root);
 
         // Heights follow the lofted body of the default 4.2 m car: bonnet from the windscreen base (0.83 m) down
         // to the nose (0.68 m), the boot deck at 0.91 m, the doors between the sill and the waist.
@@ -64,7 +63,9 @@ public static class DemoCarPanels
         // Drawing and collider on a child: the part moves its own origin to the hinge at creation.
         var plate = new SceneObject("Panel", obj.Transform);
         plate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size, name);
-        plate.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material { Name = "DemoCarPanel", color = DemoCarLook.PaintColor } };
+        // The body's own paint material: the garage's painter, which recolours every slot sharing it, paints the panels too.
+        var paint = car.BodyMesh.GetComponent<MeshRenderer>()!.sharedMaterials[(int)DemoCarMeshes.BodyPart.Paint];
+        plate.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint };
         plate.AddComponent<BoxCollider>().size = size;
 
         var body = obj.AddComponent<RigidBody>();

@@ -40,6 +40,8 @@ public static class DemoTrailer
         var root = new SceneObject(name);
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rotation);
+        // A vehicle like the truck that pulls it: the chase view passes it by instead of stopping against it.
+        DemoCar.OnVehicleLayer(root);
         parts.Root = root;
 
         var body = root.AddComponent<RigidBody>();

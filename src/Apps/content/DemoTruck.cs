@@ -38,6 +38,7 @@ public static class DemoTruck
         var root = new SceneObject(name);
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rotation);
+        DemoCar.OnVehicleLayer(root);
         truck.Root = root;
 
         truck.Body = root.AddComponent<RigidBody>();

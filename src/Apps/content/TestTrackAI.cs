@@ -150,9 +150,5 @@ public static class TestTrackAI
     }
 
     /// <summary>Puts the player's car on the vehicle layer, so that the computer drivers avoid it.</summary>
-    public static void OnVehicleLayer(DemoCar car)
-    {
-        int layer = Layers.NameToLayer(DYVO_Settings.Instance.DYVOLayer);
-        if (layer >= 0) car.Root.Layer = layer;
-    }
+    public static void OnVehicleLayer(DemoCar car) => DemoCar.OnVehicleLayer(car.Root);
 }

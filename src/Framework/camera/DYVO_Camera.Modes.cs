@@ -110,11 +110,13 @@ public partial class DYVO_Camera
         TPSTiltAngle = TPSTiltMultiplier * TPSTiltMaximum * lateral * MathF.Abs(lateral) / 250f;
 
         var hit = OccludeRay();
-        if (hit.LengthSquared() >= 1e-10f)
+        bool blocked = hit.LengthSquared() >= 1e-10f;
+        if (blocked)
         {
             occluded = hit;
             Transform.Position = hit;
         }
+        KeepOutOfFollowedBodies(vehicle, blocked);
 
         TPSLastRotation = Transform.Rotation;
         FinalRotation(pitchOffset);
@@ -227,11 +229,13 @@ public partial class DYVO_Camera
     private void ChaseFinish(DYVO_CarController vehicle, float pitchOffset)
     {
         var hit = OccludeRay();
-        if (hit.LengthSquared() >= 1e-10f)
+        bool blocked = hit.LengthSquared() >= 1e-10f;
+        if (blocked)
         {
             occluded = hit;
             Transform.Position = hit;
         }
+        KeepOutOfFollowedBodies(vehicle, blocked);
         TPSLastRotation = Transform.Rotation;
         TPSTiltAngle = TPSTiltMultiplier * TPSTiltMaximum * Mathx.Clamp(LateralVelocity(vehicle), -10f, 10f) * 0.04f;
         FinalRotation(pitchOffset);

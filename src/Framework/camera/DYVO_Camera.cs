@@ -285,9 +285,23 @@ public partial class DYVO_Camera : DYVO_GenericComponent
 
     public void SetTarget(DYVO_CarController vehicle)
     {
+        // A hand-over cuts the view to another vehicle: it is framed at once, not eased out from the last one's
+        // framing, which from a car's stand-off would start inside a truck's trailer.
+        bool handOver = !ReferenceEquals(cameraTarget.playerVehicle, vehicle);
         cameraTarget = new CameraTarget { playerVehicle = vehicle };
-        if (TPSAutoFocus) AutoFocus(2f);
-        ResetCamera();
+        // A truck that pulls a trailer is framed with it from the first frame, not one chase frame later.
+        if (cameraMode == CameraMode.TPS && EngineObject.IsAlive(vehicle) && vehicle.ConnectedTrailer is not null)
+            cameraMode = CameraMode.TRUCKTRAILER;
+        focusAtOnce = handOver;
+        try
+        {
+            if (TPSAutoFocus) AutoFocus(2f);
+            ResetCamera();
+        }
+        finally
+        {
+            focusAtOnce = false;
+        }
         if (EngineObject.IsAlive(vehicle)) TPSLastRotation = vehicle.Transform.Rotation;
     }
 
@@ -382,8 +396,19 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     private void StartFocusOnExtent(float extent, float duration)
     {
         if (!(extent > 0f) || !float.IsFinite(extent)) return;
+        if (focusAtOnce)
+        {
+            if (autoFocusRoutine is not null) StopRoutine(autoFocusRoutine);
+            autoFocusRoutine = null;
+            TPSDistance = 2.75f * extent;
+            TPSHeight = 0.65f * extent;
+            return;
+        }
         StartAutoFocus(AutoFocusRoutine(2.75f * extent, 0.65f * extent, duration));
     }
+
+    // Set while a hand-over frames its new vehicle: the focus it starts takes effect at once.
+    [NotAuthored] private bool focusAtOnce;
 
     public void StartAutoFocus(IEnumerator routine)
     {

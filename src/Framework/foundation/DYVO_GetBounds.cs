@@ -31,6 +31,18 @@ public static class DYVO_GetBounds
     }
 
     /// <summary>
+    /// That union in the object's own axes, about its own position: a box that turns and moves with the object
+    /// (a point p is inside when the inverse of its rotation applied to p minus its position is). False without
+    /// any renderer. The object's transform is not touched.
+    /// </summary>
+    public static bool GetLocalBounds(Transform transform, out Bounds local)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var toLocal = Matrix4x4.CreateTranslation(-transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(transform.Rotation));
+        return Union(transform, toLocal, out local);
+    }
+
+    /// <summary>
     /// The mesh holder under the object whose mesh's own bounds are the largest (by the length of their size);
     /// the earlier holder wins a tie. Holders without a mesh are passed over; nothing when none has a mesh.
     /// </summary>

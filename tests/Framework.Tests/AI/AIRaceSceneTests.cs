@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dyvo.Apps.Content;
 using Dyvo.Platform;
+using Dyvo.Platform.Input;
 using Dyvo.Tests;
 using HalvekGames.DYVO;
 
@@ -38,6 +39,45 @@ public class AIRaceSceneTests : RuntimeTest
         Assert.True(Vector3.Distance(follower.Transform.Position, playerPosition) < 15f);
         Assert.True(Vector3.Distance(scene.Chaser.CarController!.Transform.Position, playerPosition) < 30f,
             $"chaser at {scene.Chaser.CarController!.Transform.Position}");
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void From_the_start_the_chaser_closes_on_the_player_and_the_follower_comes_after_it_when_it_drives_off()
+    {
+        var keys = InputDevices.Of(Runtime).UseTestBackend();
+        var scene = AIRaceScene.Build();
+        var player = scene.Track.Car.Root.Transform;
+        var chaser = scene.Chaser.CarController!;
+        var follower = scene.Follower.CarController!;
+        float chaserFrom = Vector3.Distance(chaser.Transform.Position, player.Position);
+        var chaserStart = chaser.Transform.Position;
+
+        var followerAt = follower.Transform.Position;
+        Runtime.RunSeconds(8f, Time.FixedDeltaTime);
+        // The chaser sets off at once down the far straight, the way round the loop to the parked player: it has
+        // covered much ground, and though the bend still lies between them it is nearer already.
+        float chaserNow = Vector3.Distance(chaser.Transform.Position, player.Position);
+        Assert.True(Vector3.Distance(chaser.Transform.Position, chaserStart) > 80f, $"the chaser drove only to {chaser.Transform.Position}");
+        Assert.True(chaserNow < chaserFrom - 20f, $"chaser {chaserFrom:0} m away at the start, {chaserNow:0} m after 8 s");
+        // The follower closed up behind the parked player and waits there.
+        Assert.True(follower.Transform.Position.Z > followerAt.Z + 2f && scene.Follower.stopNow, $"follower at {follower.Transform.Position}");
+
+        // The player drives off down the straight; the follower goes after it and keeps in touch.
+        var playerFrom = player.Position;
+        var followerFrom = follower.Transform.Position;
+        keys.Press(Key.W);
+        Runtime.RunSeconds(8f, Time.FixedDeltaTime);
+        keys.Release(Key.W);
+        float playerRan = Vector3.Distance(player.Position, playerFrom);
+        Assert.True(playerRan > 50f, $"the player drove only {playerRan:0} m");
+        // Heading the player's way at speed, down the straight after it, behind it.
+        var gap = player.Position - follower.Transform.Position;
+        var heading = Vector3.Normalize(follower.Rigid!.velocity);
+        Assert.True(follower.absoluteSpeed > 30f, $"the follower runs at {follower.absoluteSpeed:0} km/h");
+        Assert.True(Vector3.Dot(heading, Vector3.Normalize(gap)) > 0.9f, $"the follower heads {heading}, the player lies {gap} away");
+        Assert.True(follower.Transform.Position.Z - followerFrom.Z > playerRan * 0.4f, $"the follower drove to {follower.Transform.Position}");
+        Assert.True(Vector3.Dot(gap, player.Forward) > 0f, "the follower is behind the player, not beside or ahead of it");
         Assert.Empty(Logs.Errors);
     }
 

@@ -48,6 +48,11 @@ public class GarageKeyTests : RuntimeTest
     {
         Assert.Equal(colour, car.Customizer!.GetLoadout().paint);
         Assert.Equal(colour, BodyPaint(car));
+        // The bonnet, boot lid and doors are painted with the body.
+        var panels = car.GetComponentsInChildren<DYVO_DetachablePart>(includeInactive: true);
+        Assert.NotEmpty(panels);
+        foreach (var panel in panels)
+            Assert.Equal(colour, panel.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.sharedMaterials[0]!.GetColor(Surface.BaseColorProperty));
     }
 
     [Fact]
@@ -62,7 +67,7 @@ public class GarageKeyTests : RuntimeTest
         Assert.Equal(DemoVehicles.Names[0], Player.SceneObject.Name);
         Swatch("Deep blue");
         var blue = Player.Customizer!.GetLoadout().paint;
-        Assert.Equal(blue, BodyPaint(Player));
+        AssertPainted(Player, blue);
         Assert.Equal(blue, DYVO_CustomizationLoadout.FromJson(Preferences.GetString(DemoCarKey), out _)!.paint);
         Assert.False(Preferences.HasKey(DemoCarCustomization.KeyPrefix + "GarageCar"));
 
