@@ -113,7 +113,7 @@ public class BadStoredInputTests : StoredInputRig
         ["a rebind to a key that does not exist"] = new(t => t.WritePreferences(Rebinds((Throttle, ThrottleW, "<Keyboard>/hyperdrive"))), "'<Keyboard>/hyperdrive'",
             After: t => Assert.Contains("hyperdrive", t.SavedEntry(DYVO_RebindSaveLoad.PreferenceKey)?["value"]?.GetValue<string>() ?? "")),
         ["a damage snapshot with a vertex at 1e30"] = Snapshot(d => d["damagedMeshData"]![0]!["meshVerts"]![0]!["x"] = 1e30, "(mesh 0 vertex 0 dented"),
-        ["a damage snapshot with a vertex 3 m out"] = Snapshot(d => d["damagedMeshData"]![0]!["meshVerts"]![5]!["y"] = 3.5, "(mesh 0 vertex 5 dented"),
+        ["a damage snapshot with a vertex dented past the reach"] = Snapshot(d => d["damagedMeshData"]![0]!["meshVerts"]![5]!["y"] = 3.5, "(mesh 0 vertex 5 dented"),
         ["a damage snapshot with an authored vertex moved"] = Snapshot(d => d["originalMeshData"]![0]!["meshVerts"]![2]!["z"] = 40, "(mesh 0 vertex 2's authored place moved)"),
         ["a damage snapshot with a wheel at 1e30"] = Snapshot(d => d["damagedWheelData"]![1]!["wheelPosition"]!["x"] = 1e30, "(wheel 1 at"),
         ["a damage snapshot with a wheel 50 m away"] = Snapshot(d => d["damagedWheelData"]![2]!["wheelPosition"]!["z"] = -50, "lies outside the body)"),
