@@ -59,6 +59,11 @@ public sealed class NavigationBench : IBench
         return mesh!;
     }
 
+    /// <summary>
+    /// 1,000 path queries between random points of the mesh, timed in thread CPU time. Every answer is checked
+    /// against the mesh's islands: a complete path must join two points of one island and end at the
+    /// destination, an unreachable one must name the reason that really holds.
+    /// </summary>
     private static void Queries(string what, NavMeshData mesh, TextWriter output, int seed)
     {
         var rng = new Random(seed);
@@ -67,20 +72,43 @@ public sealed class NavigationBench : IBench
         var extents = new Vector3(1f, 3f, 1f);
         for (int i = 0; i < 200; i++) mesh.CalculatePath(points[i], points[^(i + 1)], extents, path);
         var times = new double[1000];
-        int complete = 0, corners = 0;
+        var statuses = new NavMeshPathStatus[times.Length];
+        var failures = new NavMeshPathFailure[times.Length];
+        var ends = new Vector3[times.Length];
+        var cornerBuffer = new Vector3[1024];
+        int corners = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < times.Length; i++)
+        {
+            double t0 = BenchSupport.ThreadMicroseconds();
+            statuses[i] = mesh.CalculatePath(points[2 * i], points[2 * i + 1], extents, path);
+            times[i] = BenchSupport.ThreadMicroseconds() - t0;
+            failures[i] = path.failure;
+            int n = path.GetCornersNonAlloc(cornerBuffer);
+            ends[i] = n > 0 && n == path.cornerCount ? cornerBuffer[n - 1] : new Vector3(float.NaN);
+            if (statuses[i] == NavMeshPathStatus.PathComplete) corners += path.cornerCount;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int complete = 0, disconnected = 0, wrong = 0;
         for (int i = 0; i < times.Length; i++)
         {
             var a = points[2 * i];
             var b = points[2 * i + 1];
-            long t0 = Stopwatch.GetTimestamp();
-            var status = mesh.CalculatePath(a, b, extents, path);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            if (status == NavMeshPathStatus.PathComplete) { complete++; corners += path.cornerCount; }
+            bool together = mesh.IslandAt(a, extents) == mesh.IslandAt(b, extents);
+            bool right = statuses[i] switch
+            {
+                NavMeshPathStatus.PathComplete => together && failures[i] == NavMeshPathFailure.None && Vector3.Distance(ends[i], b) < 1e-3f,
+                NavMeshPathStatus.PathPartial => !together && failures[i] == NavMeshPathFailure.Disconnected,
+                _ => false, // both points were drawn on the mesh, so neither is off it
+            };
+            if (!right) wrong++;
+            else if (statuses[i] == NavMeshPathStatus.PathComplete) complete++;
+            else disconnected++;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        output.WriteLine($"{what}: path query median {times[500],7:F1} us, p99 {times[989],7:F1} us, max {times[^1],7:F1} us over {times.Length} random pairs ({complete} complete, {corners / (double)Math.Max(1, complete):F1} corners each, {bytes} bytes allocated)");
+        output.WriteLine($"{what}: {complete + disconnected} of {times.Length} queries answered and checked ({complete} paths, {disconnected} unreachable on another of {mesh.islandCount} islands, {wrong} wrong); " +
+                         $"query median {times[500],6:F1} us, p99 {times[989],6:F1} us, max {times[^1],7:F1} us ({BenchSupport.ClockName}); {corners / (double)Math.Max(1, complete):F1} corners a path; {bytes} bytes allocated");
     }
 
     private static Vector3[] RandomPoints(NavMeshData mesh, Random rng, int count)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Dyvo.Apps.Content;
 using Dyvo.Platform.Input;
+using Dyvo.Platform.Storage;
 
 namespace Dyvo.Desktop;
 
@@ -25,6 +27,10 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>Frames a second the window aims at; 0 leaves it to the scene (or 60).</summary>
     public int Fps { get; init; }
+    /// <summary>A self-test, bench or probe of the scene to run headless; its result is the exit code.</summary>
+    public string? Run { get; init; }
+    /// <summary>List every scene's runs and quit.</summary>
+    public bool ListRuns { get; init; }
 
     /// <summary>A scripted run steps a fixed frame time so that it replays exactly.</summary>
     public bool Scripted => Frames > 0 || Seconds > 0f || Keys is not null || Pointer is not null || Shots.Count > 0 || Screenshot is not null;
@@ -32,6 +38,11 @@ public sealed record DesktopOptions
 
 public static class CommandLine
 {
+    /// <summary>Smallest window the driving display still fits, px.</summary>
+    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+    /// <summary>Largest window side accepted, px.</summary>
+    private const int MaxWindowSide = 16384;
+
     /// <summary>What follows an argument error, instead of the whole usage.</summary>
     public const string Hint = "Try 'dyvo --help' for the options, the scenes and the key names.";
 
@@ -39,17 +50,22 @@ public static class CommandLine
     public static string Usage(IReadOnlyList<string> scenes) => $"""
         Usage: dyvo [options]
 
-          --scene NAME        open the scene NAME, any case (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
+          --scene NAME        open the scene NAME or at path NAME (demo/City), any case
+                              (default: {(scenes.Count > 0 ? scenes[0] : "the first scene")})
           --frames N          run N frames, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --seconds S         run S seconds, then quit
           --keys SCRIPT       press keys on a schedule of run time, e.g. "w:0-4,d:1.5-2.5,c:3"
                               (KEY:START-END holds a key, KEY:T taps it for 0.1 s)
           --pointer SCRIPT    move and press the mouse on a schedule of run time, e.g. "1:640 360,1.2:down,1.4:up"
-          --window WxH        open the window at W x H pixels, e.g. 960x540
+          --window WxH        open the window at W x H pixels, e.g. 960x540 (320x180 to 16384x16384)
           --shot T:PATH       save the frame at T seconds of run time as a PNG at PATH (repeatable)
           --fps N             frames a second the window aims at (default: the scene's, else 60)
           --headless          no window and no devices; simulate and draw nothing
+          --run NAME          run the scene's self-test, bench or probe NAME headless (needs --scene); it
+                              prints its checks, writes its report under the data folder and exits 0 only
+                              when every check passed (--seconds bounds its run time, default 900)
+          --list-runs         list the runs of every scene, one "SCENE NAME" a line
           --help              show this text
 
         Runs with --frames, --seconds, --keys or --shot step 1/60 s per frame, so the same script gives
@@ -58,15 +74,36 @@ public static class CommandLine
 
         Scenes: {string.Join(", ", scenes)}
 
-        Driving: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake, Left Shift
-        nitrous, R/F shift up/down, I starts or stops the engine, L/K low and high beams, Q/E/Z indicators
-        and hazards, C changes camera, B looks back, right mouse button held + mouse orbits the chase view,
-        the wheel zooms; a gamepad drives too. F11 toggles full screen. On the test track H repairs the car
-        and P enters photo mode (M changes its camera, Enter saves a picture, P leaves it).
+        Driving, with the keys in force (the shipped bindings and the rebinds stored in the data folder):
+        {Wrap(Driving(), 100)}
+        A gamepad drives too. F11 toggles full screen. On the test track H repairs the car, V hands the controls
+        to the truck, G shows the telemetry and P enters photo mode (M changes its camera, Enter saves a picture,
+        P leaves it). A recording shows the REC badge, a replay the REPLAY badge while the car drives itself.
+
+        Keys are rebound in the driving display's Options (top right); the rebinds are kept as the preference
+        "rebinds" in {DataFolder.Path}/{Preferences.FileName}. Set DYVO_DATA_DIR to an empty folder to start
+        with the shipped bindings (and no other saved state).
 
         Key names for --keys (any case):
         {Wrap(KeyNames(), 100)}
         """;
+
+    /// <summary>What each player control does, named by its keys in force.</summary>
+    public static string Driving()
+    {
+        (string Action, string Does)[] controls =
+        {
+            ("Throttle", "throttle"), ("Brake", "brake"), ("Steering", "steer"), ("Handbrake", "handbrake"),
+            ("NOS", "nitrous"), ("Clutch", "clutch"), ("Gear Shift Up", "shift up"), ("Gear Shift Down", "shift down"),
+            ("Start/Stop Engine", "engine on/off"), ("Low Beam Lights", "low beams"),
+            ("High Beam Lights", "high beams"), ("Indicator Left", "left indicator"), ("Indicator Right", "right indicator"),
+            ("Indicator Hazard", "hazards"), ("Trail Detach", "unhitch the trailer"), ("Change Camera", "camera"),
+            ("Look Back", "look back (chase view)"), ("Hold", "hold and move the mouse to orbit the chase view (the wheel zooms)"),
+            ("Record", "record the drive (again: stop and save it)"), ("Replay", "replay the last recording (again: stop)"),
+        };
+        string gears = $"{BoundKeys.First("Gear_N")}, {BoundKeys.First("Gear_1")}-{BoundKeys.First("Gear_6")}, {BoundKeys.First("Gear_R")}: neutral, gears 1-6, reverse";
+        return string.Join("; ", controls.Select(c => $"{BoundKeys.All(c.Action)}: {c.Does}").Append(gears)) + ".";
+    }
 
     private static string Wrap(string list, int width)
     {
@@ -116,6 +153,13 @@ public static class CommandLine
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--run":
+                    if (!TakeValue(args, ref i, arg, out var run, out error)) return false;
+                    options = options with { Run = run };
+                    break;
+                case "--list-runs":
+                    options = options with { ListRuns = true };
+                    break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return false;
                     options = options with { Scene = scene };
@@ -160,9 +204,10 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, arg, out var sizeText, out error)) return false;
                     var parts = sizeText.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww < 320 || wh < 180 || ww > 16384 || wh > 16384)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh)
+                        || ww < MinWindowWidth || wh < MinWindowHeight || ww > MaxWindowSide || wh > MaxWindowSide)
                     {
-                        error = $"--window needs WIDTHxHEIGHT of at least 320x180, not '{sizeText}'.";
+                        error = $"--window needs WIDTHxHEIGHT from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{sizeText}'.";
                         return false;
                     }
                     options = options with { WindowSize = (ww, wh) };
@@ -197,6 +242,16 @@ public static class CommandLine
                     error = $"Unknown argument '{arg}'.";
                     return false;
             }
+        }
+        if (options.Run is not null && options.Scene is null && !options.Help)
+        {
+            error = "--run needs --scene SCENE: a run belongs to its scene.";
+            return false;
+        }
+        if (options.Run is not null && (options.Frames > 0 || options.Screenshot is not null || options.Shots.Count > 0 || options.Keys is not null || options.Pointer is not null))
+        {
+            error = "--run drives its scene itself and draws nothing: it takes no --frames, --screenshot, --shot, --keys or --pointer.";
+            return false;
         }
         if (options.Screenshot is not null && options.Frames == 0 && !options.Help)
         {

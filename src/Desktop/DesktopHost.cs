@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dyvo.Apps.Content;
 using Dyvo.Platform;
+using Dyvo.Platform.Storage;
 using Dyvo.Platform.Input;
 using Dyvo.Platform.Panels;
 using Dyvo.Platform.Raylib;
@@ -112,12 +114,17 @@ public sealed class DesktopHost
                 backend.EndFrame();
                 // Unattended headless runs go as fast as they can; everything else keeps the target rate.
                 if (window is not null || !(_options.Frames > 0 || _options.Seconds > 0f)) pacer.EndFrame(rate);
-                if (frame == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
+                if (frame == 1)
+                {
+                    firstFrameEnd = clock.Elapsed.TotalSeconds;
+                    // The scene has loaded the stored rebinds by now: say which scripted keys they took away.
+                    if (_options.Keys is { } script) WarnOfRebound(script);
+                }
                 if (shot is not null && backend.LastScreenshot != shot) screenshotFailed = true;
                 if (lastFrame) { saved = backend.LastScreenshot; break; }
             }
-            if (window is not null && frame > 1 && (_options.Frames > 0 || _options.Seconds > 0f))
-                ReportFrameRate(frame - 1, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate);
+            if (window is not null && frame > 0 && (_options.Frames > 0 || _options.Seconds > 0f))
+                Log.Info(FramePacer.Report(frame, clock.Elapsed.TotalSeconds - firstFrameEnd, appliedRate));
             runtime.Quit();
         }
         finally
@@ -138,17 +145,17 @@ public sealed class DesktopHost
         return ExitCodes.Ok;
     }
 
-    /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
-    public static int FrameRate(Clock clock) => clock.TargetFrameRate > 0 ? clock.TargetFrameRate : DefaultFrameRate;
-
-    /// <summary>How fast the window really ran, after the first frame (which uploads everything).</summary>
-    private static void ReportFrameRate(int intervals, double seconds, int target)
+    /// <summary>One line for each scripted key whose shipped action the stored bindings moved to another key.</summary>
+    private static void WarnOfRebound(KeyScript script)
     {
-        if (seconds <= 0) return;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{intervals} frames in {seconds:0.000} s: {intervals / seconds:0.0} frames a second (target {target})."));
+        foreach (var key in script.Presses.Select(p => p.Key).Distinct())
+            foreach (var (action, now) in BoundKeys.NoLongerOn(key))
+                Console.Error.WriteLine($"dyvo: --keys presses {key}, which is not bound to {action} under the stored bindings ({action}: {now}); " +
+                                        $"set {DataFolder.EnvironmentVariable} to an empty folder to run with the shipped bindings.");
     }
 
+    /// <summary>The rate the loop holds: the runtime's target, or the default when it names none.</summary>
+    public static int FrameRate(Clock clock) => clock.TargetFrameRate > 0 ? clock.TargetFrameRate : DefaultFrameRate;
 }
 
 public static class ExitCodes
@@ -158,4 +165,8 @@ public static class ExitCodes
     public const int NoDisplay = 3;
     public const int UnknownScene = 4;
     public const int ScreenshotFailed = 5;
+    /// <summary>A run finished with a failed check, checked nothing, or could not start.</summary>
+    public const int RunFailed = 6;
+    /// <summary>A run stopped before it finished: out of time or interrupted.</summary>
+    public const int RunUnfinished = 7;
 }

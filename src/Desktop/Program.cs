@@ -1,4 +1,5 @@
 using Dyvo.Apps.Content;
+using Dyvo.Apps.Runs;
 using Dyvo.Platform;
 
 namespace Dyvo.Desktop;
@@ -17,61 +18,44 @@ public static class Program
         }
 
         using var runtime = new Runtime();
-        RegisterScenes();
-        var names = WithDefaultFirst(Scenes.Registered.Select(s => s.Name).ToArray());
+        AppScenes.Register();
+        var names = AppScenes.Names();
         if (options.Help)
         {
+            // The help names the keys in force, so it reads the stored rebinds as a scene start would.
+            if (HalvekGames.DYVO.DYVO_RuntimeSettings.DYVOSettingsInstance.autoSaveLoadInputRebind) HalvekGames.DYVO.DYVO_RebindSaveLoad.Load();
             Console.WriteLine(CommandLine.Usage(names));
             return ExitCodes.Ok;
         }
-        string? scene = ResolveScene(options.Scene ?? names[0], names);
-        if (scene is null)
+        if (options.ListRuns)
         {
-            Console.Error.WriteLine($"dyvo: no scene named '{options.Scene}'. Known scenes: {string.Join(", ", names)}.");
+            foreach (var run in SceneRuns.Registered) Console.WriteLine($"{run.Scene} {run.Name}");
+            return ExitCodes.Ok;
+        }
+        var definition = AppScenes.Resolve(options.Scene ?? names[0]);
+        if (definition is null)
+        {
+            Console.Error.WriteLine($"dyvo: no scene named '{options.Scene}'. Known scenes: {string.Join(", ", names)} (a scene also opens by its path, such as demo/City).");
             return ExitCodes.UnknownScene;
+        }
+        string scene = definition.Name;
+        if (options.Run is { } runName)
+        {
+            var run = SceneRuns.Find(scene, runName);
+            if (run is null)
+            {
+                var known = SceneRuns.NamesOf(scene).ToArray();
+                Console.Error.WriteLine($"dyvo: scene '{scene}' has no run named '{runName}'. " +
+                                        (known.Length > 0 ? $"Its runs: {string.Join(", ", known)}." : "It has no runs."));
+                return ExitCodes.UnknownScene;
+            }
+            RandomSource.Shared.Reseed(ScriptedRandomSeed);
+            Scenes.Load(scene);
+            return new RunHost(run, options.Seconds).Run(runtime);
         }
         // A scripted run replays exactly only if its random numbers (particles, tyre effects) repeat too.
         if (options.Scripted) RandomSource.Shared.Reseed(ScriptedRandomSeed);
         Scenes.Load(scene);
         return new DesktopHost(options).Run(runtime, scene);
-    }
-
-    /// <summary>The registered name a user meant: the exact name, else the one name that differs only in case.</summary>
-    public static string? ResolveScene(string asked, IReadOnlyList<string> names)
-    {
-        if (names.Contains(asked)) return asked;
-        var matches = names.Where(n => string.Equals(n, asked, StringComparison.OrdinalIgnoreCase)).ToArray();
-        return matches.Length == 1 ? matches[0] : null;
-    }
-
-    /// <summary>The scene a plain start opens: the demo menu, which reaches every demo scene.</summary>
-    public const string DefaultScene = "city_AIO";
-
-    /// <summary>The scene names with <see cref="DefaultScene"/> first, when it is registered; the others keep their order.</summary>
-    public static string[] WithDefaultFirst(string[] names)
-    {
-        int at = Array.IndexOf(names, DefaultScene);
-        if (at <= 0) return names;
-        var ordered = new string[names.Length];
-        ordered[0] = DefaultScene;
-        Array.Copy(names, 0, ordered, 1, at);
-        Array.Copy(names, at + 1, ordered, at + 1, names.Length - at - 1);
-        return ordered;
-    }
-
-    /// <summary>Every scene the program can open.</summary>
-    private static void RegisterScenes()
-    {
-        Scenes.Clear();
-        TestTrack.Register();
-        TestScene.Register();
-        InterfaceSample.Register();
-        NavigationScene.Register();
-        NightScene.Register();
-        NightTrack.Register();
-        AIRaceScene.Register();
-        WallCrash.Register();
-        CustomizationScene.Register();
-        Dyvo.Apps.Demo.DemoScenes.Register();
     }
 }

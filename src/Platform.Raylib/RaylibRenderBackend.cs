@@ -348,9 +348,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var l in _plan.Lights)
         {
             if (l.flareBrightness <= 0f) continue;
-            var c = l.flareColor * l.color;
+            var c = l.FlareTint;
             c.a = Mathx.Clamp01(0.6f * l.flareBrightness);
-            Glow(camera, outputHeight, l.Transform.Position, 24f * l.flareBrightness * MathF.Sqrt(MathF.Max(l.intensity, 0f)), c, ref any);
+            Glow(camera, outputHeight, l.Transform.Position, 24f * l.FlareScale * l.flareBrightness * MathF.Sqrt(MathF.Max(l.intensity, 0f)), c, ref any);
         }
         foreach (var f in _plan.Flares)
         {

@@ -70,9 +70,8 @@ public static class AIRaceScene
             Paint(car, new Color(0.1f, 0.1f, 0.12f));
         });
 
-        var caption = SceneObject.Find("Caption")?.GetComponent<ScreenText>();
-        if (caption is not null)
-            caption.text = "DYVO AI race   five racers on the loop, a white car follows you, a black one chases you   W/S/A/D: drive   C: camera";
+        if (SceneObject.Find("Caption") is { } caption)
+            ControlsCaption.On(caption, "DYVO AI race   five racers on the loop, a white car follows you, a black one chases you   {Throttle}/{Brake}/{Steering}: drive   {Change Camera}: camera");
         return parts;
     }
 

@@ -59,6 +59,8 @@ public sealed class DemoCar
         public float clutchInertia = 0f;
         /// <summary>Forward gear ratios, first to sixth, before the final drive (each above 0).</summary>
         public float[] gearRatios = { 1.95f, 1.5f, 1.2f, 0.98f, 0.83f, 0.73f };
+        /// <summary>Reverse ratio before the final drive, about twice the first: 45 km/h at the rev limit (above 0).</summary>
+        public float reverseGearRatio = 3.9f;
         /// <summary>Share of a spinning wheel's torque traction control takes per unit of slip, factor (0-1).</summary>
         public float tractionControlIntensity = 1f;
         /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
@@ -193,6 +195,9 @@ public sealed class DemoCar
             // Ratios short enough for a brisk launch, long enough that first gear at full torque asks no more of
             // the front tyres than traction control can hold near their peak.
             car.Gearbox.gearRatios = (float[])o.gearRatios.Clone();
+            // Reverse on its own short ratio, as in a real gearbox: on the first gear's it would back up to 90 km/h.
+            car.Gearbox.useDedicatedReverseRatio = true;
+            car.Gearbox.reverseGearRatio = o.reverseGearRatio;
             // Traction control takes as much torque as the wheel slips: a full-throttle launch in first gear
             // is held near the tyre's peak instead of spinning up.
             if (car.Stability is not null)

@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Dyvo.Platform;
 using Dyvo.Platform.Rendering;
 using HalvekGames.DYVO;
+using HalvekGames.DYVO.Tuner;
 
 namespace Dyvo.Apps.Content;
 
@@ -16,7 +19,16 @@ public sealed class DemoCarCustomization
     /// <summary>Prefix of the preference key of a demo car's loadout; the car's name follows.</summary>
     public const string KeyPrefix = "DYVO_Loadout_";
 
+    /// <summary>
+    /// Least factory traction-helper strength of a customizable car, factor (0-1): the default driving preset's
+    /// lower bound. The handling levels scale the factory strength and the preset bounds the result, so a car
+    /// starting below the bound would see every level swallowed by it.
+    /// </summary>
+    private const float LeastTractionHelperStrength = 0.1f;
+
     public DYVO_Customizer Customizer = null!;
+    /// <summary>The car's tuner identity, fixed by its name so its shop records survive a restart.</summary>
+    public DYVOT_VehicleId Identity = null!;
     public DYVO_VehicleUpgrade_PaintManager Paints = null!;
     public DYVO_VehicleUpgrade_WheelManager Wheels = null!;
     public DYVO_VehicleUpgrade_UpgradeManager Upgrades = null!;
@@ -30,9 +42,16 @@ public sealed class DemoCarCustomization
     {
         DemoCarWheels.Install();
         var c = new DemoCarCustomization();
+        if (car.Stability is { } stability) stability.tractionHelperStrength = MathF.Max(stability.tractionHelperStrength, LeastTractionHelperStrength);
         var holder = new SceneObject("Customizer", root.Transform);
         c.Customizer = holder.AddComponent<DYVO_Customizer>();
         c.Customizer.saveFileName = KeyPrefix + o.name;
+        c.Identity = root.AddComponent<DYVOT_VehicleId>();
+        c.Identity.guid = IdentityOf(o.name);
+        // The loadout keeps its own key, which stored loadouts and the garage scene already use; the identity
+        // keys the shop's records only.
+        c.Identity.writeThroughToSaveFileName = false;
+        root.AddComponent<DYVOT_PaintFinishApplier>();
 
         c.Paints = Manager<DYVO_VehicleUpgrade_PaintManager>(holder, "Paints");
         var painter = new SceneObject("Paint_1", c.Paints.Transform).AddComponent<DYVO_VehicleUpgrade_Paint>();
@@ -56,7 +75,7 @@ public sealed class DemoCarCustomization
         c.Tuning = Manager<DYVO_VehicleUpgrade_CustomizationManager>(holder, "Tuning");
 
         c.Decals = Manager<DYVO_VehicleUpgrade_DecalManager>(holder, "Decals");
-        c.Decals.decals = new Material?[] { Picture("Decal_Star", Star), Picture("Decal_Stripes", Stripes), Picture("Decal_Ring", Ring), Picture("Decal_Flash", Flash) };
+        c.Decals.decals = DecalMaterials();
         c.Decals.decal_Null = Picture("decal_Null", static (_, _) => Color.Clear);
         float side = o.bodySize.X / 2f + 0.3f, mid = o.mountHeight + 0.35f;
         c.Decals.decalFront = DecalHolder(c.Decals, "Decal_Front", new Vector3(0f, deck + 0.8f, 1.3f), Rot.Euler(90f, 0f, 0f), new Vector3(0.9f, 0.9f, 1.6f));
@@ -65,7 +84,7 @@ public sealed class DemoCarCustomization
         c.Decals.decalRight = DecalHolder(c.Decals, "Decal_Right", new Vector3(side, mid, 0.2f), Rot.Euler(0f, -90f, 0f), new Vector3(1.3f, 0.45f, 0.8f));
 
         c.Neons = Manager<DYVO_VehicleUpgrade_NeonManager>(holder, "Neons");
-        c.Neons.neons = new Material?[] { Glow("Neon_Cyan", new Color(0.1f, 0.9f, 1f)), Glow("Neon_Magenta", new Color(1f, 0.15f, 0.8f)), Glow("Neon_Lime", new Color(0.5f, 1f, 0.1f)) };
+        c.Neons.neons = NeonMaterials();
         c.Neons.neon_Null = Picture("neon_Null", static (_, _) => Color.Clear);
         var neon = new SceneObject("Neon", c.Neons.Transform);
         neon.Transform.SetLocalPositionAndRotation(new Vector3(0f, o.mountHeight - 0.3f, 0f), Rot.Euler(90f, 0f, 0f));
@@ -76,6 +95,26 @@ public sealed class DemoCarCustomization
         neon.SetActive(false);
         return c;
     }
+
+    /// <summary>The fixed tuner identity of a demo car of this name: 32 lower-case hexadecimal digits.</summary>
+    public static string IdentityOf(string carName) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("DYVO demo car/" + carName)), 0, 16);
+
+    private static Material?[]? _decalMaterials, _neonMaterials;
+
+    /// <summary>
+    /// The four decal pictures, one set for every demo car of the run (a copy of the list per car): a shop
+    /// catalog names a decal by its material, and the managers know a material by reference.
+    /// </summary>
+    public static Material?[] DecalMaterials() => (Material?[])(_decalMaterials ??= new Material?[]
+        { Picture("Decal_Star", Star), Picture("Decal_Stripes", Stripes), Picture("Decal_Ring", Ring), Picture("Decal_Flash", Flash) }).Clone();
+
+    /// <summary>The three underglow colours, shared like the decals.</summary>
+    public static Material?[] NeonMaterials() => (Material?[])(_neonMaterials ??= new Material?[]
+        { Glow("Neon_Cyan", new Color(0.1f, 0.9f, 1f)), Glow("Neon_Magenta", new Color(1f, 0.15f, 0.8f)), Glow("Neon_Lime", new Color(0.5f, 1f, 0.1f)) }).Clone();
+
+    [ResetStaticState]
+    private static void ForgetMaterials() => _decalMaterials = _neonMaterials = null;
 
     private static T Manager<T>(SceneObject customizer, string name) where T : Component, new() =>
         new SceneObject(name, customizer.Transform).AddComponent<T>();

@@ -131,14 +131,26 @@ public static class DemoCarEffects
         return obj;
     }
 
-    // A disc along Y (turned onto the axle by the blur part), its caps checkered so that spinning smears them.
+    /// <summary>
+    /// The demo wheel's face smeared by its spin, out from the centre in shares of the disc's radius (1.02 wheel
+    /// radii): the hub, the five spokes (three tenths silver, the rest dark gaps) run together into one grey,
+    /// the rim's lip, the tyre's sidewall, then clear. The spokes' ring is the most opaque: it is what hides the
+    /// strobing spokes; hub and sidewall look much the same spinning or not and stay faint.
+    /// </summary>
+    private static readonly ProceduralTextures.BlurRing[] BlurRings =
+    {
+        new(0.18f, 0.7f, 0.35f), new(0.5f, 0.3f, 0.85f), new(0.61f, 0.68f, 0.6f), new(0.98f, 0.08f, 0.4f),
+    };
+
+    // The two faces of a disc along Y (turned onto the axle by the blur part) as wide as the tyre, drawn see-through
+    // with a radial smear; the blur part fades them in as the wheel spins up.
     private static SceneObject BlurDisc()
     {
         var node = new SceneObject("Wheel blur");
         var disc = new SceneObject("Disc", node.Transform);
-        disc.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(1f, 0.78f, 32, "Blur disc");
-        var material = new Material { Name = "Wheel blur", color = Color.White };
-        material.mainTexture = ProceduralTextures.Checker(128, 8, new Color(0.3f, 0.3f, 0.32f), new Color(0.06f, 0.06f, 0.06f));
+        disc.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Caps(1f, 0.78f, 32, "Blur disc");
+        var material = new Material(Shader.Transparent) { Name = "Wheel blur", color = Color.White };
+        material.mainTexture = ProceduralTextures.WheelBlur(128, BlurRings);
         disc.AddComponent<MeshRenderer>().sharedMaterial = material;
         node.MakeTemplate();
         return node;

@@ -1,5 +1,6 @@
 using Dyvo.Platform;
 using Dyvo.Platform.Rendering;
+using HalvekGames.DYVO.Tuner;
 
 namespace Dyvo.Apps.Content;
 
@@ -11,6 +12,8 @@ namespace Dyvo.Apps.Content;
 public static class DemoCarLook
 {
     public static readonly Color PaintColor = new(0.75f, 0.12f, 0.1f);
+    /// <summary>Factory paint finish: metallic amount (0..1), smoothness (0..1), clear-coat strength (0..1).</summary>
+    public const float FactoryMetallic = 0.3f, FactorySmoothness = 0.75f, FactoryClearcoat = 0.8f;
 
     public static Material[] BodyMaterials()
     {
@@ -18,6 +21,10 @@ public static class DemoCarLook
         // The paint is set as the base colour too, the property the customization's painters recolour.
         var paint = new Material { Name = "DemoCarPaint", color = PaintColor };
         paint.SetColor(Surface.BaseColorProperty, PaintColor);
+        // The factory finish, which the tuner shop's finishes vary on the car's own paint instances.
+        paint.SetFloat(DYVOT_CustomizerAdapter.MetallicProperty, FactoryMetallic);
+        paint.SetFloat(DYVOT_CustomizerAdapter.SmoothnessProperty, FactorySmoothness);
+        paint.SetFloat(DYVOT_CustomizerAdapter.ClearcoatProperty, FactoryClearcoat);
         materials[(int)DemoCarMeshes.BodyPart.Paint] = paint;
         materials[(int)DemoCarMeshes.BodyPart.Glass] = new Material { Name = "DemoCarGlass", color = new Color(0.06f, 0.08f, 0.11f) };
         materials[(int)DemoCarMeshes.BodyPart.Trim] = new Material { Name = "DemoCarTrim", color = new Color(0.16f, 0.16f, 0.17f) };

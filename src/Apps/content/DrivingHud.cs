@@ -186,13 +186,19 @@ public static class DrivingHud
         dash.nosFill = Bar("NOS", 84f, new Color(0.35f, 0.65f, 1f, 1f));
     }
 
+    /// <summary>
+    /// Height of the recording badges' centres below the top edge, px: under the scene caption's line (16 px
+    /// text from 16 px down, its box ending near 40 px), so a badge never covers the keys the caption names.
+    /// </summary>
+    private const float BadgeCentreBelowTop = 70f;
+
     private static void Badges(DYVO_UI_ModernDashboard dash, Transform parent, Sprite rounded)
     {
         SceneObject Badge(string name, string text, Color color, float x)
         {
             var back = Image(name, parent, rounded, color);
             back.type = ImageType.Sliced;
-            DefaultControls.Place(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(110f, 30f), new Vector2(x, -36f));
+            DefaultControls.Place(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(110f, 30f), new Vector2(x, -BadgeCentreBelowTop));
             var label = DefaultControls.CreateText("Label", back.Transform, text, 15, Color.White, TextAnchor.MiddleCenter);
             label.fontStyle = FontStyle.Bold;
             DefaultControls.Fill(label.rectTransform);
@@ -225,7 +231,8 @@ public static class DrivingHud
         DefaultControls.Place(panel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(1040f, 600f), new Vector2(0f, -10f));
         var so = panel.SceneObject;
         so.SetActive(false);
-        so.AddComponent<CanvasGroup>();
+        // While it is open, nothing under it or on another screen (the photo button) takes the pointer.
+        so.AddComponent<CanvasGroup>().modal = true;
         so.AddComponent<DYVO_UI_PageFader>();
         so.AddComponent<DYVO_UI_ButtonTransition>();
         var t = panel.Transform;

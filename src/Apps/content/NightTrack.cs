@@ -56,8 +56,9 @@ public static class NightTrack
         steel.sharedMaterial = new SurfaceMaterial("Steel rail", friction: 0.15f);
         for (int i = 0; i < 6; i++) StreetLamp(new Vector3(TestTrack.LoopRadius + TestTrack.RoadWidth * 0.5f + 1.5f, 0f, -80f + i * 22f));
 
-        if (SceneObject.Find("Caption")?.GetComponent<ScreenText>() is { } caption)
-            caption.text = "DYVO night track   W/S/A/D: drive   Space: handbrake   L: low beam   K: high beam   C: camera   H: repair   P: photo mode";
+        if (SceneObject.Find("Caption") is { } caption)
+            ControlsCaption.On(caption, "DYVO night track   {Throttle}/{Brake}/{Steering}: drive   {Handbrake}: handbrake   {Low Beam Lights}: low beam   "
+                + "{High Beam Lights}: high beam   {Change Camera}: camera   H: repair   P: photo mode");
         return parts;
     }
 

@@ -24,7 +24,9 @@ public static class PhotoPanel
         holder.SceneObject.SetActive(false);
         var panel = holder.SceneObject.AddComponent<DYVO_UI_PhotoMode>();
 
-        var enter = Button("Photo", root, "Photo", rounded, new Vector2(1f, 1f), new Vector2(110f, 38f), new Vector2(-220f, -80f));
+        // Under the options button, in the screen's right margin: clear of the options panel and its Close button
+        // (which the panel's 1040 units leave free on a 1280-unit screen), and of the scene's caption on the left.
+        var enter = Button("Photo", root, "Photo", rounded, new Vector2(1f, 1f), new Vector2(100f, 38f), new Vector2(-70f, -80f));
         enter.onClick.AddListener(panel.TogglePhotoMode);
         panel.hideWhilePhotoMode = [.. hideWhilePhotoMode, enter.SceneObject];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dyvo.Apps.Demo;
 using Dyvo.Platform;
 using Dyvo.Platform.Audio;
 using Dyvo.Platform.Pathfinding;
@@ -83,7 +84,12 @@ public static class TestTrack
         var parts = new Parts { AI = ai };
         // The truck first: the scene takes the last vehicle to arrive as the player's, and that is the car.
         TruckAndTrailer(parts);
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = StartPosition, softBody = true, panels = true, mechanicalDamage = true, effects = night }, car => Dress(car, parts));
+        // The demo car, named and customizable as the demo registry's: it loads what the garage stored for it.
+        parts.Car = DemoCar.Build(new DemoCar.Options
+        {
+            name = DemoVehicles.Names[0], position = StartPosition, softBody = true, panels = true, mechanicalDamage = true,
+            effects = night, customization = true,
+        }, car => Dress(car, parts));
         new SceneObject("VehicleSwitchKey").AddComponent<VehicleSwitchKey>();
         parts.Camera = PlayerCamera(StartPosition + new Vector3(0f, 2f, -7f));
         SceneCameras();
@@ -96,9 +102,9 @@ public static class TestTrack
         parts.Hud = DrivingHud.Build(parts.Touch.Layout);
         parts.Photo = PhotoPanel.Build(parts.Hud.Dashboard.dashboard!, parts.Hud.Dashboard.hudRoots![1], parts.Touch.Container.SceneObject);
 
-        var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.text = "DYVO test track   W/S/A/D or pad: drive   Space: handbrake   C: camera   B: look back   H: repair   P: photo   V: truck   T: unhitch   G: telemetry";
-        caption.size = 16f;
+        var caption = ControlsCaption.On(new SceneObject("Caption"), "DYVO test track   {Throttle}/{Brake}/{Steering} or pad: drive   {Handbrake}: handbrake   "
+            + "{Change Camera}: camera   {Look Back}: look back (chase view)   H: repair   P: photo   V: truck   {Trail Detach}: unhitch   G: telemetry");
+        caption.GetComponent<ScreenText>()!.size = 16f;
         return parts;
     }
 
@@ -110,16 +116,19 @@ public static class TestTrack
     /// </summary>
     private static void Dress(DemoCar car, Parts parts)
     {
+        (parts.Hood, parts.Wheel) = CameraAnchors(car);
+        car.Root.AddComponent<RepairKey>();
+    }
+
+    /// <summary>The demo car's hood camera, over the hood in front of the windscreen, and its wheel camera by the right front wheel.</summary>
+    internal static (DYVO_HoodCamera Hood, DYVO_WheelCamera Wheel) CameraAnchors(DemoCar car)
+    {
         var root = car.Root.Transform;
         var hood = new SceneObject("HoodCamera", root);
         hood.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.85f);
-        parts.Hood = hood.AddComponent<DYVO_HoodCamera>();
-
         var wheelCam = new SceneObject("WheelCamera", root);
         wheelCam.Transform.LocalPosition = new Vector3(1.12f, 0.45f, 0.6f);
-        parts.Wheel = wheelCam.AddComponent<DYVO_WheelCamera>();
-
-        car.Root.AddComponent<RepairKey>();
+        return (hood.AddComponent<DYVO_HoodCamera>(), wheelCam.AddComponent<DYVO_WheelCamera>());
     }
 
     /// <summary>

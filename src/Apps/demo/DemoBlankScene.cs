@@ -71,7 +71,8 @@ public static class DemoBlankScene
         return parts;
     }
 
-    private static void BlankGround()
+    /// <summary>The flat asphalt square every blank demo scene stands on.</summary>
+    internal static void BlankGround()
     {
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -10,6 +10,9 @@ public class DYVO_Exhausts : DYVO_Component
 
     public DYVO_Exhaust[] Exhaust => _exhausts;
 
+    /// <summary>The same pipes, by the name the laboratory reaches them under.</summary>
+    public DYVO_Exhaust[] exhausts => _exhausts;
+
     protected override void RegisterWith(DYVO_CarController car)
     {
         if (AddonDirectory(car) is { } addons) addons.Exhausts = this;

@@ -147,13 +147,9 @@ public partial class DYVO_Light : DYVO_Component
         };
     }
 
-    // The renderer's own copy of one material, so colouring it never changes other vehicles.
-    private static Material? OwnCopy(MeshRenderer? renderer, int index)
-    {
-        if (renderer is null || index < 0 || index >= renderer.materialCount) return null;
-        var materials = renderer.materials;
-        return materials[index];
-    }
+    // The renderer's own copy of one material, so colouring it never changes other vehicles. Only that slot is
+    // copied: the body's paint slot, left shared, is still the material its painter looks for.
+    private static Material? OwnCopy(MeshRenderer? renderer, int index) => renderer?.GetOwnMaterial(index);
 
     protected override void OnFrame()
     {

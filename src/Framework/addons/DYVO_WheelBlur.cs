@@ -6,7 +6,9 @@ namespace HalvekGames.DYVO;
 
 /// <summary>
 /// A blurred disc over every wheel, posed at the wheel model each frame and spun with it, whose blur follows
-/// the wheel's speed: |rpm| / 2000, not clamped, so a wheel at 2,000 rpm is fully blurred.
+/// the wheel's speed: |rpm| / 2000, not clamped, so a wheel at 2,000 rpm is fully blurred. The disc shows only
+/// once the wheel turns fast enough to blur: below that the wheel's own rim is what the eye sees, and the disc
+/// fades in over it (its colour's opacity through the property block) as the blur grows.
 /// </summary>
 public partial class DYVO_WheelBlur : DYVO_Component
 {
@@ -33,6 +35,8 @@ public partial class DYVO_WheelBlur : DYVO_Component
 
     // Per-wheel blur and the block it is written through.
     [NotAuthored] public float[] blurIntensity = Array.Empty<float>();
+    // Each disc's own colour, from its material, whose opacity the fade scales.
+    [NotAuthored] private Color[] discColors = Array.Empty<Color>();
     [NotAuthored] public MaterialPropertyBlock? blurPropertyBlock;
 
     /// <summary>The shader property that carries the blur, "_BlurIntensity".</summary>
@@ -42,6 +46,20 @@ public partial class DYVO_WheelBlur : DYVO_Component
     private const float FullBlurRpm = 2000f;
     /// <summary>Spin of the disc's angle, degrees a second per rpm: rpm x 6 / 5, a fifth of the wheel's real turn.</summary>
     private const float SpinPerRpm = 1.2f;
+    /// <summary>
+    /// Blur below which the disc is not drawn (0.1 = 200 rpm, about 25 km/h on a 0.33 m wheel): slower, the
+    /// spokes are still seen one by one.
+    /// </summary>
+    public const float VisibleBlur = 0.1f;
+    /// <summary>Blur from which the disc is drawn at its full opacity (0.35 = 700 rpm, about 90 km/h on a 0.33 m wheel).</summary>
+    public const float OpaqueBlur = 0.35f;
+
+    /// <summary>How much of its own opacity a disc shows at <paramref name="blur"/>: 0 up to <see cref="VisibleBlur"/>, easing to 1 at <see cref="OpaqueBlur"/>.</summary>
+    public static float Opacity(float blur)
+    {
+        float t = Mathx.Clamp01((blur - VisibleBlur) / (OpaqueBlur - VisibleBlur));
+        return t * t * (3f - 2f * t);
+    }
 
     protected override void RegisterWith(DYVO_CarController car)
     {
@@ -75,6 +93,14 @@ public partial class DYVO_WheelBlur : DYVO_Component
         }
         wheelBlurRenderers = list.ToArray();
         blurIntensity = new float[wheelBlurRenderers.Length];
+        discColors = new Color[wheelBlurRenderers.Length];
+        for (int i = 0; i < wheelBlurRenderers.Length; i++)
+        {
+            var r = wheelBlurRenderers[i].blurredWheel;
+            discColors[i] = r is null ? Color.White : Surface.Resolve(r.sharedMaterial, null).BaseColor;
+            // Hidden until the first frame's blur says otherwise: a standing wheel shows its own rim.
+            if (r is not null) r.enabled = false;
+        }
     }
 
     /// <summary>Destroys every child object of the part's object.</summary>
@@ -83,6 +109,7 @@ public partial class DYVO_WheelBlur : DYVO_Component
         for (int i = Transform.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(Transform.GetChild(i).SceneObject);
         wheelBlurRenderers = Array.Empty<Wheel>();
         blurIntensity = Array.Empty<float>();
+        discColors = Array.Empty<Color>();
     }
 
     public override void Reload()
@@ -92,7 +119,7 @@ public partial class DYVO_WheelBlur : DYVO_Component
             if (wheelBlurRenderers[i] is not { } w) continue;
             w.wheelRPM = 0f;
             if (i < blurIntensity.Length) blurIntensity[i] = 0f;
-            WriteBlur(w, 0f);
+            WriteBlur(i, 0f);
             Pose(w, 0f);
         }
     }
@@ -119,19 +146,35 @@ public partial class DYVO_WheelBlur : DYVO_Component
             float rpm = p.rpm;
             w.wheelRPM += dt * rpm * SpinPerRpm;
             blurIntensity[i] += (MathF.Abs(rpm) / FullBlurRpm - blurIntensity[i]) * k;
-            WriteBlur(w, blurIntensity[i]);
+            WriteBlur(i, blurIntensity[i]);
             Pose(w, w.wheelRPM * rotationSpeed);
         }
     }
 
-    private void WriteBlur(Wheel w, float blur)
+    /// <summary>Switched off (by the level of detail), a vehicle shows its wheels as they are, not frozen discs.</summary>
+    protected override void OnDisabled()
     {
-        if (!IsAlive(w.blurredWheel)) return;
-        blurPropertyBlock ??= new MaterialPropertyBlock();
-        w.blurredWheel!.GetPropertyBlock(blurPropertyBlock);
-        blurPropertyBlock.SetFloat(BlurIntensityID, blur);
-        w.blurredWheel.SetPropertyBlock(blurPropertyBlock);
+        base.OnDisabled();
+        foreach (var w in wheelBlurRenderers)
+            if (w is not null && IsAlive(w.blurredWheel)) w.blurredWheel!.enabled = false;
     }
+
+    private void WriteBlur(int index, float blur)
+    {
+        var w = wheelBlurRenderers[index];
+        if (w is null || !IsAlive(w.blurredWheel)) return;
+        var r = w.blurredWheel!;
+        float opacity = Opacity(blur);
+        r.enabled = opacity > 0f;
+        blurPropertyBlock ??= new MaterialPropertyBlock();
+        r.GetPropertyBlock(blurPropertyBlock);
+        blurPropertyBlock.SetFloat(BlurIntensityID, blur);
+        var colour = index < discColors.Length ? discColors[index] : Color.White;
+        blurPropertyBlock.SetColor(BaseColorID, colour with { a = colour.a * opacity });
+        r.SetPropertyBlock(blurPropertyBlock);
+    }
+
+    private static readonly int BaseColorID = Shader.PropertyToID(Surface.BaseColorProperty);
 
     // The disc's node at the wheel model, turned with the vehicle, spin and steering, offset and cambered
     // outward; the disc itself faces out of the wheel.

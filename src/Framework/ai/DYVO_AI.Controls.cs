@@ -23,6 +23,10 @@ public partial class DYVO_AI
     private const float StuckThrottle = 0.3f;
     // How long the recovery backs up, s of scaled time.
     private const float RecoveryTime = 1.5f;
+    // An error against the integral by more than this bleeds it away: past the speed noise of cruising, km/h.
+    private const float IntegralBleedBand = 5f;
+    // Time constant of that bleed: a banked throttle is gone within about three of these, s.
+    private const float IntegralBleedTime = 0.05f;
     // Avoidance steering below this is ignored (0-1).
     private const float AvoidanceSteerDeadband = 0.1f;
 
@@ -87,23 +91,28 @@ public partial class DYVO_AI
         DYVO_Units.KmhFromMs(MathF.Sqrt(roadGrip * DYVO_Units.StandardGravity * MathF.Max(radius, 1f)));
 
     /// <summary>
-    /// One step of the speed regulator on the error <paramref name="e"/> (km/h). The integral stops growing while
-    /// the command is already saturated the way the error pushes it, and alone never exceeds a full command:
-    /// otherwise a long straight winds it up and it holds the throttle open into the next corner.
+    /// One step of the speed regulator on the error <paramref name="e"/> (km/h). Two guards keep the integral
+    /// from holding a command the error no longer asks for. Its share is limited to the headroom the
+    /// proportional part leaves below a full command (<paramref name="scale"/>), so at the limit it holds just
+    /// what reaches the limit, never a full command of its own. And once the error has turned against it by
+    /// more than <see cref="IntegralBleedBand"/> (a corner ahead after a straight below target, or the car back
+    /// under target after braking), it decays with the time constant <see cref="IntegralBleedTime"/>: a driver 30 km/h
+    /// too fast for a corner lifts and brakes within a few steps instead of keeping the throttle banked on the
+    /// straight. Inside the band the integral works as usual and holds the cruising throttle.
     /// </summary>
     public float Regulate(float e, float h, float scale)
     {
         float proportional = kp * e;
         float derivative = h > 0f ? kd * (e - lastSpeedError) / h : 0f;
-        float trial = proportional + ki * (pidIntegral + e * h) + derivative;
-        bool saturatedUp = trial >= scale && e > 0f;
-        bool saturatedDown = trial <= -scale && e < 0f;
-        if (!saturatedUp && !saturatedDown) pidIntegral += e * h;
+        pidIntegral += e * h;
         if (ki > 0f)
         {
-            float limit = scale / ki;
-            pidIntegral = Mathx.Clamp(pidIntegral, -limit, limit);
+            float up = MathF.Max(scale - proportional, 0f) / ki;
+            float down = MathF.Min(-scale - proportional, 0f) / ki;
+            pidIntegral = Mathx.Clamp(pidIntegral, down, up);
         }
+        if (e * pidIntegral < 0f && MathF.Abs(e) > IntegralBleedBand && h > 0f)
+            pidIntegral *= MathF.Exp(-h / IntegralBleedTime);
         lastSpeedError = e;
         return proportional + ki * pidIntegral + derivative;
     }

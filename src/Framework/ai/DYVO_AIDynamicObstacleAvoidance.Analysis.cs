@@ -65,6 +65,9 @@ public partial class DYVO_AIDynamicObstacleAvoidance
     /// ground, a long wall) would be millions of points.
     /// </para>
     /// </summary>
+    /// <summary>Grid points the last analysis walked, which bounds its cost whatever the obstacle's size.</summary>
+    internal long LastGridPointsWalked { get; private set; }
+
     private bool WeightedSampleDirection(Collider collider, Bounds bounds, Vector3 a, float reach, Vector3 forward, out Vector3 direction)
     {
         direction = Vector3.Zero;
@@ -77,6 +80,7 @@ public partial class DYVO_AIDynamicObstacleAvoidance
         GridRange(min.X, size.X, nx, a.X, reach, out int x0, out int x1);
         GridRange(min.Y, size.Y, ny, a.Y, reach, out int y0, out int y1);
         GridRange(min.Z, size.Z, nz, a.Z, reach, out int z0, out int z1);
+        LastGridPointsWalked = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
 
         var sum = Vector3.Zero;
         float weights = 0f;

@@ -120,14 +120,17 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         Time.TimeScale = 0f;
         AudioListener.pause = true;
 
+        // The rig goes off first: its listener then leaves before the photo camera's arrives, so the scene never
+        // has two at once. The source pose is read before, since an inactive rig keeps it all the same.
+        var (sourcePosition, sourceRotation) = (source.Transform.Position, source.Transform.Rotation);
+        if (sourceCamera is not null) sourceCamera.SceneObject.SetActive(false);
+
         photoCameraGO = new SceneObject("DYVO_PhotoCamera");
         photoCamComponent = photoCameraGO.AddComponent<Camera>();
         photoCamComponent.CopyFrom(source);
         photoCameraGO.AddComponent<AudioListener>();
-        photoCameraGO.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
+        photoCameraGO.Transform.SetPositionAndRotation(sourcePosition, sourceRotation);
         fieldOfView = Mathx.Clamp(source.fieldOfView, minFOV, maxFOV);
-
-        if (sourceCamera is not null) sourceCamera.SceneObject.SetActive(false);
 
         SeedFreeCamera();
         SeedOrbit();

@@ -196,6 +196,15 @@ public static partial class DYVO_DeformationBudget
 
     // ---- overrides ----
 
+    /// <summary>The budget override, ms; -1 when none is set. A tool that sets overrides reads them first to put them back.</summary>
+    public static float BudgetOverrideMs => budgetOverrideMs;
+
+    /// <summary>The memory cap override, MB; -1 when none is set.</summary>
+    public static float MemoryCapOverrideMB => memoryCapOverrideMB;
+
+    /// <summary>The enabled override; null when the stored switch decides.</summary>
+    public static bool? EnabledOverride => enabledOverride;
+
     /// <summary>A negative value clears the override.</summary>
     public static void SetBudgetOverride(float milliseconds) => budgetOverrideMs = milliseconds < 0f ? -1f : milliseconds;
 
@@ -204,6 +213,9 @@ public static partial class DYVO_DeformationBudget
 
     /// <summary>Null clears the override.</summary>
     public static void SetEnabledOverride(bool? enabled) => enabledOverride = enabled;
+
+    /// <summary>Clears the switch override: the stored settings' switch applies again.</summary>
+    public static void ClearEnabledOverride() => enabledOverride = null;
 
     // ---- the pass ----
 

@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
 using Dyvo.Platform;
+using Dyvo.Platform.Rendering;
 
 namespace HalvekGames.DYVO;
 
@@ -25,4 +27,11 @@ public class DYVO_LightSetupData
     public Color indicatorColor = new(1f, 0.5f, 0f, 1f);
     /// <summary>New lights get lens flares.</summary>
     public bool useLensFlares = true;
+    /// <summary>Look of a new light's own lens flare (the one its lamp drives); none for the plain glow.</summary>
+    [JsonIgnore] public LensFlareData? lensFlareSRP;
+    /// <summary>
+    /// Look of a new light's flare in the older form. Our renderer draws one kind of flare, so this is the same
+    /// kind of look as <see cref="lensFlareSRP"/>; none for the plain glow.
+    /// </summary>
+    [JsonIgnore] public LensFlareData? flare;
 }

@@ -345,8 +345,17 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
 
     // ---- background-task probe ----
 
+    /// <summary>Longest the probe waits in real time for its thread-pool work once its second of game time is up, s (1-60).</summary>
+    private const double ProbeRealTimeLimit = 10.0;
+
     /// <summary>The background work the last probe started (null while multithreading is off), for tests to join.</summary>
     internal Task? BackgroundProbe { get; private set; }
+
+    /// <summary>The empty action the probe hands the thread pool; a test may hold it back.</summary>
+    internal Action ProbeWork { get; set; } = static () => { };
+
+    /// <summary>Real seconds from an arbitrary origin, read by the probe's bound; a test may stand in its own clock.</summary>
+    internal Func<double> ProbeRealClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     private IEnumerator ProbeBackgroundTasks()
     {
@@ -358,10 +367,12 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
             multithreadingSupported = false;
             yield break;
         }
+        var work = ProbeWork;
+        double started = ProbeRealClock();
         BackgroundProbe = Task.Run(async () =>
         {
             _asyncAttempted = true;
-            await Task.Run(() => { }).ConfigureAwait(false);
+            await Task.Run(work).ConfigureAwait(false);
             _asyncReceived = true;
         });
         float remaining = 1f;
@@ -370,6 +381,10 @@ public partial class DYVO_SceneManager : DYVO_Singleton<DYVO_SceneManager>
             yield return null;
             remaining -= Time.DeltaTime;
         }
+        // Headless and scripted frames can make that second of game time a few milliseconds of real time, and a
+        // loaded machine can take longer than that to hand a pool thread over: work still on its way is given
+        // real time before the platform is judged to have no background tasks.
+        while (!_asyncReceived && ProbeRealClock() - started < ProbeRealTimeLimit) yield return null;
         asyncAttempted = _asyncAttempted;
         asyncReceived = _asyncReceived;
         multithreadingSupported = asyncAttempted && asyncReceived;

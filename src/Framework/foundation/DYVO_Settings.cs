@@ -146,6 +146,10 @@ public partial class DYVO_Settings
     [JsonIgnore] public SceneObject? exhaustGas;
     [JsonIgnore] public DYVO_SkidmarksManager? skidmarksManager;
     [JsonIgnore] public SceneObject? wheelBlur;
+    /// <summary>Look of the lights' lens flares; none for the plain glow.</summary>
+    [JsonIgnore] public LensFlareData? lensFlareData;
+    /// <summary>Look of the lights' flares in the older form, the same kind of look here; none for the plain glow.</summary>
+    [JsonIgnore] public LensFlareData? flare;
     [JsonIgnore] public SceneObject? flarePrefab;
     [JsonIgnore] public SceneObject? renderVolumeProfileTemplate;
     [JsonIgnore] public Material? defaultDecalMaterial;

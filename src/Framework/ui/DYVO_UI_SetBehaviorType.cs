@@ -11,5 +11,6 @@ public class DYVO_UI_SetBehaviorType : DYVO_UIComponent
         GetComponent<Dropdown>()?.SetValueWithoutNotify(settings.overrideBehavior ? settings.behaviorSelectedIndex : 0);
     }
 
-    public void SetBehaviorType(int index) => DYVO_Singleton<DYVO_SceneManager>.Instance.SetBehavior(index);
+    // Through the facade, so a change of preset is logged like one made by any other caller.
+    public void SetBehaviorType(int index) => DYVO.SetBehavior(index);
 }

@@ -11,6 +11,7 @@ public class DYVO_UI_SetMobileController : DYVO_UIComponent
     public void SetMobileController(int index)
     {
         if (index is < 0 or > 3) return;
-        DYVO_Singleton<DYVO_SceneManager>.Instance.SetMobileController((DYVO_Settings.MobileController)index);
+        // Through the facade, so a change of scheme is logged like one made by any other caller.
+        DYVO.SetMobileController((DYVO_Settings.MobileController)index);
     }
 }

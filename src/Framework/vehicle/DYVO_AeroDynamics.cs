@@ -63,7 +63,8 @@ public class DYVO_AeroDynamics : DYVO_Component
     // The body's own linear damping, read on the first step (below 0 until then).
     [NotAuthored] public float defaultDrag = -1f;
 
-    private const float DownforcePerUnit = 0.15f;       // N per (m/s)^2 per unit of downForce
+    /// <summary>Downforce per unit of <see cref="downForce"/> and per (m/s)^2 of speed, N; the laboratory shows the force it gives.</summary>
+    public const float DownforcePerUnit = 0.15f;
     private const float DragPerUnit = 0.025f;           // N per (m/s)^2 per unit of airResistance
     private const float RollingResistancePerUnit = 20f; // N per unit of wheelResistance
     private const float RollingFrom = 0.1f;             // m/s of forward speed from which rolling resistance acts

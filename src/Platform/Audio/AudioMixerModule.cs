@@ -58,6 +58,9 @@ public sealed class AudioMixerModule : IRuntimeModule
     public ReadOnlySpan<float> LastOutput => _frameOutput.AsSpan(0, LastOutputFrames * 2);
     public int LastOutputFrames { get; private set; }
 
+    /// <summary>Enabled audio listeners; more than one is a scene fault (only the last is heard).</summary>
+    public int ListenerCount => _listeners.Count;
+
     /// <summary>The listener that hears the scene: the most recently enabled one.</summary>
     public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[^1] : null;
 

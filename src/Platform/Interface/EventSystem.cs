@@ -60,15 +60,37 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>Every graphic under the pointer over all canvases, topmost first.</summary>
+    /// <summary>
+    /// Every graphic under the pointer over all canvases, topmost first; while a modal group is shown, only its
+    /// own and those its canvas draws after it.
+    /// </summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
         if (Runtime.Current is not { } rt) return;
-        var casters = InterfaceSystem.Of(rt).Raycasters;
+        var system = InterfaceSystem.Of(rt);
+        var modal = system.TopModal;
+        GraphicRaycaster? modalCaster = null;
+        int modalDepth = int.MaxValue;
+        var casters = system.Raycasters;
         for (int i = 0; i < casters.Count; i++)
-            if (casters[i].IsActiveAndEnabled) casters[i].Raycast(eventData.position, results);
+        {
+            if (!casters[i].IsActiveAndEnabled) continue;
+            casters[i].Raycast(eventData.position, results, modal, out int depth);
+            if (depth == int.MaxValue) continue;
+            modalCaster = casters[i];
+            modalDepth = depth;
+        }
+        if (modal is not null) KeepModal(results, modalCaster, modalDepth);
         results.Sort(TopFirst);
+    }
+
+    private static void KeepModal(List<RaycastResult> results, GraphicRaycaster? caster, int fromDepth)
+    {
+        int kept = 0;
+        for (int i = 0; i < results.Count; i++)
+            if (results[i].module == caster && results[i].depth > fromDepth) results[kept++] = results[i];
+        results.RemoveRange(kept, results.Count - kept);
     }
 
     /// <summary>Whether the pointer (the mouse's -1 by default, or a touch id) is over an interface object.</summary>

@@ -13,6 +13,7 @@ public sealed class InterfaceSystem : IRuntimeModule
     private readonly List<EventSystem> _eventSystems = new();
     private readonly List<GraphicRaycaster> _raycasters = new();
     private readonly List<Selectable> _selectables = new();
+    private readonly List<CanvasGroup> _modals = new();
     private readonly LayoutRebuilder _layout = new();
     private bool _dirty = true;
     private int _width, _height;
@@ -41,6 +42,27 @@ public sealed class InterfaceSystem : IRuntimeModule
     /// <summary>Every enabled control, for keyboard navigation.</summary>
     public IReadOnlyList<Selectable> Selectables => _selectables;
     internal void Add(EventSystem e) { if (!_eventSystems.Contains(e)) _eventSystems.Add(e); }
+    internal void AddModal(CanvasGroup g) { _modals.Remove(g); _modals.Add(g); }
+    internal void RemoveModal(CanvasGroup g) => _modals.Remove(g);
+
+    /// <summary>The shown modal group that holds the pointer: on the highest canvas, the last opened on a tie; null when none is shown.</summary>
+    public CanvasGroup? TopModal
+    {
+        get
+        {
+            CanvasGroup? top = null;
+            int topOrder = int.MinValue;
+            for (int i = 0; i < _modals.Count; i++)
+            {
+                var g = _modals[i];
+                if (!g.IsActiveAndEnabled || g.GetComponentInParent<Canvas>()?.rootCanvas is not { } c) continue;
+                if (top is not null && c.OverlayOrder < topOrder) continue;
+                top = g;
+                topOrder = c.OverlayOrder;
+            }
+            return top;
+        }
+    }
     internal void Remove(EventSystem e) => _eventSystems.Remove(e);
 
     /// <summary>Asks for a layout pass of every canvas before the next drawing or pointer test.</summary>

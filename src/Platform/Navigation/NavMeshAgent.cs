@@ -253,6 +253,8 @@ public sealed class NavMeshAgent : Component
         if (mesh is null || !_hasDestination || _polygon < 0 || _targetPolygon < 0)
         {
             if (_path.status != NavMeshPathStatus.PathInvalid || _path.CornerCount > 0) _path.ClearCorners();
+            if (mesh is not null && _hasDestination)
+                _path.failure = _polygon < 0 ? NavMeshPathFailure.StartOffMesh : NavMeshPathFailure.EndOffMesh;
             _plannedStart = _plannedEnd = -1;
             return;
         }

@@ -28,6 +28,10 @@ public sealed class NavMeshData
     internal readonly byte[] LinkSide;
     internal readonly Vector3[] LinkA, LinkB;
 
+    // The connected part of the mesh each polygon belongs to: two polygons of different islands have no path.
+    internal readonly int[] Island;
+    internal readonly int IslandCount;
+
     private readonly int _bucketsX, _bucketsZ;
     private readonly int[] _bucketStart, _bucketPolygons;
 
@@ -68,6 +72,7 @@ public sealed class NavMeshData
             }
         }
         bounds = polygonCount > 0 ? Bounds.FromMinMax(min, max) : new Bounds(origin, Vector3.Zero);
+        Island = LabelIslands(out IslandCount);
         Query = new NavMeshQuery(this);
     }
 
@@ -78,13 +83,16 @@ public sealed class NavMeshData
 
     public int linkCount => LinkTo.Length;
 
+    /// <summary>How many separate parts the mesh has (parts that no link joins, such as a field inside a walled track).</summary>
+    public int islandCount => IslandCount;
+
     /// <summary>The box around every polygon.</summary>
     public Bounds bounds { get; }
 
     /// <summary>Bytes held by the mesh and its search scratch.</summary>
     public long byteSize =>
         polygonCount * (6L * 4 + 1) + Heights.Length * 4L + LinkTo.Length * (4L + 1 + 24) + LinkStart.Length * 4L
-        + (_bucketStart.Length + _bucketPolygons.Length) * 4L + Query.ByteSize;
+        + (_bucketStart.Length + _bucketPolygons.Length + Island.Length) * 4L + Query.ByteSize;
 
     /// <summary>The path search of this mesh; main thread only.</summary>
     internal NavMeshQuery Query { get; }
@@ -139,15 +147,25 @@ public sealed class NavMeshData
     /// </summary>
     public NavMeshPathStatus CalculatePath(Vector3 from, Vector3 to, Vector3 halfExtents, NavMeshPath path)
     {
-        if (!SamplePosition(from, halfExtents, out var start) || !SamplePosition(to, halfExtents, out var end))
+        bool startOn = SamplePosition(from, halfExtents, out var start);
+        if (!startOn || !SamplePosition(to, halfExtents, out var end))
         {
             path.ClearCorners();
+            path.failure = startOn ? NavMeshPathFailure.EndOffMesh : NavMeshPathFailure.StartOffMesh;
             return NavMeshPathStatus.PathInvalid;
         }
         path.status = Query.FindCorridor(start.polygon, start.position, end.polygon, end.position, path, out var reached);
         Query.StringPull(path, start.position, path.status == NavMeshPathStatus.PathComplete ? end.position : reached);
         return path.status;
     }
+
+    /// <summary>
+    /// The island of the mesh point nearest <paramref name="point"/> within the box of half size
+    /// <paramref name="halfExtents"/>, or −1 when none lies there. Two points have a complete path between them
+    /// exactly when their islands are the same.
+    /// </summary>
+    public int IslandAt(Vector3 point, Vector3 halfExtents) =>
+        SamplePosition(point, halfExtents, out var hit) ? Island[hit.polygon] : -1;
 
     /// <summary>Whether a point stands on the mesh: over it within <paramref name="above"/>, under it within <paramref name="below"/>.</summary>
     public bool IsOnMesh(Vector3 point, float above, float below) => FindPolygon(point, above, below, out _);
@@ -208,6 +226,53 @@ public sealed class NavMeshData
         GetRect(polygon, out float xa, out float za, out float xb, out float zb);
         float x = Math.Clamp(p.X, xa, xb), z = Math.Clamp(p.Z, za, zb);
         return new Vector3(x, HeightAt(polygon, x, z), z);
+    }
+
+    /// <summary>
+    /// The polygon of <paramref name="island"/> nearest <paramref name="point"/> (by the distance of its nearest
+    /// point): where a path to a point on another island ends. One pass over the polygons, far cheaper than a
+    /// search that has to exhaust the island to learn that the point is out of reach.
+    /// </summary>
+    internal int NearestPolygonOf(int island, Vector3 point)
+    {
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int p = 0; p < Island.Length; p++)
+        {
+            if (Island[p] != island) continue;
+            float d = Vector3.DistanceSquared(ClosestPoint(p, point), point);
+            if (d < bestDistance) { bestDistance = d; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>Numbers the connected parts of the mesh by a flood over the links, in polygon order.</summary>
+    private int[] LabelIslands(out int count)
+    {
+        var island = new int[polygonCount];
+        Array.Fill(island, -1);
+        var stack = new int[Math.Max(1, polygonCount)];
+        count = 0;
+        for (int seed = 0; seed < polygonCount; seed++)
+        {
+            if (island[seed] >= 0) continue;
+            int top = 0;
+            stack[top++] = seed;
+            island[seed] = count;
+            while (top > 0)
+            {
+                int p = stack[--top];
+                for (int l = LinkStart[p]; l < LinkStart[p + 1]; l++)
+                {
+                    int q = LinkTo[l];
+                    if (island[q] >= 0) continue;
+                    island[q] = count;
+                    stack[top++] = q;
+                }
+            }
+            count++;
+        }
+        return island;
     }
 
     // ---- buckets ----

@@ -13,6 +13,19 @@ public enum NavMeshPathStatus
     PathInvalid = 2,
 }
 
+/// <summary>Why a path does not reach its destination.</summary>
+public enum NavMeshPathFailure
+{
+    /// <summary>It does (or nothing has been asked).</summary>
+    None = 0,
+    /// <summary>No point of the mesh lies near the start: no path.</summary>
+    StartOffMesh = 1,
+    /// <summary>No point of the mesh lies near the destination: no path.</summary>
+    EndOffMesh = 2,
+    /// <summary>Start and destination lie on parts of the mesh that no link joins: the path ends at the reachable point nearest the destination.</summary>
+    Disconnected = 3,
+}
+
 /// <summary>
 /// A path over a navigation mesh: its corners, start first and destination last, and the polygons it crosses.
 /// The buffers grow to the longest path met and are reused, so planning into the same path allocates nothing
@@ -30,6 +43,9 @@ public sealed class NavMeshPath
     internal int CorridorCount;
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+
+    /// <summary>Why the last search did not reach its destination; <see cref="NavMeshPathFailure.None"/> when it did.</summary>
+    public NavMeshPathFailure failure { get; internal set; }
 
     /// <summary>Bumped whenever the corners change.</summary>
     public int version { get; private set; }
@@ -66,6 +82,7 @@ public sealed class NavMeshPath
         CornerCount = 0;
         CorridorCount = 0;
         status = NavMeshPathStatus.PathInvalid;
+        failure = NavMeshPathFailure.None;
         version++;
     }
 

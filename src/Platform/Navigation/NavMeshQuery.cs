@@ -36,10 +36,34 @@ internal sealed class NavMeshQuery
 
     /// <summary>
     /// Fills the corridor of <paramref name="path"/> from <paramref name="startPoly"/> to <paramref name="endPoly"/>.
-    /// When the end cannot be reached the corridor leads to the reached polygon nearest the end, whose point
-    /// nearest the end becomes <paramref name="reachedEnd"/>, and the result is <see cref="NavMeshPathStatus.PathPartial"/>.
+    /// When the end lies on another island the corridor leads to the polygon of the start's island nearest the
+    /// end, whose point nearest the end becomes <paramref name="reachedEnd"/>, the result is
+    /// <see cref="NavMeshPathStatus.PathPartial"/> and the path's failure says why.
     /// </summary>
     public NavMeshPathStatus FindCorridor(int startPoly, Vector3 start, int endPoly, Vector3 end, NavMeshPath path, out Vector3 reachedEnd)
+    {
+        // Another island is out of reach however far the search goes: aim at the nearest polygon of the start's
+        // own island instead, so the search is as directed as a complete one and never exhausts the island.
+        if (_mesh.Island[startPoly] != _mesh.Island[endPoly])
+        {
+            int nearest = _mesh.NearestPolygonOf(_mesh.Island[startPoly], end);
+            var reached = _mesh.ClosestPoint(nearest, end);
+            Search(startPoly, start, nearest, reached, path);
+            path.failure = NavMeshPathFailure.Disconnected;
+            reachedEnd = reached;
+            return NavMeshPathStatus.PathPartial;
+        }
+        path.failure = NavMeshPathFailure.None;
+        bool found = Search(startPoly, start, endPoly, end, path);
+        reachedEnd = found ? end : _mesh.ClosestPoint(path.Corridor[path.CorridorCount - 1], end);
+        return found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    /// <summary>
+    /// A* from <paramref name="startPoly"/> to <paramref name="endPoly"/> into the corridor of <paramref name="path"/>;
+    /// false when the end was not reached, the corridor then leading to the reached polygon nearest the end.
+    /// </summary>
+    private bool Search(int startPoly, Vector3 start, int endPoly, Vector3 end, NavMeshPath path)
     {
         _generation++;
         _heapCount = 0;
@@ -77,8 +101,7 @@ internal sealed class NavMeshQuery
             path.Corridor[i] = p;
             path.CorridorLinks[i] = i == count - 1 ? -1 : _parentLink[path.Corridor[i + 1]];
         }
-        reachedEnd = found ? end : _mesh.ClosestPoint(best, end);
-        return found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return found;
     }
 
     /// <summary>

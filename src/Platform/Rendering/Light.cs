@@ -24,6 +24,14 @@ public sealed class Light : Component
     /// <summary>Lens-flare strength; 0 draws none.</summary>
     public float flareBrightness;
     public Color flareColor = Color.White;
+    /// <summary>The flare's shared look; none draws the plain glow in <see cref="flareColor"/>.</summary>
+    public LensFlareData? flareData;
+
+    /// <summary>Colour the flare is drawn in: the look's tint (else <see cref="flareColor"/>) over the light's colour.</summary>
+    public Color FlareTint => (flareData?.color ?? flareColor) * color;
+
+    /// <summary>Size of the flare against the plain glow, factor.</summary>
+    public float FlareScale => flareData is { } look ? MathF.Max(look.scale, 0f) : 1f;
 
     /// <summary>Colour times intensity: what the shader adds per unit of lighting.</summary>
     public Color EffectiveColor => new(color.r * intensity, color.g * intensity, color.b * intensity, 1f);

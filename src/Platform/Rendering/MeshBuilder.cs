@@ -67,6 +67,23 @@ public static class MeshBuilder
             b.Triangle(i, i + 1, i + 3, outward);
             b.Triangle(i, i + 3, i + 2, outward);
         }
+        AddCaps(b, radius, hy, segments);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>
+    /// The two end caps of a <see cref="Cylinder"/> along Y without its side, each facing outward, with the
+    /// texture laid across them from the centre (0.5, 0.5) to the rim (radius 0.5 in texture units).
+    /// </summary>
+    public static Mesh Caps(float radius, float height, int segments = 24, string name = "Caps")
+    {
+        var b = new Builder();
+        AddCaps(b, radius, height * 0.5f, Math.Max(3, segments));
+        return b.ToMesh(name);
+    }
+
+    private static void AddCaps(Builder b, float radius, float hy, int segments)
+    {
         foreach (float side in new[] { 1f, -1f })
         {
             var n = new Vector3(0, side, 0);
@@ -80,7 +97,6 @@ public static class MeshBuilder
             }
             for (int k = 0; k < segments; k++) b.Triangle(centre, first + k, first + k + 1, n);
         }
-        return b.ToMesh(name);
     }
 
     /// <summary>A UV sphere with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole.</summary>

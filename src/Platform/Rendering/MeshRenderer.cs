@@ -49,6 +49,17 @@ public sealed class MeshRenderer : Component
         set => sharedMaterial = value;
     }
 
+    /// <summary>
+    /// This renderer's own copy of the material at one slot (copied on first access, then kept); the other slots
+    /// stay shared, so a part that colours one slot leaves the rest to the parts that own them. Null outside the slots.
+    /// </summary>
+    public Material? GetOwnMaterial(int index)
+    {
+        if (index < 0 || index >= sharedMaterials.Length) return null;
+        MakeOwn(index);
+        return sharedMaterials[index];
+    }
+
     public int materialCount => sharedMaterials.Length;
 
     /// <summary>The material drawing sub-mesh <paramref name="subMesh"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Dyvo.Platform;
 
@@ -45,5 +46,19 @@ public sealed class FramePacer
         for (double left = _deadline - now; left > 0; left = _deadline - _now())
             if (left > SpinWindow) _sleep(left - SpinWindow);
         _deadline += period;
+    }
+
+    /// <summary>
+    /// What a finished run says of its pace: every frame it ran, and the rate of those after the first (which
+    /// uploads everything), timed from the end of the first to the end of the last.
+    /// </summary>
+    public static string Report(int frames, double secondsAfterFirst, int target)
+    {
+        int timed = frames - 1;
+        string rate = timed > 0 && secondsAfterFirst > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"the {timed} after the first in {secondsAfterFirst:0.000} s: {timed / secondsAfterFirst:0.0} frames a second")
+            : "too few to time";
+        string count = frames == 1 ? "1 frame" : frames.ToString(CultureInfo.InvariantCulture) + " frames";
+        return string.Create(CultureInfo.InvariantCulture, $"{count}; {rate} (target {target}).");
     }
 }

@@ -130,14 +130,13 @@ public class AIAvoidanceTests : RuntimeTest
         // A block 2 km across whose near face is 6 m ahead: its whole grid would be about 10^9 points.
         var wall = Obstacle(TestTrack.StartPosition + new Vector3(0f, 0f, 6f + 1000f), new Vector3(2000f, 200f, 2000f), "Slab");
         var collider = wall.GetComponent<BoxCollider>()!;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var analysis = ai.obstacleAvoidance!.AnalyseObstacle(collider, car.Root.Transform.Position, 10f);
-        watch.Stop();
         Assert.True(analysis.isValid);
         Assert.Equal(6f, analysis.distance, 0.01f);
         // Square ahead, 6 m of 10: (10 - 6) / 10 = 0.4.
         Assert.Equal(0.4f, analysis.brakeIntensity, 0.01f);
-        Assert.True(watch.ElapsedMilliseconds < 2000, $"{watch.ElapsedMilliseconds} ms");
+        // Within 10 m each way at 1 m spacing, one index of slack either side: at most 23 points an axis.
+        Assert.InRange(ai.obstacleAvoidance.LastGridPointsWalked, 1L, 23L * 23 * 23);
     }
 
     [Fact]

@@ -55,6 +55,32 @@ public class AIDriverTests : RuntimeTest
         Assert.True(u < -0.3f * scale, $"command {u} still opens the throttle");
     }
 
+    [Theory]
+    // Cruising under target at full throttle: 40 km/h (the integral could bank half a command), 15 km/h (the
+    // proportional part alone is not at the limit), and flat out on a straight with nothing ahead.
+    [InlineData(40f)]
+    [InlineData(15f)]
+    [InlineData(284f)]
+    public void After_cruising_under_target_a_held_corner_over_speed_brakes_within_a_third_of_a_second(float under)
+    {
+        var ai = new SceneObject("AI").AddComponent<DYVO_AI>();
+        const float h = 0.02f, brakeDeadband = 0.3f;
+        float scale = 30f - 20f * Math.Clamp(ai.agressiveness / 3f, 0f, 1f);
+        for (int i = 0; i < 1000; i++) ai.Regulate(under, h, scale); // twenty seconds
+        // The corner comes up 30 km/h slower than the car and stays so: held for two seconds, every step after
+        // the first 0.3 s must brake (the first step's derivative kick alone proves nothing).
+        int firstBrake = -1;
+        for (int i = 0; i < 100; i++)
+        {
+            float u = ai.Regulate(-30f, h, scale);
+            bool brakes = Math.Clamp(-u / scale, 0f, 1f) * ai.maxBrake >= brakeDeadband;
+            if (i == 0) continue;
+            if (brakes && firstBrake < 0) firstBrake = i;
+            if (i >= 15) Assert.True(brakes, $"step {i} ({i * h:F2} s): command {u:F2} does not brake");
+        }
+        Assert.InRange(firstBrake, 1, 15);
+    }
+
     [Fact]
     public void The_predicted_pose_turns_by_the_spin_taken_in_the_bodys_own_axes()
     {

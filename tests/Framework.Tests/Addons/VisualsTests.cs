@@ -39,6 +39,84 @@ public class VisualsTests : EffectsCarTest
         Assert.All(blur.blurIntensity, b => Assert.Equal(0f, b));
     }
 
+    [Fact]
+    public void Blur_discs_stay_unseen_until_the_wheel_spins_fast_fade_in_with_it_and_go_when_it_stops_or_the_part_is_off()
+    {
+        var car = DemoCar.Build(new DemoCar.Options { name = "Spinner", position = new Vector3(0f, 50f, 0f), effects = true, inputFilter = false }, c =>
+            c.Body.useGravity = false);
+        var blur = car.Root.GetComponentInChildren<DYVO_WheelBlur>()!;
+        var spun = car.Wheels[0];
+        Seconds(0.2f);
+        int i = Array.FindIndex(blur.wheelBlurRenderers, w => w.wheelCollider == spun);
+        var disc = blur.wheelBlurRenderers[i].blurredWheel!;
+        var block = new MaterialPropertyBlock();
+        float Alpha()
+        {
+            disc.GetPropertyBlock(block);
+            return block.GetColor(Surface.BaseColorProperty).a;
+        }
+        // At rest every wheel shows its own rim: no disc is drawn.
+        Assert.All(blur.wheelBlurRenderers, w => Assert.False(w.blurredWheel!.enabled));
+
+        float torque = 60f;
+        BeforeWheelsProbe.Create(() => spun.AddMotorTorque(torque));
+        // 150 rpm (blur 0.075) is still a turning rim one can follow by eye.
+        Until(() => spun.PhysicsWheel!.rpm > 150f, 10f);
+        Assert.False(disc.enabled, $"drawn at {spun.PhysicsWheel!.rpm:0} rpm");
+        // Half way up the fade, the disc shows part of its opacity.
+        Until(() => blur.blurIntensity[i] > (DYVO_WheelBlur.VisibleBlur + DYVO_WheelBlur.OpaqueBlur) / 2f, 20f);
+        Assert.True(disc.enabled);
+        Assert.InRange(Alpha(), 0.2f, 0.8f);
+        torque = 400f;
+        Until(() => blur.blurIntensity[i] > DYVO_WheelBlur.OpaqueBlur + 0.05f, 20f);
+        Assert.Equal(1f, Alpha(), 3);
+        Assert.False(blur.wheelBlurRenderers[(i + 1) % 4].blurredWheel!.enabled, "a wheel that does not turn stays bare");
+
+        // Braked to a stop, the disc goes again.
+        torque = 0f;
+        BeforeWheelsProbe.Create(() => spun.AddBrakeTorque(2000f));
+        Until(() => MathF.Abs(spun.PhysicsWheel!.rpm) < 1f, 20f);
+        Seconds(0.3f);
+        Assert.False(disc.enabled);
+
+        // A part switched off (the level of detail does so far away) leaves no disc behind.
+        torque = 400f;
+        Until(() => disc.enabled && Alpha() > 0.99f, 30f);
+        blur.enabled = false;
+        Assert.False(disc.enabled);
+    }
+
+    [Fact]
+    public void The_blur_disc_is_a_radial_smear_clear_outside_the_wheel_not_a_pattern_that_turns()
+    {
+        var car = DemoCar.Build(new DemoCar.Options { name = "Spinner", position = new Vector3(0f, 50f, 0f), effects = true, inputFilter = false });
+        Frames(2);
+        var disc = car.Root.GetComponentInChildren<DYVO_WheelBlur>()!.wheelBlurRenderers[0].blurredWheel!;
+        Assert.Equal(BlendKind.Alpha, Shader.BlendOf(disc.sharedMaterial!.shader));
+        var tex = (Texture2D)disc.sharedMaterial.mainTexture!;
+        int n = tex.width;
+        float c = (n - 1) / 2f;
+        Color At(float radius, float degrees)
+        {
+            float a = degrees * MathF.PI / 180f;
+            return tex.GetPixel((int)MathF.Round(c + radius * c * MathF.Cos(a)), (int)MathF.Round(c + radius * c * MathF.Sin(a)));
+        }
+        // Every ring looks the same all the way round, so the spin cannot show (a checkerboard would alternate).
+        foreach (float radius in new[] { 0.1f, 0.35f, 0.55f, 0.8f })
+        {
+            var first = At(radius, 0f);
+            foreach (float degrees in new[] { 30f, 72f, 135f, 200f, 290f })
+            {
+                var other = At(radius, degrees);
+                Assert.True(MathF.Abs(first.r - other.r) < 0.05f && MathF.Abs(first.a - other.a) < 0.05f, $"ring {radius}: {first} at 0 deg, {other} at {degrees} deg");
+            }
+        }
+        // Clear beyond the tyre; the spokes' ring the most opaque, as it has the strobing spokes to hide.
+        Assert.Equal(0f, tex.GetPixel(0, 0).a);
+        Assert.Equal(0f, At(1f, 45f).a, 2);
+        Assert.True(At(0.35f, 0f).a > At(0.8f, 0f).a && At(0.35f, 0f).a > At(0.05f, 0f).a);
+    }
+
     private DYVO_BodyTilt Tilt(DemoCar car, Action<DYVO_BodyTilt>? configure = null)
     {
         var addons = car.Root.GetComponentInChildren<DYVO_OtherAddons>()!;

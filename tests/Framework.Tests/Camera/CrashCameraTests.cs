@@ -151,7 +151,11 @@ public class CrashCameraTests : RuntimeTest
         var solver = car.Controller.DeformationSolver!;
         IDYVO_DeformationSolver deformation = solver;
         // Built on a background task, then settling from the drop onto the floor: wait for both.
-        for (int i = 0; i < 1500 && !(deformation.IslandsBuilt && deformation.IsFullySettled); i++) Runtime.RunFrame(Frame);
+        for (int i = 0; i < 1500 && !(deformation.IslandsBuilt && deformation.IsFullySettled); i++)
+        {
+            Dyvo.Framework.Tests.Demo.DemoWait.JoinIslandBuilds();
+            Runtime.RunFrame(Frame);
+        }
         Assert.True(deformation.IslandsBuilt && deformation.IsFullySettled);
         Assert.Equal(car.Controller, manager.activePlayerVehicle);
 

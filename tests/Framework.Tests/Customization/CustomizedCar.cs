@@ -15,9 +15,9 @@ public abstract class CustomizedCarTest : RuntimeTest
 {
     protected const float FactoryTorque = 400f;
 
-    protected DemoCar Build(string name = "CustomCar", Action<DemoCar>? configure = null)
+    protected DemoCar Build(string name = "CustomCar", Action<DemoCar>? configure = null, bool effects = false)
     {
-        var car = DemoCar.Build(new DemoCar.Options { name = name, customization = true, engineTorque = FactoryTorque, sounds = false }, configure);
+        var car = DemoCar.Build(new DemoCar.Options { name = name, customization = true, engineTorque = FactoryTorque, sounds = false, effects = effects }, configure);
         Runtime.RunFrames(2);
         return car;
     }

@@ -99,6 +99,49 @@ public class ScreenTests : CustomizedCarTest
         Assert.Equal(new Color(0.5f, picker.greenSlider.value, picker.blueSlider.value, 1f), BodyPaint(car));
     }
 
+    [Theory]
+    [InlineData(DYVO_ColorPickerBySliders.ColorType.Paint)]
+    [InlineData(DYVO_ColorPickerBySliders.ColorType.Headlights)]
+    [InlineData(DYVO_ColorPickerBySliders.ColorType.WheelSmoke)]
+    public void A_picker_opened_before_the_car_starts_from_each_car_it_meets_and_commits_nothing(DYVO_ColorPickerBySliders.ColorType type)
+    {
+        // Both cars wait off stage: the picker meets each only when the test makes it the player's.
+        DYVO_SceneManager.Instance.registerLastVehicleAsPlayer = false;
+        // With lamps and tyre smoke, so every kind of colour has somewhere to go.
+        var first = Build("FirstCar", effects: true);
+        var second = Build("SecondCar", effects: true);
+        var canvas = Canvas();
+        var pickerObject = new SceneObject("Picker", canvas);
+        var picker = pickerObject.AddComponent<DYVO_ColorPickerBySliders>();
+        picker.colorType = type;
+        // Sliders at black: the colour a picker would commit if it took them for a choice.
+        picker.redSlider = DefaultControls.CreateSlider("R", canvas, 0f, 1f, 0f);
+        picker.greenSlider = DefaultControls.CreateSlider("G", canvas, 0f, 1f, 0f);
+        picker.blueSlider = DefaultControls.CreateSlider("B", canvas, 0f, 1f, 0f);
+        Runtime.RunFrames(2); // open with no player car
+
+        string firstStored = Preferences.GetString(Key(first)), secondStored = Preferences.GetString(Key(second));
+        MakePlayer(first);
+        Runtime.RunFrames(3);
+        Assert.Equal(firstStored, Preferences.GetString(Key(first)));
+        float start = picker.redSlider.value;
+        Assert.NotEqual(0f, start);
+        if (type == DYVO_ColorPickerBySliders.ColorType.Paint) Assert.Equal(Apps.Content.DemoCarLook.PaintColor, BodyPaint(first));
+
+        // A choice commits to the car shown.
+        picker.redSlider.value = 0.1f;
+        Runtime.RunFrames(1);
+        Assert.NotEqual(firstStored, Preferences.GetString(Key(first)));
+        firstStored = Preferences.GetString(Key(first));
+
+        // Another player car: the sliders move to its colour, and neither car is written.
+        MakePlayer(second);
+        Runtime.RunFrames(3);
+        Assert.Equal(secondStored, Preferences.GetString(Key(second)));
+        Assert.Equal(firstStored, Preferences.GetString(Key(first)));
+        Assert.Equal(start, picker.redSlider.value, 5);
+    }
+
     [Fact]
     public void A_tuning_slider_opens_on_the_stored_value_without_committing()
     {

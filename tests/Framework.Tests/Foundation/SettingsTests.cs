@@ -127,6 +127,11 @@ public class SettingsTests : RuntimeTest
                      .Where(f => f.IsDefined(typeof(JsonIgnoreAttribute))))
             Assert.Null(f.GetValue(s));
         Assert.NotNull(s.lightsSetupData);
+        foreach (var f in typeof(DYVO_LightSetupData).GetFields(BindingFlags.Public | BindingFlags.Instance)
+                     .Where(f => f.IsDefined(typeof(JsonIgnoreAttribute))))
+            Assert.Null(f.GetValue(s.lightsSetupData));
+        Assert.Null(s.lightsSetupData.lensFlareSRP);
+        Assert.Null(s.lightsSetupData.flare);
         Assert.Equal(2.5f, s.lightsSetupData.defaultIntensityForHeadlights);
         Assert.Equal(new Color(1f, 0.5f, 0f, 1f), s.lightsSetupData.indicatorColor);
     }

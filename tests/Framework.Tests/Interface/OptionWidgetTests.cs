@@ -202,4 +202,33 @@ public class OptionWidgetTests : RuntimeTest
         selector.OnClick();
         Assert.Empty(Logs.Entries);
     }
+
+    // ---- behaviour and touch scheme ----
+
+    [Fact]
+    public void The_behaviour_and_touch_scheme_choices_go_through_the_facade_and_its_log()
+    {
+        var settings = DYVO_Settings.Instance;
+        bool keptVerbose = settings.verboseLog;
+        settings.verboseLog = true;
+        try
+        {
+            var holder = new SceneObject("Options", _canvas.Transform);
+            var behavior = holder.AddComponent<DYVO_UI_SetBehaviorType>();
+            var scheme = holder.AddComponent<DYVO_UI_SetMobileController>();
+
+            behavior.SetBehaviorType(2);
+            scheme.SetMobileController((int)DYVO_Settings.MobileController.Gyro);
+            scheme.SetMobileController(4); // not a scheme: nothing changes, nothing is said
+
+            var copy = DYVO_RuntimeSettings.DYVOSettingsInstance;
+            Assert.True(copy.overrideBehavior);
+            Assert.Equal(2, copy.behaviorSelectedIndex);
+            Assert.Equal(DYVO_Settings.MobileController.Gyro, copy.mobileController);
+            Assert.Contains("Behavior has been changed to 2", Logs.Messages);
+            Assert.Single(Logs.Messages, m => m.StartsWith("Mobile Controller has been changed to ", StringComparison.Ordinal));
+            Assert.Contains("Mobile Controller has been changed to Gyro", Logs.Messages);
+        }
+        finally { settings.verboseLog = keptVerbose; }
+    }
 }

@@ -42,15 +42,12 @@ public abstract class StoredInputRig : PlayerCarTest
     /// <summary>The scene manager, ground and demo car, then full throttle for <paramref name="seconds"/>; the speed reached in km/h.</summary>
     protected float DriveSeconds(float seconds, Action<Dyvo.Apps.Content.DemoCar>? eachFrame = null)
     {
-        var manager = DYVO_Singleton<DYVO_SceneManager>.Instance;
+        _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
         Ground();
         // Customizable, as the demo scenes' cars are, so that its stored loadout is read and applied too.
         var car = Dyvo.Apps.Content.DemoCar.Build(new Dyvo.Apps.Content.DemoCar.Options { name = CarName, position = new System.Numerics.Vector3(0f, 0.2f, 0f), customization = true });
         Car_ = car;
         Frames(10);
-        // Game time here runs far ahead of real time: let the background-task probe's thread-pool work finish
-        // before its one second of frame time is up, or a busy machine reads as one without background tasks.
-        manager.BackgroundProbe?.Wait();
         Keys.Press(Key.W);
         int frames = (int)MathF.Round(seconds / Step);
         for (int i = 0; i < frames; i++)

@@ -208,6 +208,57 @@ public class SceneManagerTests : RuntimeTest
         Assert.Empty(Logs.Warnings);
     }
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    public void The_probe_waits_for_work_still_on_its_way_however_fast_the_frames_run(float frame)
+    {
+        // A loaded machine: the pool has not run the probe's work by the time game time has run far past its second.
+        using var pool = new ManualResetEventSlim();
+        var manager = DYVO_SceneManager.Instance;
+        manager.ProbeWork = () => pool.Wait();
+        manager.ProbeRealClock = () => 0.0;
+        try
+        {
+            Runtime.RunFrames((int)MathF.Ceiling(5f / frame), frame);
+            Assert.False(DYVO_SceneManager.multithreadingSupported);
+            Assert.Empty(Logs.Warnings);
+
+            pool.Set();
+            manager.BackgroundProbe?.Wait();
+            Runtime.RunFrame(frame);
+            Assert.True(DYVO_SceneManager.multithreadingSupported);
+            Assert.True(manager.asyncAttempted && manager.asyncReceived);
+            Assert.Empty(Logs.Warnings);
+        }
+        finally { pool.Set(); }
+    }
+
+    [Fact]
+    public void Work_that_never_reports_back_within_ten_real_seconds_means_no_background_tasks()
+    {
+        using var pool = new ManualResetEventSlim();
+        var manager = DYVO_SceneManager.Instance;
+        manager.ProbeWork = () => pool.Wait();
+        double now = 0.0;
+        manager.ProbeRealClock = () => now;
+        try
+        {
+            Runtime.RunFrames(20, 0.1f);
+            now = 9.9;
+            Runtime.RunFrame(0.1f);
+            Assert.Empty(Logs.Warnings);
+
+            now = 10.0;
+            Runtime.RunFrame(0.1f);
+            Assert.False(DYVO_SceneManager.multithreadingSupported);
+            Assert.False(manager.asyncReceived);
+            Assert.Equal(new[] { "Multithreading is disabled on this platform, async can't be used with it. Regular methods will be used." }, Logs.Warnings);
+        }
+        finally { pool.Set(); }
+    }
+
     [Fact]
     public void A_scene_without_terrains_stays_without_terrain_records()
     {

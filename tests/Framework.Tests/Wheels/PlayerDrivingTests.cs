@@ -115,6 +115,28 @@ public class PlayerDrivingTests : PlayerCarTest
     }
 
     [Fact]
+    public void Holding_the_brake_backs_up_on_flat_ground_to_a_real_cars_reverse_top_speed()
+    {
+        Ground();
+        var car = Car();
+        var c = car.Controller;
+        Seconds(0.5f);
+        Keys.Press(Key.S);
+        float fastest = 0f;
+        for (int i = 0; i < 20 * 50; i++)
+        {
+            Frames(1);
+            fastest = MathF.Max(fastest, -c.speed);
+        }
+        _output.WriteLine($"reverse: fastest {fastest:0.0} km/h, after 20 s {-c.speed:0.0} km/h at {c.engineRPM:0} rpm");
+        Assert.True(c.reversingNow);
+        // Twenty seconds is long enough to reach the rev limit in reverse: that sets the speed, 40-50 km/h as in a
+        // real car (the first gear's ratio would give 90).
+        Assert.InRange(fastest, 40f, 50f);
+        Assert.True(c.engineRPM > 0.9f * car.Engine.maxEngineRPM, $"{c.engineRPM} rpm: stopped short of the rev limit");
+    }
+
+    [Fact]
     public void Cruise_control_holds_80_on_the_flat()
     {
         Ground();

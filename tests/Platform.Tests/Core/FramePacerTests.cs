@@ -51,4 +51,11 @@ public class FramePacerTests
         double measured = Run(20, 60);
         Assert.InRange(measured, 19.5, 20.5);
     }
+
+    [Theory]
+    [InlineData(2, 0.5, 30, "2 frames; the 1 after the first in 0.500 s: 2.0 frames a second (target 30).")]
+    [InlineData(61, 2.0, 30, "61 frames; the 60 after the first in 2.000 s: 30.0 frames a second (target 30).")]
+    [InlineData(1, 0.0, 60, "1 frame; too few to time (target 60).")]
+    public void The_report_counts_every_frame_and_times_those_after_the_first(int frames, double seconds, int target, string report) =>
+        Assert.Equal(report, FramePacer.Report(frames, seconds, target));
 }

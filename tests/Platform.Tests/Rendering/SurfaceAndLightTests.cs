@@ -150,4 +150,25 @@ public class SurfaceAndLightTests : RuntimeTest
         Assert.Equal(QualitySettings.names.Count - 1, QualitySettings.currentLevel);
         Assert.Contains(Logs.Warnings, m => m.Contains("Quality level 99 does not exist"));
     }
+
+    [Fact]
+    public void A_lights_flare_takes_its_shared_looks_tint_and_size_else_its_own_colour()
+    {
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.color = new Color(1f, 0.5f, 0.5f);
+        lamp.flareColor = new Color(0.5f, 1f, 1f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), lamp.FlareTint);
+        Assert.Equal(1f, lamp.FlareScale);
+
+        // One look shared by both lamps of a car: its tint replaces the lamp's flare colour, over the light's colour.
+        var look = new LensFlareData { name = "Headlight flare", color = new Color(1f, 0.8f, 0.6f), scale = 1.5f };
+        lamp.flareData = look;
+        var other = new SceneObject("Other lamp").AddComponent<Light>();
+        other.flareData = look;
+        Assert.Equal(new Color(1f, 0.4f, 0.3f), lamp.FlareTint);
+        Assert.Equal(new Color(1f, 0.8f, 0.6f), other.FlareTint);
+        Assert.Equal(1.5f, lamp.FlareScale);
+        look.scale = -2f; // a negative size draws nothing rather than a turned-out glow
+        Assert.Equal(0f, other.FlareScale);
+    }
 }

@@ -28,6 +28,8 @@ public class DYVO_UI_OverrideVehicleExample : DYVO_UIComponent
     public Slider? nos;
 
     public const string StatusPrefix = "Status: ";
+    /// <summary>The status words: the sliders drive, the player's controls drive, or there is no vehicle filter to drive.</summary>
+    public const string StatusEnabled = "Enabled", StatusOff = "Off (the controls drive)", StatusDisabled = "Disabled";
 
     protected override void OnFrame()
     {
@@ -41,7 +43,9 @@ public class DYVO_UI_OverrideVehicleExample : DYVO_UIComponent
         var filter = Filter();
         if (filter is not null && overrideNow) filter.OverrideInputs(newInputs);
         if (statusText is not null)
-            statusText.text = StatusPrefix + (filter is null ? "Disabled" : filter.overridePlayerInputs ? "Enabled" : "False");
+            // Each branch is one constant, so a frame builds no string.
+            statusText.text = filter is null ? StatusPrefix + StatusDisabled
+                : filter.overridePlayerInputs ? StatusPrefix + StatusEnabled : StatusPrefix + StatusOff;
     }
 
     public void EnableOverride()

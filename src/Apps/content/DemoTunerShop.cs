@@ -1,0 +1,126 @@
+using Dyvo.Platform;
+using Dyvo.Platform.Storage;
+using HalvekGames.DYVO.Tuner;
+
+namespace Dyvo.Apps.Content;
+
+/// <summary>
+/// The tuner shop's shipped settings and catalogs for the demo car, authored in code: nine paints and four
+/// finishes, the stock wheel and the five changeable wheels, the two spoilers, the light bar, the four decal
+/// pictures, the three underglow colours, the default upgrade ladders and tuning rows.
+/// </summary>
+public static class DemoTunerShop
+{
+    /// <summary>The settings asset, registered under "DYVOT_Settings" unless one is already there.</summary>
+    public static DYVOT_Settings Install()
+    {
+        if (DYVOT_Settings.Instance is { } present) return present;
+        var settings = new DYVOT_Settings { defaultCatalogSet = Catalogs(), economyConfig = new DYVOT_EconomyConfig() };
+        Assets.Register(DYVOT_Settings.AssetName, settings);
+        return settings;
+    }
+
+    /// <summary>A new set of the demo catalogs, ids assured.</summary>
+    public static DYVOT_CatalogSet Catalogs()
+    {
+        var set = new DYVOT_CatalogSet
+        {
+            paint = Paints(),
+            wheels = Wheels(),
+            spoilers = new DYVOT_SpoilerCatalog
+            {
+                entries =
+                {
+                    new() { id = "spoiler_none", displayName = "None", index = -1, isFree = true },
+                    new() { displayName = "Rear Wing", index = 0, price = 2500 },
+                    new() { displayName = "Boot Lip", index = 1, price = 1500 },
+                },
+            },
+            sirens = new DYVOT_SirenCatalog
+            {
+                entries =
+                {
+                    new() { id = "siren_none", displayName = "None", index = -1, isFree = true },
+                    new() { displayName = "Light Bar", index = 0, price = 2000 },
+                },
+            },
+            decals = Decals(),
+            neons = Neons(),
+            upgrades = Upgrades(),
+            tuning = new DYVOT_TuningCatalog(),
+        };
+        set.OnValidateAuthoring();
+        return set;
+    }
+
+    private static DYVOT_PaintCatalog Paints()
+    {
+        var paint = new DYVOT_PaintCatalog();
+        // Entry 0 is the car's own colour, free; the rest are priced, the last well above the others.
+        (string Name, Color Colour, int Price)[] colours =
+        {
+            ("Factory Red", DemoCarLook.PaintColor, 0),
+            ("Arctic White", new Color(0.95f, 0.95f, 0.95f), 1500),
+            ("Midnight Black", new Color(0.03f, 0.03f, 0.04f), 1500),
+            ("Racing Blue", new Color(0.08f, 0.25f, 0.85f), 2000),
+            ("Lime Green", new Color(0.45f, 0.9f, 0.1f), 2000),
+            ("Sunset Orange", new Color(1f, 0.45f, 0.05f), 2500),
+            ("Canary Yellow", new Color(1f, 0.85f, 0.1f), 2500),
+            ("Royal Purple", new Color(0.4f, 0.1f, 0.7f), 3000),
+            ("Liquid Gold", new Color(0.85f, 0.66f, 0.22f), 4500),
+        };
+        foreach (var (name, colour, price) in colours)
+            paint.entries.Add(new DYVOT_PaintCatalog.Entry { displayName = name, color = colour, price = price, isFree = price == 0 });
+        paint.finishes.Add(new DYVOT_PaintCatalog.FinishEntry { displayName = "Gloss", metallic = 0.05f, smoothness = 0.95f, clearcoat = 1f, price = 1500 });
+        paint.finishes.Add(new DYVOT_PaintCatalog.FinishEntry { displayName = "Metallic", metallic = 0.8f, smoothness = 0.85f, clearcoat = 1f, price = 3000 });
+        paint.finishes.Add(new DYVOT_PaintCatalog.FinishEntry { displayName = "Satin Pearl", metallic = 0.35f, smoothness = 0.55f, clearcoat = 0.6f, price = 4000 });
+        paint.finishes.Add(new DYVOT_PaintCatalog.FinishEntry { displayName = "Matte", metallic = 0f, smoothness = 0.2f, clearcoat = 0f, price = 3500 });
+        return paint;
+    }
+
+    private static DYVOT_WheelCatalog Wheels()
+    {
+        var wheels = new DYVOT_WheelCatalog();
+        // Entry 0 puts the car's own wheels back; the others are the changeable wheels in their list's order.
+        wheels.entries.Add(new DYVOT_WheelCatalog.Entry { id = "wheel_stock", displayName = "Stock", wheelIndex = -1, isFree = true });
+        string[] names = { "Sport", "Chrome", "Off-road", "Gold", "Track" };
+        int[] prices = { 3500, 4000, 4500, 6000, 7000 };
+        for (int i = 0; i < names.Length; i++)
+            wheels.entries.Add(new DYVOT_WheelCatalog.Entry { displayName = names[i], wheelIndex = i, price = prices[i] });
+        return wheels;
+    }
+
+    private static DYVOT_DecalCatalog Decals()
+    {
+        var decals = new DYVOT_DecalCatalog();
+        decals.entries.Add(new DYVOT_DecalCatalog.Entry { id = "decal_none", displayName = "None", isFree = true });
+        string[] names = { "Star", "Stripes", "Ring", "Flash" };
+        var materials = DemoCarCustomization.DecalMaterials();
+        for (int i = 0; i < names.Length; i++)
+            decals.entries.Add(new DYVOT_DecalCatalog.Entry { id = "decal_" + names[i].ToLowerInvariant(), displayName = names[i], material = materials[i], price = 1200 + 300 * i });
+        return decals;
+    }
+
+    private static DYVOT_NeonCatalog Neons()
+    {
+        var neons = new DYVOT_NeonCatalog();
+        neons.entries.Add(new DYVOT_NeonCatalog.Entry { id = "neon_none", displayName = "None", isFree = true });
+        string[] names = { "Cyan", "Magenta", "Lime" };
+        var materials = DemoCarCustomization.NeonMaterials();
+        for (int i = 0; i < names.Length; i++)
+            neons.entries.Add(new DYVOT_NeonCatalog.Entry { id = "neon_" + names[i].ToLowerInvariant(), displayName = names[i], material = materials[i], price = 3000 });
+        return neons;
+    }
+
+    private static DYVOT_UpgradeCatalog Upgrades()
+    {
+        var upgrades = new DYVOT_UpgradeCatalog
+        {
+            engineDescriptions = new[] { "Cold-air intake", "Sport exhaust", "ECU remap", "Forged internals", "Turbo kit" },
+            brakeDescriptions = new[] { "Performance pads", "Braided lines", "Slotted discs", "Four-piston calipers", "Carbon-ceramic brakes" },
+            handlingDescriptions = new[] { "Stiffer bushings", "Sway bars", "Sport dampers", "Coilovers", "Race geometry" },
+            speedDescriptions = new[] { "Lighter wheels", "Taller final drive", "Aero tweaks", "Weight reduction", "Top-speed gearing" },
+        };
+        return upgrades;
+    }
+}

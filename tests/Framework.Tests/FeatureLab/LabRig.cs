@@ -1,0 +1,60 @@
+using System.Numerics;
+using Dyvo.Apps.Content;
+using Dyvo.Apps.FeatureLab;
+using Dyvo.Framework.Tests.Vehicle;
+using Dyvo.Platform;
+using Dyvo.Platform.Rendering;
+using HalvekGames.DYVO;
+
+namespace Dyvo.Framework.Tests.FeatureLab;
+
+/// <summary>
+/// The laboratory in a scene with the scene manager, a flat floor, a player camera and, unless asked otherwise,
+/// the demo car as it ships (its handling preset applied by the settings' override), settled and with its
+/// defaults captured.
+/// </summary>
+internal sealed class LabRig
+{
+    public const float Step = 0.02f;
+
+    public DYVO_FeatureLab Lab = null!;
+    public DemoCar? Car;
+    public DYVO_Camera Camera = null!;
+
+    public DYVO_FeatureLabContext Ctx => Lab.Context;
+
+    public static LabRig Build(Runtime runtime, bool withCar = true, Action<DemoCar>? configure = null, bool effects = false, bool softBody = false)
+    {
+        var rig = new LabRig();
+        _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
+        TestVehicle.Ground();
+        rig.Camera = PlayerCamera();
+        rig.Lab = new SceneObject("DYVO_FeatureLab").AddComponent<DYVO_FeatureLab>();
+        if (withCar) rig.Car = SpawnCar(configure, effects: effects, softBody: softBody);
+        runtime.RunFrames(25, Step);
+        return rig;
+    }
+
+    /// <summary>The demo car with the camera mounts the test track gives it (over the hood, by the right front wheel).</summary>
+    public static DemoCar SpawnCar(Action<DemoCar>? configure = null, string name = "LabCar", float x = 0f, bool effects = false, bool softBody = false) =>
+        DemoCar.Build(new DemoCar.Options { name = name, position = new Vector3(x, 0.4f, 0f), effects = effects, softBody = softBody }, car =>
+        {
+            var root = car.Root.Transform;
+            new SceneObject("HoodCamera", root).AddComponent<DYVO_HoodCamera>().Transform.LocalPosition = new Vector3(0f, 1.05f, 0.85f);
+            new SceneObject("WheelCamera", root).AddComponent<DYVO_WheelCamera>().Transform.LocalPosition = new Vector3(1.12f, 0.45f, 0.6f);
+            configure?.Invoke(car);
+        });
+
+    /// <summary>The player camera as a scene authors it: a rig with a rendering camera below it.</summary>
+    private static DYVO_Camera PlayerCamera()
+    {
+        var root = new SceneObject("DYVO_Camera");
+        root.SetActive(false);
+        new SceneObject("Camera", root.Transform).AddComponent<Camera>();
+        var camera = root.AddComponent<DYVO_Camera>();
+        root.SetActive(true);
+        return camera;
+    }
+
+    public DYVO_FeatureLabEntry Entry(string id) => Lab.Entries.Single(e => e.id == id);
+}
