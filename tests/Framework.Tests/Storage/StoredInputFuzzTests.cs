@@ -82,6 +82,7 @@ public class StoredInputFuzzTests : StoredInputRig
         Directory.CreateDirectory(Path.GetDirectoryName(replayPath)!);
         var preferences = new JsonObject
         {
+            ["volume"] = Float("0.35"),
             [DYVO_RebindSaveLoad.PreferenceKey] = Text(Rebinds),
             [LoadoutKey] = Text(Loadout()),
             [DYVO_UI_MobileLayoutManager.versionKey] = new JsonObject { ["type"] = "int", ["value"] = "1" },
@@ -101,9 +102,11 @@ public class StoredInputFuzzTests : StoredInputRig
         };
         foreach (var (path, text) in files) File.WriteAllText(path, text);
         // One to four of the files damaged, each in one to six places; in the preferences also the texts they hold.
+        bool preferencesDamaged = false;
         foreach (int f in Enumerable.Range(0, files.Length).OrderBy(_ => random.Next()).Take(random.Next(1, 5)))
         {
             var (path, text) = files[f];
+            preferencesDamaged |= path == PreferencesPath;
             if (path == PreferencesPath) text = DamageInner(text, random);
             if (path == AssetPath(DYVO_GroundMaterials.AssetName) && random.Next(4) == 0) text = LongGroundList(text, random);
             byte[] damaged = Damage(text, random, out string how);
@@ -150,6 +153,9 @@ public class StoredInputFuzzTests : StoredInputRig
         _output.WriteLine($"{speed:0.0} km/h; {Logs.Warnings.Count()} warnings");
         foreach (var line in Logs.Warnings.Concat(Logs.Errors)) _output.WriteLine(line);
         Assert.True(float.IsFinite(speed));
+        // What the session saved reads back, and the player's own entry is in it unless the file itself was damaged.
+        var saved = JsonNode.Parse(File.ReadAllText(PreferencesPath))!.AsObject();
+        if (!preferencesDamaged) Assert.Equal("0.35", saved["volume"]?["value"]?.GetValue<string>());
     }
 
     /// <summary>The preferences with one of the texts they hold (rebinds or loadout) damaged inside, half the time.</summary>
