@@ -51,6 +51,7 @@ public sealed partial class DYVO_CustomizationLoadout
         if (!TolerantJson.TryRead(text, new DYVO_CustomizationLoadout(), (field, stored, reason) =>
                 Log.Warning($"DYVO: {subject}: field '{field}' = {stored} cannot be read ({reason}); using the default."), out var loadout, out error))
             return null;
+        // The check walks every record below the loadout; the tuning block sits out (a default one in its place).
         var data = loadout.customizationData ?? new DYVO_CustomizationData();
         var reference = new DYVO_CustomizationLoadout();
         loadout.customizationData = reference.customizationData;

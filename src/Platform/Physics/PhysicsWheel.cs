@@ -94,8 +94,16 @@ public sealed class PhysicsWheel : Component
         return mount - up * Extension;
     }
 
-    // How far below the mount the centre hangs: the travel the suspension is not compressed by.
-    private float Extension => suspensionDistance - (isGrounded ? Math.Clamp(Compression, 0f, suspensionDistance) : 0f);
+    // How far below the mount the centre hangs: the travel the suspension is not compressed by. A negative travel
+    // counts as none, as the step reads it.
+    private float Extension
+    {
+        get
+        {
+            float travel = MathF.Max(suspensionDistance, 0f);
+            return travel - (isGrounded ? Math.Clamp(Compression, 0f, travel) : 0f);
+        }
+    }
 
     /// <summary>
     /// Sets the spin sub-steps of every wheel of this wheel's body: <paramref name="stepsBelowThreshold"/> while the

@@ -28,6 +28,13 @@ public static class TolerantJson
         value = null!;
         error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
+        // The common case first: a sound file reads in one go, exactly as the plain reader would read it, and
+        // without the document tree, which costs many times the file's size.
+        if (TryPlain(text, out T? plain))
+        {
+            value = plain;
+            return true;
+        }
         JsonObject? root;
         try
         {
@@ -36,12 +43,6 @@ public static class TolerantJson
         catch (JsonException e) { error = e.Message; return false; }
         if (root is null) { error = "the root is not an object"; return false; }
 
-        // The common case first: a sound file reads in one go, exactly as the plain reader would read it.
-        if (TryConvert(root, typeof(T), out object? whole, out _) && whole is T plain)
-        {
-            value = plain;
-            return true;
-        }
         value = (T)Read(typeof(T), root, reference, "", unread, 0);
         return true;
     }
@@ -101,6 +102,24 @@ public static class TolerantJson
             result.SetValue(CopyOf(shipped) ?? Activator.CreateInstance(element), i);
         }
         return result;
+    }
+
+    private static bool TryPlain<T>(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
+    {
+        value = null;
+        try
+        {
+            // A root that is not an object (a list, a number) is left to the tree reader, which says so.
+            if (text.AsSpan().TrimStart()[0] != '{') return false;
+            value = JsonSerializer.Deserialize<T>(text, Json.Options);
+            return value is not null;
+        }
+        catch (JsonException) { }
+        catch (NotSupportedException) { }
+        catch (InvalidOperationException) { }
+        catch (FormatException) { }
+        catch (ArgumentException) { }
+        return false;
     }
 
     private static object? CopyOf(object? value) => value is null || value.GetType().IsValueType || value is string ? value : Json.Clone(value);

@@ -151,6 +151,23 @@ public class SkidmarksTests : EffectsCarTest
     }
 
     [Fact]
+    public void Grounds_of_one_look_share_a_renderer_and_a_ground_with_its_own_template_gets_its_own()
+    {
+        // A thousand grounds without a template and one with: two rings of marks, not a thousand and one.
+        var own = Renderer();
+        var grounds = new List<DYVO_GroundMaterials.GroundMaterialFrictions>();
+        for (int i = 0; i < 1000; i++) grounds.Add(new() { name = "Ground " + i });
+        grounds[7].skidmark = own;
+        DYVO_RuntimeSettings.DYVOGroundMaterialsInstance.frictions = grounds.ToArray();
+        var manager = DYVO_SkidmarksManager.Instance;
+        Assert.Equal(1000, manager.skidmarks.Length);
+        Assert.Equal(2, manager.skidmarks.Distinct().Count());
+        Assert.Same(manager.skidmarks[0], manager.skidmarks[999]);
+        Assert.NotSame(manager.skidmarks[0], manager.skidmarks[7]);
+        Assert.Equal(2, manager.GetComponentsInChildren<DYVO_Skidmarks>(true).Length);
+    }
+
+    [Fact]
     public void Two_cars_sliding_on_different_grounds_both_leave_marks()
     {
         // The scene manager's background-task probe would switch the marks to background builds after its first

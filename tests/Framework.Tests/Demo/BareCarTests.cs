@@ -22,8 +22,12 @@ public class BareCarTests : RuntimeTest
         Assert.Null(c.OtherAddonsManager);
         Assert.Null(car.Root.GetComponentInChildren<DYVO_Audio>(true));
 
+        // Game time here runs far ahead of real time: let the scene manager's background-task probe finish before
+        // its one second of frame time is up, or a busy machine reads as one without background tasks and says so.
+        Runtime.RunFrames(10, Step);
+        DYVO_Singleton<DYVO_SceneManager>.Instance.BackgroundProbe?.Wait();
         // Handed over once the car has settled: the filter lets go of a record when the control flags first settle.
-        Runtime.RunFrames(50, Step);
+        Runtime.RunFrames(40, Step);
         var inputs = new DYVO_Inputs();
         c.Inputs!.OverrideInputs(inputs);
         var start = car.Root.Transform.Position;

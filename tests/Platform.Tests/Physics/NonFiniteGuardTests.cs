@@ -35,6 +35,7 @@ public class NonFiniteGuardTests : RuntimeTest
     [Theory]
     [InlineData("grip")]
     [InlineData("damping")]
+    [InlineData("negative travel")]
     public void A_car_with_an_absurd_wheel_or_body_setting_keeps_a_finite_pose_and_the_step_never_throws(string what)
     {
         PhysicsScene.Ground();
@@ -42,6 +43,7 @@ public class NonFiniteGuardTests : RuntimeTest
         foreach (var w in car.Wheels)
         {
             if (what == "grip") w.forwardFriction = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1e30f);
+            if (what == "negative travel") w.suspensionDistance = -5f;
             w.motorTorque = 400f;
         }
         if (what == "damping") car.Body.angularDamping = float.NaN;
@@ -52,7 +54,13 @@ public class NonFiniteGuardTests : RuntimeTest
             var p = car.Body.Transform.Position;
             var q = car.Body.Transform.Rotation;
             Assert.True(float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W), $"step {i}: {p} {q}");
-            foreach (var w in car.Wheels) Assert.True(float.IsFinite(w.rpm), $"step {i}: wheel rpm {w.rpm}");
+            foreach (var w in car.Wheels)
+            {
+                Assert.True(float.IsFinite(w.rpm), $"step {i}: wheel rpm {w.rpm}");
+                // What a wheel model reads every frame.
+                w.GetWorldPose(out var centre, out _);
+                Assert.True(float.IsFinite(centre.X + centre.Y + centre.Z), $"step {i}: wheel centre {centre}");
+            }
         }
     }
 }
