@@ -52,7 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly struct Locations
     {
         public readonly int ViewPos, Ambient, Emission, Unlit, LightCount, LightType, LightPos, LightDir, LightColor,
-            LightRange, LightCosOuter, LightCosInner, FogOn, FogColor, FogDensity, Rim, Blur, Exposure;
+            LightRange, LightCosOuter, LightCosInner, FogOn, FogColor, FogDensity, Rim, Blur, Exposure, Metallic, Smoothness, Clearcoat;
 
         public Locations(Raylib_cs.Shader s)
         {
@@ -74,6 +74,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rim = RL.GetShaderLocation(s, "rimColor");
             Blur = RL.GetShaderLocation(s, "blur");
             Exposure = RL.GetShaderLocation(s, "exposure");
+            Metallic = RL.GetShaderLocation(s, "metallic");
+            Smoothness = RL.GetShaderLocation(s, "smoothness");
+            Clearcoat = RL.GetShaderLocation(s, "clearcoat");
         }
     }
 
@@ -291,6 +294,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var rim = surface.RimColor;
         RL.SetShaderValue(_shader, _loc.Rim, new Vector4(rim.r, rim.g, rim.b, rim.a), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shader, _loc.Blur, surface.BlurIntensity, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _loc.Metallic, surface.Metallic, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _loc.Smoothness, surface.Smoothness, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _loc.Clearcoat, surface.Clearcoat, ShaderUniformDataType.Float);
         Set(_loc.Unlit, surface.Unlit ? 1 : 0);
     }
 

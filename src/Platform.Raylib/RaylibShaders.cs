@@ -58,6 +58,9 @@ internal static class RaylibShaders
         uniform float lightCosOuter[MAX_LIGHTS];
         uniform float lightCosInner[MAX_LIGHTS];
         uniform vec4 rimColor;
+        uniform float metallic;
+        uniform float smoothness;
+        uniform float clearcoat;
         uniform float blur;
         uniform float exposure;
         uniform int fogOn;
@@ -86,6 +89,12 @@ internal static class RaylibShaders
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 diffuse = ambient;
                 vec3 specular = vec3(0.0);
+                vec3 coat = vec3(0.0);
+                // Smoothness 0.5 is the plain highlight (exponent 48, strength 0.25); each 0.1 halves or
+                // doubles the exponent. Metal tints its highlight with its colour; lacquer adds a sharp white one.
+                float shininess = 48.0 * exp2((smoothness - 0.5) * 10.0);
+                float strength = 0.25 * (0.5 + smoothness);
+                vec3 tint = mix(vec3(1.0), base.rgb, metallic);
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
                     if (i >= lightCount) break;
@@ -111,11 +120,13 @@ internal static class RaylibShaders
                     if (ndl > 0.0)
                     {
                         vec3 h = normalize(l + v);
-                        specular += lightColor[i] * pow(max(dot(n, h), 0.0), 48.0) * 0.25 * att;
+                        float ndh = max(dot(n, h), 0.0);
+                        specular += lightColor[i] * tint * pow(ndh, shininess) * strength * att;
+                        coat += lightColor[i] * pow(ndh, 512.0) * 0.6 * att;
                     }
                 }
                 float facing = 1.0 - max(dot(n, v), 0.0);
-                color = (base.rgb * diffuse + specular * (1.0 - blur)) * exposure
+                color = (base.rgb * diffuse * (1.0 - 0.6 * metallic) + (specular + coat * clearcoat) * (1.0 - blur)) * exposure
                         + rimColor.rgb * rimColor.a * facing * facing * facing;
             }
             color += emission;

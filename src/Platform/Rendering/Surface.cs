@@ -12,7 +12,10 @@ public readonly record struct Surface(
     float BlurIntensity,
     float EmissiveExposureWeight,
     bool Unlit,
-    BlendKind Blend)
+    BlendKind Blend,
+    float Metallic = 0f,
+    float Smoothness = Surface.DefaultSmoothness,
+    float Clearcoat = 0f)
 {
     /// <summary>Paint colour; wins over <see cref="Shader.ColorProperty"/> where both are set.</summary>
     public const string BaseColorProperty = "_BaseColor";
@@ -22,6 +25,18 @@ public readonly record struct Surface(
     public const string BlurIntensityProperty = "_BlurIntensity";
     /// <summary>How far emission follows the scene exposure: 0 keeps its own brightness, 1 follows fully.</summary>
     public const string EmissiveExposureWeightProperty = "_EmissiveExposureWeight";
+    /// <summary>How metallic the surface is, 0 (plastic: white highlights) to 1 (metal: highlights tinted by the colour, darker diffuse).</summary>
+    public const string MetallicProperty = "_Metallic";
+    /// <summary>Smoothness, 0 (broad, dull highlights) to 1 (small, bright ones).</summary>
+    public const string SmoothnessProperty = "_Smoothness";
+    /// <summary>Smoothness under its older name; read when <see cref="SmoothnessProperty"/> is absent.</summary>
+    public const string GlossinessProperty = "_Glossiness";
+    /// <summary>Strength of a clear lacquer over the surface, 0 (none) to 2: a second, very sharp white highlight.</summary>
+    public const string ClearcoatProperty = "_ClearcoatStrength";
+    /// <summary>Smoothness of a surface that does not say: the renderer's plain highlight.</summary>
+    public const float DefaultSmoothness = 0.5f;
+    /// <summary>Highest clear-coat strength drawn.</summary>
+    public const float MaxClearcoat = 2f;
 
     private static readonly int ColorId = Shader.PropertyToID(Shader.ColorProperty);
     private static readonly int BaseColorId = Shader.PropertyToID(BaseColorProperty);
@@ -30,6 +45,10 @@ public readonly record struct Surface(
     private static readonly int RimId = Shader.PropertyToID(RimColorProperty);
     private static readonly int BlurId = Shader.PropertyToID(BlurIntensityProperty);
     private static readonly int ExposureWeightId = Shader.PropertyToID(EmissiveExposureWeightProperty);
+    private static readonly int MetallicId = Shader.PropertyToID(MetallicProperty);
+    private static readonly int SmoothnessId = Shader.PropertyToID(SmoothnessProperty);
+    private static readonly int GlossinessId = Shader.PropertyToID(GlossinessProperty);
+    private static readonly int ClearcoatId = Shader.PropertyToID(ClearcoatProperty);
 
     /// <summary>
     /// The block's values first, then the material's; for the colour, a base colour anywhere beats a plain
@@ -57,7 +76,10 @@ public readonly record struct Surface(
             Mathx.Clamp01(Pick(b, m, BlurId, 0f)),
             Mathx.Clamp01(Pick(b, m, ExposureWeightId, 1f)),
             Shader.IsUnlit(material?.shader),
-            Shader.BlendOf(material?.shader));
+            Shader.BlendOf(material?.shader),
+            Mathx.Clamp01(Pick(b, m, MetallicId, 0f)),
+            Mathx.Clamp01(Pick(b, m, SmoothnessId, Pick(b, m, GlossinessId, DefaultSmoothness))),
+            Math.Clamp(Pick(b, m, ClearcoatId, 0f), 0f, MaxClearcoat));
     }
 
     private static Color Pick(MaterialProperties? block, MaterialProperties? material, int id, Color fallback)

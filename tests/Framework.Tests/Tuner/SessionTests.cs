@@ -264,6 +264,17 @@ public class SessionTests : GarageTest
     }
 
     [Fact]
+    public void Closing_while_an_item_is_hovered_takes_it_off_the_car()
+    {
+        SetUpGarage("HoverCloseCar");
+        var spoiler = SpoilerEntry(1);
+        Session.Hover(spoiler);
+        Session.Close(discardCart: true);
+        Assert.False(Car.Customization!.Spoilers.spoilers[spoiler.indexPayload]!.SceneObject.ActiveSelf);
+        Assert.Equal(-1, Loadout.spoiler);
+    }
+
+    [Fact]
     public void Previewed_tuning_does_not_ride_along_with_an_owned_wheel_and_is_undone_by_the_discard()
     {
         SetUpGarage("LeakCar");

@@ -171,4 +171,23 @@ public class SurfaceAndLightTests : RuntimeTest
         look.scale = -2f; // a negative size draws nothing rather than a turned-out glow
         Assert.Equal(0f, other.FlareScale);
     }
+
+    [Theory]
+    // metallic, smoothness, glossiness, clear coat as stored (NaN: absent), then as drawn
+    [InlineData(float.NaN, float.NaN, float.NaN, float.NaN, 0f, Surface.DefaultSmoothness, 0f)]
+    [InlineData(0.8f, 0.9f, float.NaN, 1f, 0.8f, 0.9f, 1f)]
+    [InlineData(float.NaN, float.NaN, 0.3f, float.NaN, 0f, 0.3f, 0f)] // the older smoothness name
+    [InlineData(float.NaN, 0.7f, 0.3f, float.NaN, 0f, 0.7f, 0f)] // the newer name wins
+    [InlineData(1.5f, -0.5f, float.NaN, 9f, 1f, 0f, Surface.MaxClearcoat)] // held inside their ranges
+    public void A_paint_finish_reaches_the_draw_within_its_ranges(float metallic, float smoothness, float gloss, float coat,
+        float drawnMetallic, float drawnSmoothness, float drawnCoat)
+    {
+        var material = new Material();
+        if (!float.IsNaN(metallic)) material.SetFloat(Surface.MetallicProperty, metallic);
+        if (!float.IsNaN(smoothness)) material.SetFloat(Surface.SmoothnessProperty, smoothness);
+        if (!float.IsNaN(gloss)) material.SetFloat(Surface.GlossinessProperty, gloss);
+        if (!float.IsNaN(coat)) material.SetFloat(Surface.ClearcoatProperty, coat);
+        var surface = Surface.Resolve(material, null);
+        Assert.Equal((drawnMetallic, drawnSmoothness, drawnCoat), (surface.Metallic, surface.Smoothness, surface.Clearcoat));
+    }
 }

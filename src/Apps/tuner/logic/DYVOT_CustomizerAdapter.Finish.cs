@@ -9,11 +9,11 @@ namespace HalvekGames.DYVO.Tuner;
 /// </summary>
 public sealed partial class DYVOT_CustomizerAdapter
 {
-    public const string MetallicProperty = "_Metallic";
-    public const string SmoothnessProperty = "_Smoothness";
+    public const string MetallicProperty = Surface.MetallicProperty;
+    public const string SmoothnessProperty = Surface.SmoothnessProperty;
     /// <summary>Smoothness under its older name; written together with <see cref="SmoothnessProperty"/>.</summary>
-    public const string GlossinessProperty = "_Glossiness";
-    public const string ClearcoatProperty = "_ClearcoatStrength";
+    public const string GlossinessProperty = Surface.GlossinessProperty;
+    public const string ClearcoatProperty = Surface.ClearcoatProperty;
 
     /// <summary>Stock metallic of a body material that does not say, 0..1.</summary>
     public const float DefaultStockMetallic = 0.22f;

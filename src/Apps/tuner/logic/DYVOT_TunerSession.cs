@@ -129,7 +129,8 @@ public sealed class DYVOT_TunerSession
         if (CurrentState == State.Closed) return;
         CurrentState = State.Closing;
         bool exists = Exists(vehicle);
-        if (discardCart && exists && HasUncommittedWork)
+        // A hovered item is not bought either: closing over it must not leave it on the car.
+        if (discardCart && exists && (HasUncommittedWork || hoverActive))
         {
             cart.Clear();
             pendingTuningFloats.Clear();
