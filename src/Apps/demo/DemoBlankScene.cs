@@ -43,9 +43,10 @@ public static class DemoBlankScene
 
     /// <summary>
     /// The shared world with the camera (where the first vehicle appears, heading +Z) at <paramref name="cameraAt"/>;
-    /// without <paramref name="blankGround"/> the scene lays its own ground.
+    /// without <paramref name="blankGround"/> the scene lays its own ground. <paramref name="groundSize"/> is the
+    /// side of the blank ground, m (a few hundred to a few thousand).
     /// </summary>
-    public static Parts World(Vector3 cameraAt, bool blankGround, bool withDemo = true)
+    public static Parts World(Vector3 cameraAt, bool blankGround, bool withDemo = true, float groundSize = GroundSize)
     {
         RenderSettings.ambientLight = new Color(0.36f, 0.39f, 0.45f);
         RenderSettings.fog = true;
@@ -60,7 +61,7 @@ public static class DemoBlankScene
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 1.1f;
 
-        if (blankGround) BlankGround();
+        if (blankGround) BlankGround(groundSize);
 
         var parts = new Parts { Camera = TestTrack.PlayerCamera(cameraAt) };
         if (!withDemo) return parts;
@@ -71,13 +72,13 @@ public static class DemoBlankScene
         return parts;
     }
 
-    /// <summary>The flat asphalt square every blank demo scene stands on.</summary>
-    internal static void BlankGround()
+    /// <summary>The flat asphalt square, <paramref name="size"/> metres a side, a blank demo scene stands on.</summary>
+    internal static void BlankGround(float size)
     {
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
-        var surface = TestScene.Solid("Asphalt", MeshBuilder.Plane(GroundSize, GroundSize, 80, 80), new Vector3(0f, 0.001f, 0f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.9f));
+        ground.AddComponent<BoxCollider>().size = new Vector3(size, 1f, size);
+        var surface = TestScene.Solid("Asphalt", MeshBuilder.Plane(size, size, 80, 80), new Vector3(0f, 0.001f, 0f), Quaternion.Identity, new Color(0.9f, 0.9f, 0.9f));
         surface.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
             ProceduralTextures.Checker(512, 160, new Color(0.30f, 0.31f, 0.33f), new Color(0.26f, 0.27f, 0.29f));
     }

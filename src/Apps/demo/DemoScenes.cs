@@ -31,7 +31,7 @@ public static class DemoScenes
         new("demo_OverrideInputs", "demo/OverrideInputs", "Override inputs", () => DemoOverrideScene.Build()),
         new("demo_Transport", "demo/Transport", "Transport", () => DemoTransportScene.Build()),
         new("demo_City_AI", "demo/CityAI", "City with AI traffic", () => DemoCityAIScene.Build()),
-        new("demo_StabilityTest", "demo/StabilityTest", "Stability test", null),
+        new(DemoStabilityTestScene.Name, "demo/StabilityTest", "Stability test", () => DemoStabilityTestScene.Build()),
         new("demo_FeatureLab", "demo/FeatureLab", "Feature lab", null),
     };
 
@@ -46,6 +46,7 @@ public static class DemoScenes
         // Entries not registered as scenes keep their paths, so the menu names what they will load.
         foreach (var e in Entries) SetPathIfEmpty(registry, e);
         Assets.Register("DYVO_DemoScenes", registry);
+        DemoStabilityTestScene.RegisterRuns();
     }
 
     /// <summary>True when the application can load the entry's scene.</summary>

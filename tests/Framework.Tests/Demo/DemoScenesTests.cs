@@ -44,8 +44,9 @@ public class DemoScenesTests : RuntimeTest
         }
         var player = DYVO_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(player);
-        // The demo manager's scenes start with the first registry vehicle; the prototype ground with its first prototype.
-        string first = SceneObject.FindObjectOfType<DYVO_Demo>() is null ? DemoPrototypes.Names[0] : DemoVehicles.Names[0];
+        // The demo manager's scenes and the benches start with the first registry vehicle; the prototype ground with its first prototype.
+        bool registryVehicle = SceneObject.FindObjectOfType<DYVO_Demo>() is not null || SceneObject.FindObjectOfType<Dyvo.Apps.Diagnostics.BenchChooser>() is not null;
+        string first = registryVehicle ? DemoVehicles.Names[0] : DemoPrototypes.Names[0];
         Assert.Equal(first, player!.SceneObject.Name);
         Assert.True(player.Transform.Position.Y is > -1f and < 3f, $"the player's vehicle stands on the ground, at {player.Transform.Position}");
         // It arrived on its wheels: a car dropped from too high lands on its body, with sparks and a dent.
@@ -80,7 +81,8 @@ public class DemoScenesTests : RuntimeTest
             Assert.Equal(!DemoScenes.IsBuilt(entry), label.EndsWith(DemoMenu.NotBuiltSuffix, StringComparison.Ordinal));
         }
         Assert.True(buttons.Single(b => b.SceneObject.Name == "demo_APIBlank").interactable);
-        Assert.False(buttons.Single(b => b.SceneObject.Name == "demo_StabilityTest").interactable);
+        Assert.True(buttons.Single(b => b.SceneObject.Name == "demo_StabilityTest").interactable);
+        Assert.False(buttons.Single(b => b.SceneObject.Name == "demo_FeatureLab").interactable);
 
         // Into a scene and back: the same menu, the back button only away from the menu scene.
         buttons.Single(b => b.SceneObject.Name == "demo_Customization").onClick.Invoke();

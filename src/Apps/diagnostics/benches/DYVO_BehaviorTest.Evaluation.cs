@@ -1,14 +1,9 @@
-using System.Globalization;
-
 namespace Dyvo.Apps.Diagnostics;
 
 // The verdicts: each manoeuvre's figures against fixed thresholds, with the texts the panel and report show.
 // Rules are tried from the top; the first that holds gives the verdict.
 public partial class DYVO_BehaviorTest
 {
-    /// <summary>A figure in fixed-point notation with the current locale's decimal separator.</summary>
-    private static string Fixed(float value, int decimals) => value.ToString("F" + decimals, CultureInfo.CurrentCulture);
-
     private static string Percent(float share) => Fixed(100f * share, 0);
 
     private static TestResult Result(Suite suite, string name, bool passed, string summary, string detail, OrderedDictionary<string, float> metrics) =>

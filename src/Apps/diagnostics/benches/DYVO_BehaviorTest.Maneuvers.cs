@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Dyvo.Platform;
+using HalvekGames.DYVO;
 
 namespace Dyvo.Apps.Diagnostics;
 
@@ -30,18 +31,53 @@ public partial class DYVO_BehaviorTest
         if (autoSwitchPresetPerSuite && !string.IsNullOrEmpty(presetName))
         {
             testStatus = "Switching to preset: " + presetName;
-            SetBehavior(presetName);
+            SelectPreset(presetName);
             yield return Wait(SettleWait);
         }
+        RecordRun();
         for (int i = 0; i < maneuvers.Length; i++)
         {
             if (i > 0) yield return Wait(SettleWait);
             yield return maneuvers[i]();
         }
         ReleaseInputs();
+        if (autoExportOnSuiteComplete) TryExport(suite);
         testStatus = completeText;
-        testRunning = false;
-        _suite = null;
+    }
+
+    /// <summary>
+    /// Makes the named preset the global choice through the facade, remembering the choice in force before the
+    /// bench's first switch so that it is put back when the bench goes (an unknown name is logged and changes nothing).
+    /// </summary>
+    private void SelectPreset(string presetName)
+    {
+        if (_presetBefore is null)
+        {
+            var settings = DYVOSettings;
+            _presetBefore = (settings.overrideBehavior, settings.behaviorSelectedIndex);
+        }
+        DYVO.SetBehavior(presetName);
+    }
+
+    /// <summary>
+    /// Puts back the global preset choice the bench found, when it changed it. Written on the run-time settings
+    /// as the scene manager writes it, so a bench going with its scene never makes a new manager on the way out.
+    /// </summary>
+    private void RestorePreset()
+    {
+        if (_presetBefore is not { } before) return;
+        _presetBefore = null;
+        var settings = DYVOSettings;
+        if (settings.overrideBehavior == before.overridden && settings.behaviorSelectedIndex == before.index) return;
+        settings.overrideBehavior = before.overridden;
+        settings.behaviorSelectedIndex = before.index;
+        DYVO_Events.Event_OnBehaviorChanged();
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        RestorePreset();
     }
 
     private IEnumerator Begin(string resettingText)
@@ -51,9 +87,10 @@ public partial class DYVO_BehaviorTest
         yield return Wait(SettleWait);
     }
 
+    // The vehicle stays on a zero override until the next manoeuvre takes it: the player does not drive in the pauses.
     private void Finish(TestResult result, string doneText)
     {
-        ReleaseInputs();
+        HoldStill();
         results.Add(result);
         testStatus = doneText;
     }
@@ -91,7 +128,7 @@ public partial class DYVO_BehaviorTest
         }
     }
 
-    private float Speed => vehicle?.absoluteSpeed ?? 0f;
+    private float Speed => Alive?.absoluteSpeed ?? 0f;
 
     // ---- race ----
 
@@ -131,7 +168,7 @@ public partial class DYVO_BehaviorTest
         {
             results.Add(MakeFailedResult(Suite.Race, "Brake_100_0", "Could not reach 100 km/h",
                 "Vehicle peaked at " + Fixed(Speed, 0) + " km/h within 12 s; brake test aborted."));
-            ReleaseInputs();
+            HoldStill();
             yield break;
         }
         testStatus = "Race 2/5: Full brake...";
@@ -245,7 +282,7 @@ public partial class DYVO_BehaviorTest
         passed[0] = Speed >= DriftGateSpeed;
         if (passed[0]) yield break;
         results.Add(MakeFailedResult(Suite.Drift, testName, "Could not reach 70 km/h", "Vehicle peaked at " + Fixed(Speed, 0) + " km/h."));
-        ReleaseInputs();
+        HoldStill();
     }
 
     /// <summary>The handbrake flick to the left that starts every drift, then the hold.</summary>

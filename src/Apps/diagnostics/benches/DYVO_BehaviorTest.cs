@@ -8,10 +8,10 @@ namespace Dyvo.Apps.Diagnostics;
 /// <summary>
 /// The behaviour bench: drives one vehicle through the race and drift suites of scripted manoeuvres by writing
 /// its input override record, samples it once per physics step and judges each manoeuvre against fixed
-/// thresholds. This file is the bench's frame (reset, spawn hygiene, inputs, sampling); the scripts and their
-/// evaluation sit in the partial files beside it. The vehicle is handed to the bench in <see cref="vehicle"/>.
+/// thresholds, on the frame every bench shares. This file holds its records, spawn hygiene and sampling; the
+/// scripts, verdicts, report and panel sit in the partial files beside it.
 /// </summary>
-public partial class DYVO_BehaviorTest : DYVO_GenericComponent
+public partial class DYVO_BehaviorTest : DrivingBench
 {
     public enum Suite
     {
@@ -47,12 +47,6 @@ public partial class DYVO_BehaviorTest : DYVO_GenericComponent
 
     // ---- settings ----
 
-    /// <summary>Index into the demo-vehicle list the bench spawns from, clamped at every spawn (0 or more).</summary>
-    public int selectedVehicleIndex = 2;
-    /// <summary>The vehicle the bench drives.</summary>
-    public DYVO_CarController? vehicle;
-    /// <summary>Where resets put the vehicle (0.5 m above it); without one, 0.5 m above (0, 1, 0).</summary>
-    public SceneObject? spawnPoint;
     /// <summary>Handling preset selected before the race suite.</summary>
     public string racePresetName = "Race";
     /// <summary>Handling preset selected before the drift suite.</summary>
@@ -63,117 +57,39 @@ public partial class DYVO_BehaviorTest : DYVO_GenericComponent
     public bool disableDamageOnSpawn = true;
     /// <summary>Spawn hygiene: the engine does not brake the car off throttle.</summary>
     public bool disableEngineBrakingOnSpawn = true;
+    /// <summary>Write the report when a suite completes.</summary>
+    public bool autoExportOnSuiteComplete = true;
 
     // ---- run-time state ----
 
-    // The suite in progress and what it gathered.
-    [NotAuthored] public bool testRunning;
-    [NotAuthored] public string testStatus = "Idle";
-    [NotAuthored] public bool freeDriveMode;
+    // What the suite in progress or the last one gathered.
     [NotAuthored] public List<TestSample> samples = new();
     [NotAuthored] public List<TestResult> results = new();
-    [NotAuthored] private Routine? _suite;
-    // The four inputs last handed over and their record: a preset change lets go of the record, and the bench
-    // hands the same inputs over again (the filter keeps its override flag on but reads zeros).
-    [NotAuthored] private DYVO_Inputs? _heldRecord;
-    [NotAuthored] private float _heldThrottle, _heldBrake, _heldSteer, _heldHandbrake;
+    [NotAuthored] public System.Numerics.Vector2 resultsScroll;
+    [NotAuthored] public string lastReportPath = "";
+    [NotAuthored] public Suite lastReportSuite = Suite.None;
 
-    private const float SpawnLift = 0.5f;            // m above the spawn marker
-    private const float SlipSpeedFloorSqr = 0.1f;    // m²/s²: below this the slip angle reads 0
-    private const float DegreesPerRadian = 57.29578f;
     private const float Gravity = 9.81f;             // m/s², as the lateral figure is defined
 
-    protected override void OnCreate() => spawnPoint ??= SceneObject.Find("DYVO_SpawnPoint");
-
-    /// <summary>The scaled game clock, seconds.</summary>
-    private static float Now => Time.SinceStart;
+    public DYVO_BehaviorTest() => selectedVehicleIndex = 2;
 
     // ---- frame operations ----
+
+    protected override void AfterSpawn() => ApplySpawnHygiene();
 
     /// <summary>Damage and engine braking off, so every manoeuvre starts from the same car.</summary>
     public void ApplySpawnHygiene()
     {
-        if (vehicle is null) return;
-        if (disableDamageOnSpawn && vehicle.Damage is { } damage) damage.enabled = false;
-        if (disableEngineBrakingOnSpawn && vehicle.Engine is { } engine) engine.engineBraking = false;
-    }
-
-    /// <summary>Back at the spawn pose at rest, control back to the player; gear, engine and wheels as they are.</summary>
-    public void ResetVehicle()
-    {
-        if (vehicle is null) return;
-        SpawnPose(out var position, out var rotation);
-        vehicle.Transform.Position = position;
-        vehicle.Transform.Rotation = rotation;
-        if (vehicle.Rigid is { } body)
-        {
-            body.position = position;
-            body.rotation = rotation;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
-        _heldRecord = null;
-        vehicle.Inputs?.DisableOverrideInputs();
-    }
-
-    private void SpawnPose(out Vector3 position, out Quaternion rotation)
-    {
-        var marker = EngineObject.IsAlive(spawnPoint) ? spawnPoint!.Transform : null;
-        position = (marker?.Position ?? new Vector3(0f, 1f, 0f)) + Vec.Up * SpawnLift;
-        rotation = marker?.Rotation ?? Quaternion.Identity;
-    }
-
-    /// <summary>Makes these the vehicle's inputs, through a new override record.</summary>
-    public void OverrideInputs(float throttle, float brake, float steer, float handbrake)
-    {
-        var filter = vehicle?.Inputs;
-        if (filter is null) return;
-        var record = new DYVO_Inputs { throttleInput = throttle, brakeInput = brake, steerInput = steer, handbrakeInput = handbrake };
-        filter.OverrideInputs(record);
-        _heldRecord = record;
-        (_heldThrottle, _heldBrake, _heldSteer, _heldHandbrake) = (throttle, brake, steer, handbrake);
-    }
-
-    /// <summary>
-    /// Hands the held inputs over again when the filter has let go of their record (a preset applied, a change
-    /// of the vehicle's control flags); every wait and sample of the bench asks this first.
-    /// </summary>
-    public void KeepInputs()
-    {
-        var filter = vehicle?.Inputs;
-        if (_heldRecord is null || filter is null || !filter.overridePlayerInputs) return;
-        if (!ReferenceEquals(filter.inputs, _heldRecord)) OverrideInputs(_heldThrottle, _heldBrake, _heldSteer, _heldHandbrake);
-    }
-
-    /// <summary>Ends the override: the vehicle takes the player's input again.</summary>
-    public void ReleaseInputs()
-    {
-        _heldRecord = null;
-        vehicle?.Inputs?.DisableOverrideInputs();
+        if (Alive is not { } car) return;
+        if (disableDamageOnSpawn && car.Damage is { } damage) damage.enabled = false;
+        if (disableEngineBrakingOnSpawn && car.Engine is { } engine) engine.engineBraking = false;
     }
 
     /// <summary>Name of the handling preset in force on the vehicle.</summary>
     public string GetActiveBehaviorName()
     {
-        if (vehicle is null) return "—";
-        return vehicle.GetVehicleBehaviorType()?.behaviorName ?? "(none)";
-    }
-
-    /// <summary>
-    /// Makes the named preset the global choice, as the facade's preset selection does; an unknown name is
-    /// logged and leaves the handling as it is.
-    /// </summary>
-    public void SetBehavior(string presetName)
-    {
-        var presets = DYVOSettings.behaviorTypes;
-        if (presets is not null)
-            for (int i = 0; i < presets.Length; i++)
-                if (presets[i] is not null && presets[i].behaviorName == presetName)
-                {
-                    DYVOSceneManager.SetBehavior(i);
-                    return;
-                }
-        Log.Info("Behavior preset '" + presetName + "' not found.");
+        if (Alive is not { } car) return "—";
+        return car.GetVehicleBehaviorType()?.behaviorName ?? "(none)";
     }
 
     /// <summary>One sample of the vehicle now; <paramref name="startTime"/> is the manoeuvre's start on the clock.</summary>
@@ -184,15 +100,13 @@ public partial class DYVO_BehaviorTest : DYVO_GenericComponent
             time = Now - startTime,
             forwardSlip = new float[4], sidewaysSlip = new float[4], brakeTorque = new float[4], motorTorque = new float[4],
         };
-        if (vehicle is null) return sample;
-        sample.speed = vehicle.absoluteSpeed;
-        sample.position = vehicle.Transform.Position;
-        var body = vehicle.Rigid;
-        float yaw = body?.angularVelocity.Y ?? 0f;
-        sample.yawRate = yaw * DegreesPerRadian;
-        sample.slipAngle = LiveSlipAngle();
-        sample.lateralG = vehicle.absoluteSpeed / 3.6f * (body?.angularVelocity.Y ?? 0f) / Gravity;
-        if (vehicle.Stability is { } stability)
+        if (Alive is not { } car) return sample;
+        sample.speed = car.absoluteSpeed;
+        sample.position = car.Transform.Position;
+        sample.yawRate = YawRate(car);
+        sample.slipAngle = SlipAngle(car);
+        sample.lateralG = car.absoluteSpeed / 3.6f * (car.Rigid?.angularVelocity.Y ?? 0f) / Gravity;
+        if (car.Stability is { } stability)
         {
             sample.espEngaged = stability.ESPEngaged;
             sample.absEngaged = stability.ABSEngaged;
@@ -202,65 +116,12 @@ public partial class DYVO_BehaviorTest : DYVO_GenericComponent
         return sample;
     }
 
-    /// <summary>Signed degrees from the vehicle's forward axis to its velocity about world up, positive to the right.</summary>
-    public float LiveSlipAngle()
-    {
-        var body = vehicle?.Rigid;
-        if (vehicle is null || body is null) return 0f;
-        var v = body.velocity;
-        if (v.LengthSquared() <= SlipSpeedFloorSqr) return 0f;
-        var forward = vehicle.Transform.Forward;
-        float lengths = MathF.Sqrt(forward.LengthSquared() * v.LengthSquared());
-        if (lengths < 1e-15f) return 0f;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, v) / lengths, -1f, 1f)) * DegreesPerRadian;
-        // Seen from above: the velocity to the right of the forward axis is a positive angle.
-        return Vector3.Dot(Vector3.Cross(forward, v), Vec.Up) < 0f ? -angle : angle;
-    }
-
     /// <summary>Slips and torques of the four wheels, FL, FR, RL, RR; a missing wheel stays 0.</summary>
-    public static void FillWheelSample(ref TestSample sample, DYVO_Stability stability)
-    {
-        FillWheel(ref sample, 0, stability.frontAxle?.leftWheelCollider);
-        FillWheel(ref sample, 1, stability.frontAxle?.rightWheelCollider);
-        FillWheel(ref sample, 2, stability.rearAxle?.leftWheelCollider);
-        FillWheel(ref sample, 3, stability.rearAxle?.rightWheelCollider);
-
-        static void FillWheel(ref TestSample sample, int index, DYVO_WheelCollider? wheel)
-        {
-            if (!EngineObject.IsAlive(wheel)) return;
-            sample.forwardSlip[index] = wheel!.ForwardSlip;
-            sample.sidewaysSlip[index] = wheel.SidewaysSlip;
-            if (wheel.PhysicsWheel is { } physics)
-            {
-                sample.brakeTorque[index] = physics.brakeTorque;
-                sample.motorTorque[index] = physics.motorTorque;
-            }
-        }
-    }
+    public static void FillWheelSample(ref TestSample sample, DYVO_Stability stability) =>
+        FillWheels(stability, sample.forwardSlip, sample.sidewaysSlip, sample.brakeTorque, sample.motorTorque);
 
     /// <summary>Full throttle until the speed (km/h) or the time-out (s) is reached; the throttle stays held.</summary>
-    public IEnumerator AccelerateTo(float targetKmh, float timeout)
-    {
-        OverrideInputs(1f, 0f, 0f, 0f);
-        float deadline = Now + timeout;
-        while (vehicle is not null && vehicle.absoluteSpeed < targetKmh && Now < deadline)
-        {
-            KeepInputs();
-            yield return null;
-        }
-    }
-
-    /// <summary>Waits the given scaled seconds, keeping the held inputs in force.</summary>
-    private IEnumerator Wait(float seconds)
-    {
-        float wake = Now + seconds;
-        // The same tolerance as a timed wait: clock sums carry float error.
-        while (Now + 1e-5f < wake)
-        {
-            KeepInputs();
-            yield return null;
-        }
-    }
+    public IEnumerator AccelerateTo(float targetKmh, float timeout) => AccelerateTo(targetKmh, 1f, timeout);
 
     public static float Average(List<float>? values)
     {
@@ -283,29 +144,47 @@ public partial class DYVO_BehaviorTest : DYVO_GenericComponent
 
     // ---- suites ----
 
-    /// <summary>Starts a suite unless one is running; without a vehicle nothing runs.</summary>
+    /// <summary>
+    /// Starts a suite unless one is running; without a vehicle one spawn is tried, and a vehicle without an
+    /// input part gets the one failed "setup" result instead of five verdicts on what it did undriven.
+    /// </summary>
     public void RunSuite(Suite suite)
     {
-        if (testRunning || vehicle is null) return;
-        testRunning = true;
+        if (testRunning || suite is not (Suite.Race or Suite.Drift)) return;
+        if (Alive is null) SpawnVehicle();
+        if (Alive is null) return;
+        _runSuite = suite;
         samples.Clear();
-        ApplySpawnHygiene();
-        _suite = suite switch
+        if (!CheckDrivable())
         {
-            Suite.Race => StartRoutine(RunRaceSuite()),
-            Suite.Drift => StartRoutine(RunDriftSuite()),
-            _ => null,
-        };
-        if (_suite is null) testRunning = false;
+            if (autoExportOnSuiteComplete) TryExport(suite);
+            return;
+        }
+        ApplySpawnHygiene();
+        BeginRun(suite == Suite.Race ? RunRaceSuite() : RunDriftSuite());
     }
 
-    /// <summary>Cancels the suite in progress; no result for the manoeuvre it was in.</summary>
-    public void StopActiveTest()
+    /// <summary>Cancels the suite in progress; no result for the manoeuvre it was in, no report.</summary>
+    public void StopActiveTest() => CancelRun("Stopped");
+
+    public override int ResultCount => results.Count;
+
+    public override (string name, bool passed, string summary, string detail) ResultAt(int index)
     {
-        StopRoutine(_suite);
-        _suite = null;
-        ReleaseInputs();
-        testStatus = "Stopped";
-        testRunning = false;
+        var r = results[index];
+        return (r.testName, r.passed, r.summary, r.detail);
     }
+
+    /// <summary>The last report written; null before one is (or after an export without results).</summary>
+    public override string? ReportPath => File.Exists(lastReportPath) ? lastReportPath : null;
+
+    protected override void AddSetupResult(string summary, string detail)
+    {
+        results.Clear();
+        RecordRun();
+        results.Add(MakeFailedResult(_runSuite, "setup", summary, detail));
+    }
+
+    protected override void AddBrokenResult(string summary, string detail) =>
+        results.Add(MakeFailedResult(_runSuite, "run", summary, detail));
 }
