@@ -76,6 +76,7 @@ public partial class DYVO_DamageProbe : DYVO_CheckProbe
         yield return RepairAndSnapshotSection();
         yield return DeflationSection();
         yield return MechanicsSection();
+        yield return XpbdSolverSection();
 
         car.Damage.repairNow = true;
         yield return WaitForRepair(5);
@@ -294,6 +295,7 @@ public partial class DYVO_DamageProbe : DYVO_CheckProbe
         }
         _mechTimersMutated = false;
         _mechUnderTest = null;
+        RestoreSolver();
         RestoreBudget();
         if (EngineObject.IsAlive(_wall)) SceneObject.DestroyImmediate(_wall);
         _wall = null;
