@@ -48,9 +48,13 @@ public class DamageProbeTests : RuntimeTest
         var report = ProbeScene.Report(scene.Damage);
         Assert.True(report.GetProperty("allPass").GetBoolean());
         Assert.Equal(0, report.GetProperty("skipped").GetInt32());
-        Assert.Equal(29, scene.Damage.results.Count(c => c.name.StartsWith("budget-", StringComparison.Ordinal)));
-        Assert.Contains(scene.Damage.results, c => c.name == "front-zone-drops");
-        Assert.Contains(scene.Damage.results, c => c.name == "mech-repair-restores");
+        // 29 budget checks before the car is touched, 22 of crash, repair, snapshot, deflation and mechanics,
+        // 19 of the solver and 28 of the budget on the live solver.
+        Assert.Equal(98, scene.Damage.results.Count);
+        foreach (var name in new[] { "budget-settled-legacy-exit-serialises", "budget-build-rate-first-claimant-served", "front-zone-drops", "mech-repair-restores",
+                     "xpbd-repair-preempted-by-damage", "xpbd-reenable-frozen-falls-back", "budget-recompute-allocation-free", "budget-t2-legacy-dent-lands-while-stood-down",
+                     "budget-t3-rebuilds-after-release" })
+            Assert.Contains(scene.Damage.results, c => c.name == name);
 
         Assert.Equal(stored, Preferences.GetString(key));
         Assert.Equal(budgetSwitch, DYVO_Settings.Instance.deformationBudgetEnabled);
@@ -94,5 +98,30 @@ public class DamageProbeTests : RuntimeTest
         Assert.False(Preferences.HasKey(key));
         ProbeScene.Run(Runtime, scene.Damage, 240f);
         Assert.False(Preferences.HasKey(key));
+    }
+
+    [Fact]
+    public void With_the_budget_switched_off_its_checks_are_skipped_not_failed_and_the_switch_stays_off()
+    {
+        var scene = ProbeScene.Build(Runtime);
+        var settings = DYVO_Settings.Instance;
+        bool was = settings.deformationBudgetEnabled;
+        try
+        {
+            settings.deformationBudgetEnabled = false;
+            ProbeScene.Run(Runtime, scene.Damage, 240f);
+
+            var assigns = scene.Damage.results.Single(c => c.name == "budget-recompute-assigns-tier");
+            Assert.True(assigns.pass && assigns.skipped, assigns.detail);
+            var integration = scene.Damage.results.Single(c => c.name == "budget-integration-skipped");
+            Assert.True(integration.skipped);
+            Assert.DoesNotContain(scene.Damage.results, c => c.name.StartsWith("budget-t2-", StringComparison.Ordinal) || c.name.StartsWith("budget-t3-", StringComparison.Ordinal));
+            Assert.Equal(2, ProbeScene.Report(scene.Damage).GetProperty("skipped").GetInt32());
+            Assert.False(settings.deformationBudgetEnabled);
+        }
+        finally
+        {
+            settings.deformationBudgetEnabled = was;
+        }
     }
 }

@@ -161,6 +161,13 @@ public partial class DYVO_DamageProbe
             "the throttle must serialise rather than starve: with the winner promoted, the next recompute must take the next-highest-scored vehicle and still only one \u2014 got " + T(1, 5));
     }
 
+    /// <summary>A check when its precondition holds, else the same finding recorded as skipped (passed, not judged).</summary>
+    private void Add(bool judged, string name, bool pass, string detail)
+    {
+        if (judged) Check(name, pass, detail);
+        else Skip(name, detail);
+    }
+
     // ---- registry ----
 
     private static readonly WaitForPhysicsStep Step = WaitForPhysicsStep.Instance;
@@ -189,11 +196,13 @@ public partial class DYVO_DamageProbe
         string reason = DYVO_DeformationBudget.GetTierReason(solver);
         var tier = DYVO_DeformationBudget.GetTier(solver);
         int fullNow = DYVO_DeformationBudget.TierCount(Tier.Full), trackedNow = DYVO_DeformationBudget.TrackedTierEntryCount;
-        Check("budget-recompute-assigns-tier",
+        bool assessed = DYVO_DeformationBudget.IsEnabled;
+        Add(assessed, "budget-recompute-assigns-tier",
             tier == Tier.Full && fullNow == full + 1 && trackedNow == tracked + 1 && reasonBefore == "not registered" && reason.StartsWith("rank ", StringComparison.Ordinal),
             "tier=" + tier + " tierCount(Full) " + full + " -> " + fullNow + " tracked " + tracked + " -> " + trackedNow + " reason '" + reasonBefore + "' -> '" + reason
             + "' budget=" + G(DYVO_DeformationBudget.EffectiveBudgetMs) + "ms overBudget=" + B(DYVO_DeformationBudget.OverBudgetWithNothingToDemote)
-            + " exemptOver=" + B(DYVO_DeformationBudget.ExemptCostExceedsBudget));
+            + " exemptOver=" + B(DYVO_DeformationBudget.ExemptCostExceedsBudget)
+            + (assessed ? "" : " (SKIPPED - the deformation budget is switched off, so no tier is assessed)"));
 
         DYVO_DeformationBudget.Deregister(solver);
         DYVO_DeformationBudget.Deregister(null);
@@ -245,7 +254,7 @@ public partial class DYVO_DamageProbe
         int cap = DYVO_Settings.Instance?.deformationBuildBudget ?? 0;
         int granted = 0;
         for (int i = 0; i < 10; i++) granted += DYVO_DeformationBudget.TryClaimBuildSlots(4);
-        Check("budget-build-rate-capped", cap <= 0 || granted <= cap,
+        Add(cap > 0, "budget-build-rate-capped", cap <= 0 || granted <= cap,
             "10 solvers asking 4 slots each against a cap of " + cap + " granted " + granted + " (0 disables the cap and grants every request; a grant below the cap means a real solver had already claimed part of this step's pool \u2014 "
             + DYVO_DeformationBudget.RegisteredCount + " solver(s) registered)");
         yield return RunBudgetFirstClaimantServed(cap);
@@ -270,7 +279,7 @@ public partial class DYVO_DamageProbe
         yield return Step;
 
         int first = DYVO_DeformationBudget.TryClaimBuildSlots(1);
-        Check("budget-build-rate-first-claimant-served", cap <= 0 || (control == 0 && first == 1),
+        Add(cap > 0, "budget-build-rate-first-claimant-served", cap <= 0 || (control == 0 && first == 1),
             "drained " + drained + " slot(s) from a cap of " + cap + ", then a same-step claim granted " + control + " (must be 0 \u2014 the control) and the first claim of the NEXT step, with no tick of its own and every solver silenced, granted " + first
             + " (must be 1: a claim made before the step's tick must refill the pool rather than read the drained one, or the first solver to claim in the physics-step order starves); "
             + silenced + " solver(s) silenced; a cap of 0 disables the pool and grants every request, which makes this check vacuous");

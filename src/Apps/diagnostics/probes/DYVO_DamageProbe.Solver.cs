@@ -164,6 +164,7 @@ public partial class DYVO_DamageProbe
         yield return SolverDents(solver, tolerance);
         yield return SolverRepairs(solver, tolerance);
         yield return SolverReenables(solver, tolerance);
+        yield return RunBudgetIntegration(solver);
 
         if (_addedSolverObject is not null) SceneObject.DestroyImmediate(_addedSolverObject);
         _addedSolverObject = null;
@@ -330,8 +331,10 @@ public partial class DYVO_DamageProbe
         damage.repairNow = true;
         yield return WaitFrames(3);
         bool sawPending = damage.repairPending;
+        // A flat tyre is fresh damage; a car without wheels is damaged directly instead.
         var wheel = FirstWheel;
-        wheel?.Deflate();
+        if (wheel is not null) wheel.Deflate();
+        else damage.MarkDamaged();
         yield return WaitFrames(5);
         var nowVerts = DamagedVerts(deepestIndex);
         float preemptDrift = copy is null ? -1f : nowVerts is null ? 0f : MaxAxisDrift(copy, nowVerts);

@@ -296,6 +296,7 @@ public partial class DYVO_DamageProbe : DYVO_CheckProbe
         _mechTimersMutated = false;
         _mechUnderTest = null;
         RestoreSolver();
+        GiveBackLiveBudget();
         RestoreBudget();
         if (EngineObject.IsAlive(_wall)) SceneObject.DestroyImmediate(_wall);
         _wall = null;
