@@ -15,6 +15,9 @@ namespace Dyvo.Apps.Content;
 public static class DemoCarPanels
 {
     private const float PanelMass = 10f;          // kg
+    // m: a panel's faces are grids of this cell, so its soft body has particles across the face, not only at
+    // the corners, and a blow to the middle of a door dents it.
+    private const float PanelCell = 0.12f;
     private const float PanelThickness = 0.03f;   // m
     private const float OpenAngle = 70f;          // degrees a hinge lets its panel swing open
 
@@ -62,7 +65,7 @@ public static class DemoCarPanels
 
         // Drawing and collider on a child: the part moves its own origin to the hinge at creation.
         var plate = new SceneObject("Panel", obj.Transform);
-        plate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size, name);
+        plate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size, PanelCell, name);
         // The body's own paint material: the garage's painter, which recolours every slot sharing it, paints the panels too.
         var paint = car.BodyMesh.GetComponent<MeshRenderer>()!.sharedMaterials[(int)DemoCarMeshes.BodyPart.Paint];
         plate.AddComponent<MeshRenderer>().sharedMaterials = new[] { paint };

@@ -24,6 +24,24 @@ public static class MeshBuilder
 
     public static Mesh Box(float x, float y, float z) => Box(new Vector3(x, y, z));
 
+    /// <summary>
+    /// A box whose faces are grids of cells no larger than <paramref name="cell"/> m a side, so that a mesh
+    /// deformed vertex by vertex (a soft-body panel) has vertices all over its faces, not only at its corners.
+    /// </summary>
+    public static Mesh Box(Vector3 size, float cell, string name = "Box")
+    {
+        if (!(cell > 0f)) return Box(size, name);
+        var b = new Builder();
+        Vector3 h = size * 0.5f;
+        b.Grid(new Vector3(h.X, 0, 0), Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y, cell);
+        b.Grid(new Vector3(-h.X, 0, 0), -Vector3.UnitZ * size.Z, Vector3.UnitY * size.Y, cell);
+        b.Grid(new Vector3(0, h.Y, 0), Vector3.UnitX * size.X, Vector3.UnitZ * size.Z, cell);
+        b.Grid(new Vector3(0, -h.Y, 0), -Vector3.UnitX * size.X, Vector3.UnitZ * size.Z, cell);
+        b.Grid(new Vector3(0, 0, h.Z), -Vector3.UnitX * size.X, Vector3.UnitY * size.Y, cell);
+        b.Grid(new Vector3(0, 0, -h.Z), Vector3.UnitX * size.X, Vector3.UnitY * size.Y, cell);
+        return b.ToMesh(name);
+    }
+
     /// <summary>A flat grid on the XZ plane facing +Y, split into <paramref name="segmentsX"/> by <paramref name="segmentsZ"/> cells.</summary>
     public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, string name = "Plane")
     {
@@ -171,6 +189,29 @@ public static class MeshBuilder
             int i3 = Vertex(p0 + v, n, new Vector2(0, 1));
             Triangle(i0, i1, i2, n);
             Triangle(i0, i2, i3, n);
+        }
+
+        /// <summary>A quad split into cells no larger than <paramref name="cell"/> along each of its sides.</summary>
+        public void Grid(Vector3 centre, Vector3 u, Vector3 v, float cell)
+        {
+            int nu = Math.Max(1, (int)MathF.Ceiling(u.Length() / cell)), nv = Math.Max(1, (int)MathF.Ceiling(v.Length() / cell));
+            Vector3 n = Vector3.Normalize(Vector3.Cross(v, u));
+            Vector3 p0 = centre - u * 0.5f - v * 0.5f;
+            int first = _positions.Count;
+            for (int j = 0; j <= nv; j++)
+                for (int i = 0; i <= nu; i++)
+                {
+                    float a = i / (float)nu, c = j / (float)nv;
+                    Vertex(p0 + u * a + v * c, n, new Vector2(a, c));
+                }
+            int row = nu + 1;
+            for (int j = 0; j < nv; j++)
+                for (int i = 0; i < nu; i++)
+                {
+                    int i0 = first + j * row + i;
+                    Triangle(i0, i0 + 1, i0 + row + 1, n);
+                    Triangle(i0, i0 + row + 1, i0 + row, n);
+                }
         }
 
         public Mesh ToMesh(string name)

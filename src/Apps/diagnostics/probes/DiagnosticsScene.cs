@@ -32,6 +32,7 @@ public static class DiagnosticsScene
         public DYVO_CrashCamProbe CrashCam = null!;
         public DYVO_TimeScaleProbe TimeScale = null!;
         public DYVO_CameraModeProbe CameraMode = null!;
+        public DYVO_DamageProbe Damage = null!;
         public ProbePanel Panel = null!;
     }
 
@@ -41,6 +42,7 @@ public static class DiagnosticsScene
         SceneRuns.Register(Name, "probe-crashcam", ProbeRun.Start<DYVO_CrashCamProbe>);
         SceneRuns.Register(Name, "probe-timescale", ProbeRun.Start<DYVO_TimeScaleProbe>);
         SceneRuns.Register(Name, "probe-cameramode", ProbeRun.Start<DYVO_CameraModeProbe>);
+        SceneRuns.Register(Name, "probe-damage", ProbeRun.Start<DYVO_DamageProbe>);
     }
 
     public static Parts Build()
@@ -52,7 +54,7 @@ public static class DiagnosticsScene
         // The decoy first: the scene takes the last vehicle to arrive as the player's.
         parts.Decoy = DemoCar.Build(new DemoCar.Options { name = "DecoyCar", position = DecoyAt, softBody = false, sounds = false });
         parts.Decoy.Controller.canControl = false;
-        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = PlayerStart, softBody = true },
+        parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = PlayerStart, softBody = true, panels = true, mechanicalDamage = true },
             car => TestTrack.CameraAnchors(car));
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         _ = DYVO_Singleton<DYVO_PhotoMode>.Instance;
@@ -61,8 +63,9 @@ public static class DiagnosticsScene
         parts.CrashCam = probes.AddComponent<DYVO_CrashCamProbe>();
         parts.TimeScale = probes.AddComponent<DYVO_TimeScaleProbe>();
         parts.CameraMode = probes.AddComponent<DYVO_CameraModeProbe>();
+        parts.Damage = probes.AddComponent<DYVO_DamageProbe>();
         parts.Panel = probes.AddComponent<ProbePanel>();
-        parts.Panel.probes.AddRange(new DYVO_Probe[] { parts.CrashCam, parts.TimeScale, parts.CameraMode });
+        parts.Panel.probes.AddRange(new DYVO_Probe[] { parts.CrashCam, parts.TimeScale, parts.CameraMode, parts.Damage });
 
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.text = "DYVO diagnostics   Run a probe from the panel; its checks show when it ends";

@@ -16,7 +16,7 @@ public sealed class ProbePanel : Component
     private System.Numerics.Vector2 _scroll;
     private PanelStyle? _title, _pass, _fail, _skip, _small;
 
-    private const float Width = 430f, Height = 460f, Margin = 10f;
+    private const float Width = 520f, Height = 420f, Margin = 10f, Top = 44f; // px; below the scene's caption
 
     protected override void OnImmediateGui()
     {
@@ -26,7 +26,7 @@ public sealed class ProbePanel : Component
         _skip ??= new PanelStyle(PanelSkin.Label) { fontSize = 11f, textColor = new Color(0.95f, 0.8f, 0.35f) };
         _small ??= new PanelStyle(PanelSkin.Label) { fontSize = 11f, textColor = new Color(0.75f, 0.75f, 0.75f) };
 
-        Gui.BeginArea(new Rect(Margin, Margin, Width, Height));
+        Gui.BeginArea(new Rect(Margin, Top, Width, Height));
         Gui.Label("Probes", _title);
         DYVO_Probe? running = null;
         foreach (var p in probes) if (EngineObject.IsAlive(p) && p.IsRunning) running = p;
