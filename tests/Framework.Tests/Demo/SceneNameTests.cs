@@ -74,8 +74,8 @@ public class SceneNameTests : RuntimeTest
     }
 
     [Theory]
-    [InlineData("demo_StabilityTest")]   // listed by the menu, not built yet
-    [InlineData("demo/FeatureLab")]
+    [InlineData("demo_Nowhere")]   // a registry-shaped name no entry has
+    [InlineData("demo/Nowhere")]
     [InlineData("Nowhere")]
     [InlineData("")]
     public void A_name_of_no_built_scene_opens_nothing(string name) => Assert.Null(AppScenes.Resolve(name));

@@ -37,7 +37,7 @@ public class TestPanelTests : RuntimeTest
         Runtime.RunFrame(Step);
         var filter = car.Inputs!;
         Assert.Same(car.Controller, panel.targetVehicle);
-        Assert.Equal("Status: Off (the controls drive)", panel.statusText!.text);
+        Assert.Equal("Status: False", panel.statusText!.text);
         Assert.False(filter.overridePlayerInputs);
         Assert.NotSame(panel.newInputs, filter.inputs);
 
@@ -62,7 +62,7 @@ public class TestPanelTests : RuntimeTest
         Runtime.RunFrame(Step);
         Assert.False(panel.overrideNow);
         Assert.False(filter.overridePlayerInputs);
-        Assert.Equal("Status: Off (the controls drive)", panel.statusText.text);
+        Assert.Equal("Status: False", panel.statusText.text);
     }
 
     [Theory]

@@ -28,8 +28,8 @@ public class DYVO_UI_OverrideVehicleExample : DYVO_UIComponent
     public Slider? nos;
 
     public const string StatusPrefix = "Status: ";
-    /// <summary>The status words: the sliders drive, the player's controls drive, or there is no vehicle filter to drive.</summary>
-    public const string StatusEnabled = "Enabled", StatusOff = "Off (the controls drive)", StatusDisabled = "Disabled";
+    /// <summary>The status words, as the demo has always shown them: the sliders drive ("Enabled"), the player's controls drive ("False"), or there is no vehicle filter to drive.</summary>
+    public const string StatusEnabled = "Enabled", StatusOff = "False", StatusDisabled = "Disabled";
 
     protected override void OnFrame()
     {
