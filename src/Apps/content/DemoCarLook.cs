@@ -13,7 +13,7 @@ public static class DemoCarLook
 {
     public static readonly Color PaintColor = new(0.75f, 0.12f, 0.1f);
     /// <summary>Factory paint finish: metallic amount (0..1), smoothness (0..1), clear-coat strength (0..1).</summary>
-    public const float FactoryMetallic = 0.3f, FactorySmoothness = 0.75f, FactoryClearcoat = 0.8f;
+    public const float FactoryMetallic = 0.1f, FactorySmoothness = 0.7f, FactoryClearcoat = 0.6f;
 
     public static Material[] BodyMaterials()
     {

@@ -76,7 +76,7 @@ public class AdapterTests : GarageTest
             "[DYVO Tuner] Neon material 'Alien' is not in the vehicle's neons array — commit skipped.",
         }, Logs.Warnings.Where(w => w.StartsWith("[DYVO Tuner]", StringComparison.Ordinal)));
         Assert.Equal(before, Loadout.ToJson());
-        Assert.False(Preferences.HasKey(Key(Car)) && Stored.ToJson() != before);
+        Assert.True(!Preferences.HasKey(Key(Car)) || Stored.ToJson() == before); // nothing new was stored
         adapter.Bind(Car.Controller);
         adapter.CommitWheel(count);
         Assert.Equal(2, Logs.Warnings.Count(w => w.StartsWith("[DYVO Tuner] Wheel index", StringComparison.Ordinal)));
@@ -134,7 +134,7 @@ public class AdapterTests : GarageTest
         Assert.Equal(460f, adapter.GetStatAtLevel(DYVOT_UpgradeKind.Engine, 12), 3);
         // Fitting a level does not move the base: the factory torque is kept by the level part.
         adapter.CommitUpgrade(DYVOT_UpgradeKind.Engine, 5);
-        Assert.Equal(430f, adapter.GetStatAtLevel(DYVOT_UpgradeKind.Engine, 2) + 6f, 3);
+        Assert.Equal(424f, adapter.GetStatAtLevel(DYVOT_UpgradeKind.Engine, 2), 3); // 400 + 60 x 2/5
         Assert.Equal(0.4f, adapter.GetStatNormalized(DYVOT_UpgradeKind.Speed, 2), 5);
         adapter.Bind(null);
         Assert.Equal(0f, adapter.GetStatAtLevel(DYVOT_UpgradeKind.Engine, 5));

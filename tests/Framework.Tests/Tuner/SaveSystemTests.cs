@@ -130,6 +130,40 @@ public class SaveSystemTests : RuntimeTest
     }
 
     [Fact]
+    public void A_process_killed_while_saving_leaves_a_whole_record()
+    {
+        string assembly = typeof(StartupHook).Assembly.Location;
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { "exec", assembly },
+            UseShellExecute = false,
+        };
+        start.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
+        start.Environment[StartupHook.FolderVariable] = DataDir;
+        using var child = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            // The child saves in a loop from its first complete save on; it is killed at whatever point of a
+            // save it has reached, a few saves later.
+            string ready = Path.Combine(DataDir, StartupHook.ReadyFile);
+            var limit = DateTime.UtcNow.AddMinutes(2);
+            while (!File.Exists(ready) && !child.HasExited && DateTime.UtcNow < limit) child.WaitForExit(20);
+            Assert.True(File.Exists(ready), "the child never finished its first save");
+            child.WaitForExit(150);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+
+        var data = new DYVOT_SaveSystem(new DYVOT_JsonFileBackend()).Data;
+        Assert.Empty(Logs.Warnings);
+        Assert.True(data.balance >= 1);
+        Assert.Equal(StartupHook.Keys, data.globalOwned.Count);
+    }
+
+    [Fact]
     public void Seeding_grants_the_starting_balance_once()
     {
         var save = new DYVOT_SaveSystem(new DYVOT_PreferencesBackend());

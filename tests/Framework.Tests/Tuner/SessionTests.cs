@@ -229,6 +229,24 @@ public class SessionTests : GarageTest
     }
 
     [Fact]
+    public void A_commit_failing_after_payment_is_reported_and_the_rest_of_the_cart_is_still_fitted()
+    {
+        SetUpGarage("FailingCar");
+        Session.PaintFinishWrite = (_, _) => throw new IOException("disk full");
+        var finish = FinishEntry(1);
+        var wheel = WheelEntry(1);
+        Session.Click(finish);
+        Session.Click(wheel);
+
+        Assert.Equal(DYVOT_PurchaseResult.Success, Session.Checkout());
+
+        Assert.Contains("[DYVO Tuner] Commit failed for '" + finish.displayName + "': disk full", Logs.Errors);
+        Assert.True(Ownership.IsOwnedGlobal(finish.ownershipKey)); // paid and owned: it can be fitted free later
+        Assert.Equal(wheel.indexPayload, Stored.wheel);
+        Assert.Equal(0, Session.Cart.Count);
+    }
+
+    [Fact]
     public void The_cart_total_saturates_instead_of_wrapping()
     {
         SetUpGarage("DearCar");
