@@ -75,7 +75,7 @@ public static class AIRaceScene
         if (caption is not null)
             // Neither car is in the opening view, so the caption says where each starts: the follower waits just
             // behind the chase camera, the chaser sets off from the far straight and takes the bend behind you.
-            caption.text = "DYVO AI race   five racers ahead   white car: waits behind you, follows you   black car: chases you from the far straight   W/S/A/D: drive   B: look back   C: camera";
+            caption.text = "DYVO AI race   racers ahead   white car: behind you, follows   black car: chases you from the far straight   W/S/A/D: drive   B: look back   C: camera";
         return parts;
     }
 
