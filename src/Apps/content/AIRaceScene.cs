@@ -72,9 +72,10 @@ public static class AIRaceScene
         });
 
         // Neither car is in the opening view, so the caption says where each starts: the follower waits just
-        // behind the chase camera, the chaser sets off from the far straight and takes the bend behind you.
+        // behind the chase camera, the chaser sets off from the far straight and takes the bend behind you. Short
+        // enough to end before the options button.
         if (SceneObject.Find("Caption") is { } caption)
-            ControlsCaption.On(caption, "DYVO AI race   five racers ahead   white car: waits behind you, follows you   black car: chases you from the far straight   {Throttle}/{Brake}/{Steering}: drive   {Look Back}: look back (chase view)   {Change Camera}: camera");
+            ControlsCaption.On(caption, "DYVO AI race   racers ahead   white car: behind you, follows   black car: chases you from the far straight   {Throttle}/{Brake}/{Steering}: drive   {Look Back}: look back   {Change Camera}: camera");
         return parts;
     }
 

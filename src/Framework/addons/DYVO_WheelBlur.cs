@@ -41,6 +41,8 @@ public partial class DYVO_WheelBlur : DYVO_Component
 
     /// <summary>The shader property that carries the blur, "_BlurIntensity".</summary>
     public static readonly int BlurIntensityID = Shader.PropertyToID(Surface.BlurIntensityProperty);
+    // The disc's colour, whose opacity carries the fade.
+    private static readonly int BaseColorID = Shader.PropertyToID(Surface.BaseColorProperty);
 
     /// <summary>Wheel speed of full blur, rpm.</summary>
     private const float FullBlurRpm = 2000f;
@@ -173,8 +175,6 @@ public partial class DYVO_WheelBlur : DYVO_Component
         blurPropertyBlock.SetColor(BaseColorID, colour with { a = colour.a * opacity });
         r.SetPropertyBlock(blurPropertyBlock);
     }
-
-    private static readonly int BaseColorID = Shader.PropertyToID(Surface.BaseColorProperty);
 
     // The disc's node at the wheel model, turned with the vehicle, spin and steering, offset and cambered
     // outward; the disc itself faces out of the wheel.

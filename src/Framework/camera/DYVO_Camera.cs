@@ -396,15 +396,16 @@ public partial class DYVO_Camera : DYVO_GenericComponent
     private void StartFocusOnExtent(float extent, float duration)
     {
         if (!(extent > 0f) || !float.IsFinite(extent)) return;
+        float distance = 2.75f * extent, height = 0.65f * extent;
         if (focusAtOnce)
         {
             if (autoFocusRoutine is not null) StopRoutine(autoFocusRoutine);
             autoFocusRoutine = null;
-            TPSDistance = 2.75f * extent;
-            TPSHeight = 0.65f * extent;
+            TPSDistance = distance;
+            TPSHeight = height;
             return;
         }
-        StartAutoFocus(AutoFocusRoutine(2.75f * extent, 0.65f * extent, duration));
+        StartAutoFocus(AutoFocusRoutine(distance, height, duration));
     }
 
     // Set while a hand-over frames its new vehicle: the focus it starts takes effect at once.

@@ -121,9 +121,16 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         AudioListener.pause = true;
 
         // The rig goes off first: its listener then leaves before the photo camera's arrives, so the scene never
-        // has two at once. The source pose is read before, since an inactive rig keeps it all the same.
+        // has two at once. The source pose is read before, since an inactive rig keeps it all the same. A listener
+        // elsewhere (a scene camera's) is switched off meanwhile as well, and back on when photo mode ends.
         var (sourcePosition, sourceRotation) = (source.Transform.Position, source.Transform.Rotation);
         if (sourceCamera is not null) sourceCamera.SceneObject.SetActive(false);
+        foreach (var other in SceneObject.FindObjectsOfType<AudioListener>())
+        {
+            if (!other.enabled) continue;
+            other.enabled = false;
+            silencedListeners.Add(other);
+        }
 
         photoCameraGO = new SceneObject("DYVO_PhotoCamera");
         photoCamComponent = photoCameraGO.AddComponent<Camera>();
@@ -140,6 +147,9 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         IsActive = true;
     }
 
+    // Listeners outside the player camera rig that photo mode switched off, to switch on again on leaving.
+    [NotAuthored] private readonly List<AudioListener> silencedListeners = new();
+
     public void ExitPhotoMode()
     {
         if (!InPhotoMode) return;
@@ -153,6 +163,9 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         }
         photoCameraGO = null;
         photoCamComponent = null;
+        foreach (var other in silencedListeners)
+            if (EngineObject.IsAlive(other)) other.enabled = true;
+        silencedListeners.Clear();
         if (EngineObject.IsAlive(sourceCamera)) sourceCamera!.SceneObject.SetActive(true);
         InPhotoMode = false;
         IsActive = false;

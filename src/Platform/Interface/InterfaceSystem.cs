@@ -42,6 +42,7 @@ public sealed class InterfaceSystem : IRuntimeModule
     /// <summary>Every enabled control, for keyboard navigation.</summary>
     public IReadOnlyList<Selectable> Selectables => _selectables;
     internal void Add(EventSystem e) { if (!_eventSystems.Contains(e)) _eventSystems.Add(e); }
+    internal void Remove(EventSystem e) => _eventSystems.Remove(e);
     internal void AddModal(CanvasGroup g) { _modals.Remove(g); _modals.Add(g); }
     internal void RemoveModal(CanvasGroup g) => _modals.Remove(g);
 
@@ -63,7 +64,6 @@ public sealed class InterfaceSystem : IRuntimeModule
             return top;
         }
     }
-    internal void Remove(EventSystem e) => _eventSystems.Remove(e);
 
     /// <summary>Asks for a layout pass of every canvas before the next drawing or pointer test.</summary>
     public static void MarkDirty()

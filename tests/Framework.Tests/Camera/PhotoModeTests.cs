@@ -53,6 +53,26 @@ public class PhotoModeTests : RuntimeTest
     }
 
     [Fact]
+    public void A_listener_outside_the_rig_is_silenced_while_the_photo_camera_hears_and_comes_back_after()
+    {
+        var (_, photo) = Scene();
+        var elsewhere = new SceneObject("Scene Ears").AddComponent<AudioListener>();
+        Runtime.RunFrame(Frame);
+        var mixer = AudioMixerModule.For(Runtime);
+        Assert.Equal(1, mixer.ListenerCount);
+
+        photo.EnterPhotoMode();
+        Assert.Equal(1, mixer.ListenerCount);
+        Assert.Same(photo.photoCameraGO!.GetComponent<AudioListener>(), mixer.ActiveListener);
+        Assert.False(elsewhere.enabled);
+
+        photo.ExitPhotoMode();
+        Runtime.RunFrame(Frame);
+        Assert.Equal(1, mixer.ListenerCount);
+        Assert.Same(elsewhere, mixer.ActiveListener);
+    }
+
+    [Fact]
     public void The_orbit_starts_where_the_photo_camera_is_on_entry_and_on_every_mode_switch()
     {
         var (_, photo) = Scene();

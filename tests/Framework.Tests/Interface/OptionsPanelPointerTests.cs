@@ -86,6 +86,26 @@ public class OptionsPanelPointerTests : TestTrackTest
     }
 
     [Fact]
+    public void With_touch_controls_and_the_telemetry_shown_nothing_else_to_press_lies_under_the_photo_button()
+    {
+        DYVO_RuntimeSettings.DYVOSettingsInstance.mobileControllerEnabled = true;
+        _track.Telemetry.Root.SetActive(true);
+        Runtime.RunFrames(3, Step);
+        Assert.True(_track.Touch.Container.SceneObject.ActiveInHierarchy);
+        var button = PhotoButton;
+        var photo = ScreenRect(button);
+        float screen = Screen.width * (float)Screen.height;
+        foreach (var target in SceneObject.FindObjectsOfType<Graphic>())
+        {
+            if (!target.raycastTarget || !target.IsActiveAndEnabled || target.Transform.IsChildOf(button.Transform)) continue;
+            var r = ScreenRect(target.rectTransform);
+            // Screen-wide catchers (the touch drag area) lie under everything by design.
+            if (r.width * r.height > screen / 2f) continue;
+            Assert.False(photo.Overlaps(r), $"the photo button {photo} lies over '{target.SceneObject.Name}' {r}");
+        }
+    }
+
+    [Fact]
     public void Photo_mode_hears_through_one_listener_and_hands_it_back_on_exit()
     {
         var mixer = AudioMixerModule.For(Runtime);
