@@ -7,7 +7,7 @@ namespace Dyvo.Apps.Demo;
 
 /// <summary>
 /// The driving benches' ground: a wide flat square with the spawn marker near its south edge, heading north, so
-/// a run-up to 120 km/h, a stop and sustained cornering all stay on it. Each bench spawns its own vehicle in
+/// a run-up to 120 km/h, a stop and sustained cornering at 90 km/h all stay on it. Each bench spawns its own vehicle in
 /// the player's place, so one bench is active at a time; the chooser at the bottom right switches between them.
 /// </summary>
 public static class DemoStabilityTestScene
@@ -27,6 +27,7 @@ public static class DemoStabilityTestScene
         public BenchChooser Chooser = null!;
         public DYVO_BehaviorTest Behavior = null!;
         public DYVO_StabilityTest Stability = null!;
+        public DYVO_ESPDetailedTest Esp = null!;
     }
 
     public static Parts Build()
@@ -41,9 +42,11 @@ public static class DemoStabilityTestScene
 
         parts.Behavior = Bench<DYVO_BehaviorTest>("Behavior Bench");
         parts.Stability = Bench<DYVO_StabilityTest>("Stability Bench");
+        parts.Esp = Bench<DYVO_ESPDetailedTest>("ESP Bench");
         parts.Chooser = new SceneObject("Bench Chooser").AddComponent<BenchChooser>();
         parts.Chooser.benches.Add(new BenchChooser.Entry("Behavior", parts.Behavior));
         parts.Chooser.benches.Add(new BenchChooser.Entry("Stability", parts.Stability));
+        parts.Chooser.benches.Add(new BenchChooser.Entry("ESP", parts.Esp));
         parts.Chooser.Select(0);
         return parts;
     }
@@ -63,6 +66,7 @@ public static class DemoStabilityTestScene
         SceneRuns.Register(Name, "behaviour-race", _ => Start<DYVO_BehaviorTest>(b => b.RunSuite(DYVO_BehaviorTest.Suite.Race)));
         SceneRuns.Register(Name, "behaviour-drift", _ => Start<DYVO_BehaviorTest>(b => b.RunSuite(DYVO_BehaviorTest.Suite.Drift)));
         SceneRuns.Register(Name, "stability", _ => Start<DYVO_StabilityTest>(b => b.RunAllTests()));
+        SceneRuns.Register(Name, "esp", _ => Start<DYVO_ESPDetailedTest>(b => b.RunAllTests()));
     }
 
     private static ISceneRun? Start<T>(Action<T> start) where T : DrivingBench

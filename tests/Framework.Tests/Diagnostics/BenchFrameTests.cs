@@ -141,6 +141,19 @@ public class BenchFrameTests : RuntimeTest
         Assert.False(stability.testRunning);
         var one = Assert.Single(stability.results);
         Assert.Equal(("setup", false), (one.name, one.passed));
+
+        var esp = parts.Chooser.Select<DYVO_ESPDetailedTest>()!;
+        Runtime.RunFrames(2, Frame);
+        var st = esp.vehicle!.Stability!;
+        var settings = (st.espMode, st.preserveSpeedFactor);
+        SceneObject.DestroyImmediate(esp.vehicle.Inputs);
+        esp.RunAllTests();
+        Assert.False(esp.testRunning);
+        var single = Assert.Single(esp.results);
+        Assert.Equal(("setup", false), (single.name, single.passed));
+        // Nothing ran, so nothing was changed or left saved.
+        Assert.Equal(settings, (st.espMode, st.preserveSpeedFactor));
+        Assert.False(esp.savedSettings);
     }
 
     [Fact]

@@ -6,12 +6,16 @@ namespace Dyvo.Apps.Diagnostics;
 
 /// <summary>
 /// Keeps one bench of a scene active: each bench puts its own vehicle in the player's place, so two would take
-/// it from each other. A small row of buttons at the bottom right switches benches.
+/// it from each other. A small row of buttons at the bottom right switches benches. The benches' panels cover the
+/// screen, and panel areas stack with the first one drawn on top (a new fixed area goes under the others), so the
+/// chooser draws first to stay above them and take the clicks.
 /// </summary>
+[HookOrder(DrawnFirst)]
 public sealed class BenchChooser : Component
 {
     public sealed record Entry(string Label, DrivingBench Bench);
 
+    private const int DrawnFirst = -10000;
     private const float ButtonWidth = 100f;
     private const float RowHeight = 34f;
     private const float Margin = 10f;

@@ -28,10 +28,11 @@ public static class BenchPanel
         int count = DYVO_DemoVehicles.Instance?.vehicles?.Length ?? 0;
         if (count == 0) return;
         Gui.Label("Vehicle", styles.header);
+        // The name fills what the two arrows and their gaps leave of the row.
+        float nameWidth = MathF.Max(1f, Gui.AvailableWidth - 2f * ArrowWidth - 12f);
         Gui.BeginRow();
         bool previous = Gui.Button("<", ArrowWidth);
-        Gui.Label(DrivingBench.TemplateName(Math.Clamp(bench.selectedVehicleIndex, 0, count - 1)) ?? "---", styles.header,
-            MathF.Max(1f, Gui.AvailableWidth - ArrowWidth - 8f));
+        Gui.Label(DrivingBench.TemplateName(Math.Clamp(bench.selectedVehicleIndex, 0, count - 1)) ?? "---", styles.header, nameWidth);
         bool next = Gui.Button(">", ArrowWidth);
         Gui.EndRow();
         if (!bench.testRunning)

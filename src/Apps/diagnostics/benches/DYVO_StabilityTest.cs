@@ -71,30 +71,20 @@ public partial class DYVO_StabilityTest : DrivingBench
     /// <summary>Starts one test unless one runs; without a stability part nothing starts.</summary>
     public void RunTest(TestType type)
     {
-        if (!CanStart()) return;
+        if (!CanStartStabilityTest()) return;
         _current = type;
         samples.Clear();
         if (!CheckDrivable()) return;
-        BeginRun(Single(type));
+        BeginRun(ThenRelease(Test(type)));
     }
 
     /// <summary>Starts the four tests in a row; the bench stays locked through the pauses between them.</summary>
     public void RunAllTests()
     {
-        if (!CanStart()) return;
+        if (!CanStartStabilityTest()) return;
         _current = TestType.Oversteer;
         if (!CheckDrivable()) return;
         BeginRun(RunAllSequence());
-    }
-
-    private bool CanStart()
-    {
-        if (testRunning) return false;
-        if (Alive is null) SpawnVehicle();
-        if (Alive is not { } car) return false;
-        if (car.Stability is not null) return true;
-        testStatus = "Vehicle has no Stability component";
-        return false;
     }
 
     private IEnumerator Test(TestType type) => type switch
@@ -104,12 +94,6 @@ public partial class DYVO_StabilityTest : DrivingBench
         TestType.ABS => TestABS(),
         _ => TestTCS(),
     };
-
-    private IEnumerator Single(TestType type)
-    {
-        yield return Test(type);
-        ReleaseInputs();
-    }
 
     private IEnumerator RunAllSequence()
     {

@@ -237,6 +237,27 @@ public abstract class DrivingBench : DYVO_GenericComponent
         testRunning = false;
     }
 
+    /// <summary>
+    /// True when a test of the stability aids may start: no test running, a vehicle (one spawn is tried) and
+    /// its stability part; without that part the status says so.
+    /// </summary>
+    protected bool CanStartStabilityTest()
+    {
+        if (testRunning) return false;
+        if (Alive is null) SpawnVehicle();
+        if (Alive is not { } car) return false;
+        if (car.Stability is not null) return true;
+        testStatus = "Vehicle has no Stability component";
+        return false;
+    }
+
+    /// <summary>A single test as a run: the vehicle goes back to the player when it ends.</summary>
+    protected IEnumerator ThenRelease(IEnumerator test)
+    {
+        yield return test;
+        ReleaseInputs();
+    }
+
     /// <summary>Cancels the run with every routine it is waiting on; no result for the test in progress.</summary>
     protected void CancelRun(string status)
     {
