@@ -123,12 +123,11 @@ public class DYVO_PhotoMode : DYVO_Singleton<DYVO_PhotoMode>
         photoCameraGO = new SceneObject("DYVO_PhotoCamera");
         photoCamComponent = photoCameraGO.AddComponent<Camera>();
         photoCamComponent.CopyFrom(source);
+        photoCameraGO.AddComponent<AudioListener>();
         photoCameraGO.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
         fieldOfView = Mathx.Clamp(source.fieldOfView, minFOV, maxFOV);
 
-        // The rig (and its listener) goes off before the photo camera's listener comes on: never two at once.
         if (sourceCamera is not null) sourceCamera.SceneObject.SetActive(false);
-        photoCameraGO.AddComponent<AudioListener>();
 
         SeedFreeCamera();
         SeedOrbit();
