@@ -24,6 +24,9 @@ public static class DiagnosticsScene
     /// <summary>The decoy: to the left and behind, away from the lane, the occluder and the car's turns to the right.</summary>
     public static readonly Vector3 DecoyAt = new(-14f, 0.4f, -8f);
 
+    /// <summary>Where the fixed view stands: beside the damage probe's lane, short of its wall.</summary>
+    public static readonly Vector3 LaneWatch = new(20.5f, 2.2f, 7f);
+
     public sealed class Parts
     {
         public DemoCar Car = null!;
@@ -56,6 +59,8 @@ public static class DiagnosticsScene
         parts.Decoy.Controller.canControl = false;
         parts.Car = DemoCar.Build(new DemoCar.Options { name = "DemoCar", position = PlayerStart, softBody = true, panels = true, mechanicalDamage = true },
             car => TestTrack.CameraAnchors(car));
+        // The fixed view (C, three times from the chase view) watches the damage probe's lane from its side.
+        DYVO_Singleton<DYVO_FixedCamera>.Instance.Transform.Position = LaneWatch;
         _ = DYVO_Singleton<DYVO_CrashCamera>.Instance;
         _ = DYVO_Singleton<DYVO_PhotoMode>.Instance;
 
