@@ -100,6 +100,9 @@ public class ControllerTests : TunerShopTest
         Assert.Same(director!.GarageCamera, Camera.main);
         Assert.Equal(1, EnabledListeners());
         Assert.Same(director.GarageCamera!.GetComponent<AudioListener>(), AudioMixerModule.For(Runtime).ActiveListener);
+        // It took the player camera's settings.
+        var player = Shop.Camera.actualCamera!;
+        Assert.Equal((player.nearClipPlane, player.farClipPlane, player.clearColor), (director.GarageCamera.nearClipPlane, director.GarageCamera.farClipPlane, director.GarageCamera.clearColor));
 
         // Opening again while open changes nothing.
         Controller.OpenGarage(Car);
@@ -232,6 +235,56 @@ public class ControllerTests : TunerShopTest
         Controller.ResetProgress();
         Assert.Equal(new[] { "balance", "ownership" }, journal);
         Assert.Equal(DYVOT_EconomyConfig.DefaultStartingBalance, Controller.Wallet.Balance);
+    }
+
+    [Fact]
+    public void An_opening_without_a_vehicle_or_a_customizer_changes_nothing_and_one_without_catalogs_opens_empty()
+    {
+        Controller.OpenGarage(null);
+        Assert.Single(Logs.Warnings, w => w == "[DYVO Tuner] No vehicle found to open the garage on.");
+
+        // A vehicle the shop cannot change: the session refuses, and only the identity it was given stays.
+        var bare = new SceneObject("Bare Car");
+        bare.SetActive(false);
+        var car = bare.AddComponent<DYVO_CarController>();
+        bare.SetActive(true);
+        Runtime.RunFrames(1, Step);
+        Controller.OpenGarage(car);
+        Assert.False(DYVOT_TunerController.IsActive);
+        Assert.Contains(Logs.Warnings, w => w == "[DYVO Tuner] 'Bare Car' has no DYVO_Customizer — the garage cannot open.");
+        Assert.Matches("^[0-9a-f]{32}$", bare.GetComponent<DYVOT_VehicleId>()!.guid);
+        Assert.True(Rig.ActiveSelf && Display.ActiveSelf && Shop.Hud.Dashboard.dashboard!.ActiveSelf);
+        Assert.Null(DYVOT_CameraDirector.ActiveDirector);
+
+        var settings = DYVOT_Settings.Instance!;
+        var catalogs = settings.defaultCatalogSet;
+        settings.defaultCatalogSet = null;
+        try
+        {
+            Open();
+            Assert.True(DYVOT_TunerController.IsActive);
+            Assert.Null(Controller.Session!.Catalogs);
+            Assert.Contains(Logs.Warnings, w => w.StartsWith("[DYVO Tuner] No catalog set assigned — the garage will open empty. Assign one on this controller (Catalog Set Override) or as the project default on DYVOT_Settings.", StringComparison.Ordinal));
+            Close();
+        }
+        finally { settings.defaultCatalogSet = catalogs; }
+    }
+
+    [Fact]
+    public void A_vehicle_without_an_identity_gets_one_on_opening_and_its_loadout_moves_to_it()
+    {
+        SceneObject.DestroyImmediate(Shop.Car.Customization!.Identity);
+        string legacyKey = Car.Customizer!.saveFileName;
+        Car.Customizer.PaintManager!.Paint(new Color(0.2f, 0.6f, 0.3f, 1f));
+        Assert.True(Preferences.HasKey(legacyKey));
+        Open();
+        var identity = Car.SceneObject.GetComponent<DYVOT_VehicleId>();
+        Assert.NotNull(identity);
+        Assert.Matches("^[0-9a-f]{32}$", identity!.guid);
+        Assert.Equal(identity.guid, Controller.Session!.VehicleGuid);
+        Assert.Equal(identity.guid, Car.Customizer.saveFileName);
+        Assert.Equal(Preferences.GetString(legacyKey), Preferences.GetString(identity.guid));
+        Close();
     }
 
     [Fact]
