@@ -17,7 +17,7 @@ public static class DemoTunerShop
     public static DYVOT_Settings Install()
     {
         if (DYVOT_Settings.Instance is { } present) return present;
-        var settings = new DYVOT_Settings { defaultCatalogSet = Catalogs(), economyConfig = new DYVOT_EconomyConfig(), shotLibrary = Shots() };
+        var settings = new DYVOT_Settings { defaultCatalogSet = Catalogs(), economyConfig = new DYVOT_EconomyConfig(), theme = Theme(), shotLibrary = Shots() };
         Assets.Register(DYVOT_Settings.AssetName, settings);
         return settings;
     }
@@ -53,6 +53,13 @@ public static class DemoTunerShop
         };
         set.OnValidateAuthoring();
         return set;
+    }
+
+    /// <summary>The demo's look: the shipped colours and timings, with the driving display's rounded panel on panels, cards and buttons.</summary>
+    public static DYVOT_Theme Theme()
+    {
+        var rounded = DrivingSprites.RoundedPanel();
+        return new DYVOT_Theme { panelSprite = rounded, cardSprite = rounded, buttonSprite = rounded };
     }
 
     /// <summary>

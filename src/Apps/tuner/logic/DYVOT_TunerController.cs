@@ -18,6 +18,8 @@ public sealed partial class DYVOT_TunerController : Component
     public DYVOT_CatalogSet? catalogSetOverride;
     /// <summary>Economy to use instead of the settings' one.</summary>
     public DYVOT_EconomyConfig? economyOverride;
+    /// <summary>Look of the screens instead of the settings' theme.</summary>
+    public DYVOT_Theme? themeOverride;
     /// <summary>Garage camera shots to use instead of the settings' library.</summary>
     public DYVOT_ShotLibrary? shotLibraryOverride;
     /// <summary>The camera director to use; when absent one is found in the scene or made.</summary>
@@ -90,6 +92,7 @@ public sealed partial class DYVOT_TunerController : Component
 
     public DYVOT_CatalogSet? Catalogs => catalogSetOverride ?? DYVOT_Settings.Instance?.defaultCatalogSet;
     public DYVOT_EconomyConfig? Economy => economyOverride ?? DYVOT_Settings.Instance?.economyConfig;
+    public DYVOT_Theme? Theme => themeOverride ?? DYVOT_Settings.Instance?.theme;
     public DYVOT_ShotLibrary? Shots => shotLibraryOverride ?? DYVOT_Settings.Instance?.shotLibrary;
 
     // ---- creation and destruction ----
