@@ -27,6 +27,7 @@ public static class AppScenes
         AIRaceScene.Register();
         WallCrash.Register();
         CustomizationScene.Register();
+        TunerShopScene.Register();
         DemoScenes.Register();
         Diagnostics.DiagnosticsScene.Register();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dyvo.Platform;
 using Dyvo.Platform.Storage;
 using HalvekGames.DYVO.Tuner;
@@ -7,7 +8,8 @@ namespace Dyvo.Apps.Content;
 /// <summary>
 /// The tuner shop's shipped settings and catalogs for the demo car, authored in code: nine paints and four
 /// finishes, the stock wheel and the five changeable wheels, the two spoilers, the light bar, the four decal
-/// pictures, the three underglow colours, the default upgrade ladders and tuning rows.
+/// pictures, the three underglow colours, the default upgrade ladders and tuning rows; and the garage camera's
+/// shots, framed for the demo car, one for each category.
 /// </summary>
 public static class DemoTunerShop
 {
@@ -15,7 +17,7 @@ public static class DemoTunerShop
     public static DYVOT_Settings Install()
     {
         if (DYVOT_Settings.Instance is { } present) return present;
-        var settings = new DYVOT_Settings { defaultCatalogSet = Catalogs(), economyConfig = new DYVOT_EconomyConfig() };
+        var settings = new DYVOT_Settings { defaultCatalogSet = Catalogs(), economyConfig = new DYVOT_EconomyConfig(), theme = Theme(), shotLibrary = Shots() };
         Assets.Register(DYVOT_Settings.AssetName, settings);
         return settings;
     }
@@ -51,6 +53,48 @@ public static class DemoTunerShop
         };
         set.OnValidateAuthoring();
         return set;
+    }
+
+    /// <summary>The demo's look: the shipped colours and timings, with the driving display's rounded panel on panels, cards and buttons.</summary>
+    public static DYVOT_Theme Theme()
+    {
+        var rounded = DrivingSprites.RoundedPanel();
+        return new DYVOT_Theme { panelSprite = rounded, cardSprite = rounded, buttonSprite = rounded };
+    }
+
+    /// <summary>
+    /// The garage camera's shots for the demo car (about 4.2 m long, 1.3 m high): a slowly circling overview for
+    /// the paint, the left front and rear wheels, the bonnet, the flank, the tail, the wing from behind and
+    /// above, the roof, the underglow from low down and the nose, each category mapped to the one that shows it.
+    /// </summary>
+    public static DYVOT_ShotLibrary Shots()
+    {
+        var shots = new DYVOT_ShotLibrary();
+        // Yaw 0 stands in front of the car looking back at it; -90 is its left flank, 180 straight behind.
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Overview, distanceMul = 1.55f, heightMul = 0.5f, yawDeg = -35f, pitchDeg = 12f, fov = 50f, idleAutoOrbit = true });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Front, distanceMul = 1.25f, heightMul = 0.3f, yawDeg = -12f, pitchDeg = 8f, fov = 50f });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Rear, distanceMul = 1.25f, heightMul = 0.3f, yawDeg = 168f, pitchDeg = 8f, fov = 50f });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.FrontWheel, distanceMul = 0.6f, heightMul = 0f, yawDeg = -62f, pitchDeg = 6f, fov = 45f,
+            orbitPitchRange = new Vector2(-5f, 35f), zoomRange = new Vector2(0.7f, 1.8f) });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.RearWheel, distanceMul = 0.6f, heightMul = 0f, yawDeg = -118f, pitchDeg = 6f, fov = 45f,
+            orbitPitchRange = new Vector2(-5f, 35f), zoomRange = new Vector2(0.7f, 1.8f) });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Spoiler, distanceMul = 0.75f, heightMul = 0.45f, yawDeg = -150f, pitchDeg = 18f, fov = 45f });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Underglow, distanceMul = 1.1f, heightMul = -0.25f, yawDeg = -55f, pitchDeg = 0f, fov = 50f });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Top, distanceMul = 1.3f, heightMul = 0.2f, yawDeg = -25f, pitchDeg = 55f, fov = 50f,
+            orbitPitchRange = new Vector2(20f, 80f) });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Side, distanceMul = 1.35f, heightMul = 0.25f, yawDeg = -90f, pitchDeg = 6f, fov = 50f });
+        shots.shots.Add(new DYVOT_CameraShot { kind = DYVOT_ShotKind.Hood, distanceMul = 0.8f, heightMul = 0.5f, yawDeg = -20f, pitchDeg = 24f, fov = 50f });
+        (DYVOT_Category, DYVOT_ShotKind)[] map =
+        {
+            (DYVOT_Category.Paint, DYVOT_ShotKind.Overview), (DYVOT_Category.Wheels, DYVOT_ShotKind.FrontWheel),
+            (DYVOT_Category.Engine, DYVOT_ShotKind.Hood), (DYVOT_Category.Brake, DYVOT_ShotKind.RearWheel),
+            (DYVOT_Category.Handling, DYVOT_ShotKind.Side), (DYVOT_Category.Speed, DYVOT_ShotKind.Rear),
+            (DYVOT_Category.Spoiler, DYVOT_ShotKind.Spoiler), (DYVOT_Category.Siren, DYVOT_ShotKind.Top),
+            (DYVOT_Category.Decal, DYVOT_ShotKind.Side), (DYVOT_Category.Neon, DYVOT_ShotKind.Underglow),
+            (DYVOT_Category.Tuning, DYVOT_ShotKind.Front),
+        };
+        foreach (var (category, kind) in map) shots.categoryMap.Add(new DYVOT_ShotLibrary.CategoryShot { category = category, shot = kind });
+        return shots;
     }
 
     private static DYVOT_PaintCatalog Paints()

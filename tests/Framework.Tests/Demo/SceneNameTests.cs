@@ -51,6 +51,7 @@ public class SceneNameTests : RuntimeTest
     [InlineData("WallCrash")]
     [InlineData("AIRace")]
     [InlineData("Customization")]
+    [InlineData("TunerShop")]
     [InlineData("demo_City")]
     [InlineData("demo_City_AI")]
     [InlineData("demo_CarSelection")]

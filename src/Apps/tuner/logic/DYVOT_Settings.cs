@@ -14,6 +14,10 @@ public sealed class DYVOT_Settings
     public DYVOT_CatalogSet? defaultCatalogSet;
     /// <summary>Economy unless the controller names another.</summary>
     public DYVOT_EconomyConfig? economyConfig;
+    /// <summary>Look of the screens unless the controller names another.</summary>
+    public DYVOT_Theme? theme;
+    /// <summary>Garage camera shots and which category shows which, unless the controller names others.</summary>
+    public DYVOT_ShotLibrary? shotLibrary;
     /// <summary>Keep the save record in "dyvo_tuner_save.json" of the data folder instead of the preferences.</summary>
     public bool useJsonFileBackend;
     /// <summary>Authored switch without run-time effect (a visit always reverts what was not bought).</summary>
