@@ -44,8 +44,11 @@ public class DemoScenesTests : RuntimeTest
         }
         var player = DYVO_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(player);
-        // The demo manager's scenes start with the first registry vehicle; the prototype ground with its first prototype.
-        string first = SceneObject.FindObjectOfType<DYVO_Demo>() is null ? DemoPrototypes.Names[0] : DemoVehicles.Names[0];
+        // The demo manager's scenes and the laboratory's vehicle selector start with the first registry vehicle; the
+        // prototype ground with its first prototype.
+        bool registryFirst = SceneObject.FindObjectOfType<DYVO_Demo>() is not null
+            || SceneObject.FindObjectOfType<Dyvo.Apps.FeatureLab.DYVO_FeatureLabVehicleSelector>() is not null;
+        string first = registryFirst ? DemoVehicles.Names[0] : DemoPrototypes.Names[0];
         Assert.Equal(first, player!.SceneObject.Name);
         Assert.True(player.Transform.Position.Y is > -1f and < 3f, $"the player's vehicle stands on the ground, at {player.Transform.Position}");
         // It arrived on its wheels: a car dropped from too high lands on its body, with sparks and a dent.

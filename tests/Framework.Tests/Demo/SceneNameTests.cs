@@ -61,6 +61,7 @@ public class SceneNameTests : RuntimeTest
     [InlineData("demo_OverrideInputs")]
     [InlineData("demo_Transport")]
     [InlineData("demo_protototype")]
+    [InlineData("demo_FeatureLab")]
     [InlineData("testtrack")]
     [InlineData("content/TestTrack")]
     public void Every_scene_the_readme_names_opens(string name)
@@ -75,7 +76,6 @@ public class SceneNameTests : RuntimeTest
 
     [Theory]
     [InlineData("demo_StabilityTest")]   // listed by the menu, not built yet
-    [InlineData("demo/FeatureLab")]
     [InlineData("Nowhere")]
     [InlineData("")]
     public void A_name_of_no_built_scene_opens_nothing(string name) => Assert.Null(AppScenes.Resolve(name));
