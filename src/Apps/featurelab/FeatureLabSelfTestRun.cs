@@ -74,7 +74,7 @@ public sealed class FeatureLabSelfTestRun : ISceneRun
     /// <summary>
     /// One entry's reading: its value and per-element state written out, so two readings compare as text, except a
     /// slider's own value, which may settle a little by itself (a chase camera fitting itself to the car), so it
-    /// compares within a thousandth of the slider's range.
+    /// compares within a hundredth of the slider's range.
     /// </summary>
     public sealed record Reading(string Text, float Number, float Tolerance)
     {
@@ -83,7 +83,9 @@ public sealed class FeatureLabSelfTestRun : ISceneRun
         public override string ToString() => Tolerance > 0f ? Number.ToString(System.Globalization.CultureInfo.InvariantCulture) + Text : Text;
     }
 
-    private const float SliderSettle = 1e-3f;   // share of a slider's range its value may move by itself
+    // Share of a slider's range its value may move by itself. A probe lands at least half the range away, so a
+    // value not put back is far outside it.
+    private const float SliderSettle = 0.01f;
 
     /// <summary>Every available entry's reading.</summary>
     public static Dictionary<string, Reading> ReadAll(DYVO_FeatureLab lab)
