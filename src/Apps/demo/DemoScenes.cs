@@ -32,7 +32,7 @@ public static class DemoScenes
         new("demo_Transport", "demo/Transport", "Transport", () => DemoTransportScene.Build()),
         new("demo_City_AI", "demo/CityAI", "City with AI traffic", () => DemoCityAIScene.Build()),
         new(DemoStabilityTestScene.Name, "demo/StabilityTest", "Stability test", () => DemoStabilityTestScene.Build()),
-        new("demo_FeatureLab", "demo/FeatureLab", "Feature lab", null),
+        new(DemoFeatureLabScene.Reference, "demo/FeatureLab", "Feature lab", () => DemoFeatureLabScene.Build()),
     };
 
     /// <summary>Registers the demo scenes that exist and the scene registry with every entry's path.</summary>
@@ -40,6 +40,7 @@ public static class DemoScenes
     {
         foreach (var e in Entries)
             if (e.Build is { } build) Scenes.Register(e.Reference, e.Path, _ => build());
+        DemoFeatureLabScene.RegisterRuns();
         var registry = new DYVO_DemoScenes();
         foreach (var e in Entries) SetReference(registry, e.Reference);
         registry.GetPaths();

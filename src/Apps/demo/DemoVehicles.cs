@@ -34,7 +34,8 @@ public static class DemoVehicles
         {
             vehicles = new DYVO_CarController?[]
             {
-                // The full car: soft body, panels, mechanical damage, lights and particles, customization.
+                // The full car: soft body, panels, mechanical damage, lights and particles, customization, and its
+                // hood and wheel views, so every camera view can be chosen in it.
                 DemoCar.Build(new DemoCar.Options
                 {
                     name = Names[0], activate = false, softBody = true, panels = true, mechanicalDamage = true,
@@ -42,9 +43,14 @@ public static class DemoVehicles
                 }, car =>
                 {
                     car.Root.AddComponent<DemoDriverSeat>();
+                    TestTrack.CameraAnchors(car);
                     Keep(car);
                 }).Controller,
-                DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, Keep).Controller,
+                DemoCar.Build(new DemoCar.Options { name = Names[1], activate = false, effects = true, police = true }, car =>
+                {
+                    TestTrack.CameraAnchors(car);
+                    Keep(car);
+                }).Controller,
                 DemoTruck.Build(Vector3.Zero, Quaternion.Identity, Names[2], Keep).Controller,
                 // No clutch, gearbox or optional parts: the absent-part paths.
                 DemoBareCar.Build(Names[3], Keep).Controller,

@@ -40,8 +40,9 @@ public class DYVO_FeatureLab : Component
 
     // The values the present vehicle arrived with, by entry id, and beside them each plural target's own
     // per-element state taken at the same moment.
-    [NotAuthored] public Dictionary<string, object> capturedDefaults = new();
-    [NotAuthored] private readonly Dictionary<string, object> _capturedElements = new();
+    [NotAuthored] private readonly DYVO_FeatureLabCapture _defaults = new();
+    /// <summary>The captured default of every entry that has one, by entry id.</summary>
+    [NotAuthoredProperty] public Dictionary<string, object> capturedDefaults => _defaults.values;
     [NotAuthored] public Routine? captureRoutine;
     // The second pass of a bulk reset that waits for a restored preset to land.
     [NotAuthored] private Routine? _afterPresetRoutine;
@@ -132,12 +133,7 @@ public class DYVO_FeatureLab : Component
             if (!entry.IsAvailable(ctx)) continue;
             try
             {
-                var value = entry.CaptureValue(ctx);
-                var taken = value is null ? null : entry.snapshot?.Take(ctx);
-                if (value is null) continue;
-                capturedDefaults[entry.id] = value;
-                if (taken is not null) _capturedElements[entry.id] = taken;
-                else _capturedElements.Remove(entry.id);
+                _defaults.Take(ctx, entry);
             }
             catch (Exception e)
             {
@@ -150,8 +146,7 @@ public class DYVO_FeatureLab : Component
 
     private void OnVehicleChanged(DYVO_CarController? newVehicle)
     {
-        capturedDefaults.Clear();
-        _capturedElements.Clear();
+        _defaults.Clear();
         StopRoutine(_afterPresetRoutine);
         _afterPresetRoutine = null;
         if (newVehicle is not null) ScheduleCapture();
@@ -232,10 +227,7 @@ public class DYVO_FeatureLab : Component
     {
         try
         {
-            var ctx = Context;
-            if (_capturedElements.TryGetValue(entry.id, out var taken) && entry.snapshot!.Restore(ctx, taken)) return true;
-            entry.RestoreValue(ctx, capturedDefaults[entry.id]);
-            return true;
+            return _defaults.Restore(Context, entry);
         }
         catch (Exception e)
         {

@@ -44,9 +44,12 @@ public class DemoScenesTests : RuntimeTest
         }
         var player = DYVO_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(player);
-        // The demo manager's scenes and the benches start with the first registry vehicle; the prototype ground with its first prototype.
-        bool registryVehicle = SceneObject.FindObjectOfType<DYVO_Demo>() is not null || SceneObject.FindObjectOfType<Dyvo.Apps.Diagnostics.BenchChooser>() is not null;
-        string first = registryVehicle ? DemoVehicles.Names[0] : DemoPrototypes.Names[0];
+        // The demo manager's scenes, the benches and the laboratory's vehicle selector start with the first registry
+        // vehicle; the prototype ground with its first prototype.
+        bool registryFirst = SceneObject.FindObjectOfType<DYVO_Demo>() is not null
+            || SceneObject.FindObjectOfType<Dyvo.Apps.Diagnostics.BenchChooser>() is not null
+            || SceneObject.FindObjectOfType<Dyvo.Apps.FeatureLab.DYVO_FeatureLabVehicleSelector>() is not null;
+        string first = registryFirst ? DemoVehicles.Names[0] : DemoPrototypes.Names[0];
         Assert.Equal(first, player!.SceneObject.Name);
         Assert.True(player.Transform.Position.Y is > -1f and < 3f, $"the player's vehicle stands on the ground, at {player.Transform.Position}");
         // It arrived on its wheels: a car dropped from too high lands on its body, with sparks and a dent.

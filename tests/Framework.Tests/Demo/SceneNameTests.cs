@@ -62,6 +62,7 @@ public class SceneNameTests : RuntimeTest
     [InlineData("demo_OverrideInputs")]
     [InlineData("demo_Transport")]
     [InlineData("demo_protototype")]
+    [InlineData("demo_FeatureLab")]
     [InlineData("testtrack")]
     [InlineData("content/TestTrack")]
     public void Every_scene_the_readme_names_opens(string name)

@@ -23,13 +23,26 @@ internal sealed class LabRig
 
     public DYVO_FeatureLabContext Ctx => Lab.Context;
 
-    public static LabRig Build(Runtime runtime, bool withCar = true, Action<DemoCar>? configure = null, bool effects = false, bool softBody = false)
+    /// <summary>The panel, when the rig was built with one.</summary>
+    public DYVO_FeatureLabUI? Panel;
+
+    /// <summary>
+    /// The rig; with <paramref name="panel"/> the laboratory sits on an interface canvas with its panel, which is
+    /// built at the first frame (<paramref name="beforePanel"/> may add entries to the list first).
+    /// </summary>
+    public static LabRig Build(Runtime runtime, bool withCar = true, Action<DemoCar>? configure = null, bool effects = false, bool softBody = false,
+        bool panel = false, Action<DYVO_FeatureLab>? beforePanel = null)
     {
         var rig = new LabRig();
         _ = DYVO_Singleton<DYVO_SceneManager>.Instance;
         TestVehicle.Ground();
         rig.Camera = PlayerCamera();
-        rig.Lab = new SceneObject("DYVO_FeatureLab").AddComponent<DYVO_FeatureLab>();
+        var labObject = panel
+            ? Dyvo.Platform.Interface.DefaultControls.CreateCanvas("DYVO_FeatureLab", new Vector2(1920f, 1080f)).SceneObject
+            : new SceneObject("DYVO_FeatureLab");
+        rig.Lab = labObject.AddComponent<DYVO_FeatureLab>();
+        beforePanel?.Invoke(rig.Lab);
+        if (panel) rig.Panel = labObject.AddComponent<DYVO_FeatureLabUI>();
         if (withCar) rig.Car = SpawnCar(configure, effects: effects, softBody: softBody);
         runtime.RunFrames(25, Step);
         return rig;

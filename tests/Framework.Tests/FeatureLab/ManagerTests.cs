@@ -264,7 +264,7 @@ public class ManagerTests : RuntimeTest
     /// one's value shows: softer rear springs and dampers, per-wheel grip and camber, one wheel without skid marks,
     /// and a second differential on the rear axle.
     /// </summary>
-    private static void Varied(DemoCar c)
+    internal static void Varied(DemoCar c)
     {
         for (int i = 0; i < 4; i++)
         {
@@ -308,7 +308,7 @@ public class ManagerTests : RuntimeTest
     };
 
     /// <summary>Each wheel's and each differential's own values, read straight from the parts.</summary>
-    private sealed record PerElement(string Wheels, string Differentials)
+    internal sealed record PerElement(string Wheels, string Differentials)
     {
         public static PerElement Read(DemoCar car)
         {
