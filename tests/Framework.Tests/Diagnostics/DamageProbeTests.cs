@@ -124,4 +124,24 @@ public class DamageProbeTests : RuntimeTest
             settings.deformationBudgetEnabled = was;
         }
     }
+
+    [Fact]
+    public void A_run_cut_short_after_the_crash_takes_the_wall_away_gives_control_back_and_repairs_the_car()
+    {
+        var scene = ProbeScene.Build(Runtime);
+        var damage = scene.Car.Damage!;
+        scene.Damage.RunAll();
+        for (int i = 0; i < 120 * 60 && !damage.deformed; i++) Runtime.RunFrame(ProbeScene.Frame);
+        Assert.True(damage.deformed);
+        Assert.NotNull(SceneObject.Find(DYVO_DamageProbe.WallName));
+
+        scene.Damage.enabled = false;
+
+        Assert.False(scene.Damage.IsRunning);
+        Assert.Null(SceneObject.Find(DYVO_DamageProbe.WallName));
+        Assert.True(scene.Car.Controller.canControl);
+        Runtime.RunFrames(30, ProbeScene.Frame);
+        Assert.True(damage.repaired);
+        Assert.Equal(1f, damage.GetZoneHealth((int)DYVO_DamageZone.Front));
+    }
 }

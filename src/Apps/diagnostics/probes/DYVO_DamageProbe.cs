@@ -303,6 +303,8 @@ public partial class DYVO_DamageProbe : DYVO_CheckProbe
         if (_repairStationDisabledByUs && EngineObject.IsAlive(_repairStation)) _repairStation!.SetActive(true);
         if (_teleporterDisabledByUs && EngineObject.IsAlive(_teleporter)) _teleporter!.SetActive(true);
         bool alive = EngineObject.IsAlive(car);
+        // A run cut short leaves the car dented or burning: ask for the repair the run's end would have made.
+        if (_canControlDisabled && alive && car!.Damage is { repaired: false } damage) damage.repairNow = true;
         if (_canControlDisabled && alive) car!.canControl = true;
         if (_inputsFlagsCaptured && alive && car!.Inputs is { } inputs)
         {
