@@ -85,7 +85,7 @@ public class DemoScenesTests : RuntimeTest
         }
         Assert.True(buttons.Single(b => b.SceneObject.Name == "demo_APIBlank").interactable);
         Assert.True(buttons.Single(b => b.SceneObject.Name == "demo_StabilityTest").interactable);
-        Assert.False(buttons.Single(b => b.SceneObject.Name == "demo_FeatureLab").interactable);
+        Assert.True(buttons.Single(b => b.SceneObject.Name == "demo_FeatureLab").interactable);
 
         // Into a scene and back: the same menu, the back button only away from the menu scene.
         buttons.Single(b => b.SceneObject.Name == "demo_Customization").onClick.Invoke();
