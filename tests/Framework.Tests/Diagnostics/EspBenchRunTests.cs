@@ -66,6 +66,22 @@ public class EspBenchRunTests : RuntimeTest
     }
 
     [Fact]
+    public void A_car_rolling_straight_back_has_no_sideslip_but_a_drift_angle_of_180_degrees()
+    {
+        var bench = Bench();
+        var car = bench.vehicle!;
+        // Spawned half a metre up: let it land and settle first.
+        Runtime.RunFrames(120, Frame);
+        var still = bench.TakeSample();
+        Assert.Equal((0f, 0f), (still.sideslipDeg, still.driftAngle));
+        car.Rigid!.velocity = -car.Transform.Forward * 5f;
+        var back = bench.TakeSample();
+        // The sideslip takes the forward component's size, so reversing is not a slide.
+        Assert.Equal(0f, back.sideslipDeg, 3);
+        Assert.Equal(180f, MathF.Abs(back.driftAngle), 1);
+    }
+
+    [Fact]
     public void A_failing_automatic_export_is_logged_and_the_bench_unlocks()
     {
         var bench = Bench();
