@@ -61,7 +61,11 @@ public class ChaseKeepOutTests : RuntimeTest
         DemoScenes.Register();
         Assert.True(Scenes.Load("demo/Transport"));
         DemoWait.UntilReady(Runtime);
-        Runtime.RunFrames(30, Frame);
+        // The trailer hitches once its start-up lockout (a second of game time) is over; how many frames the
+        // warm-up took depends on the machine, so wait for the hitch itself.
+        var parked = SceneObject.Find("TransportTruck")!.GetComponent<DYVO_CarController>()!;
+        for (int frame = 0; frame < 300 && parked.ConnectedTrailer is null; frame++) Runtime.RunFrame(Frame);
+        Runtime.RunFrames(10, Frame);
         var manager = DYVO_SceneManager.Instance;
         var camera = manager.activePlayerCamera!;
         var car = manager.activePlayerVehicle!;
@@ -70,6 +74,7 @@ public class ChaseKeepOutTests : RuntimeTest
         Runtime.RunFrame(Frame);
         keys.Release(Key.V);
         var truck = manager.activePlayerVehicle!;
+        Assert.Same(parked, truck);
         Assert.NotSame(car, truck);
         var trailer = truck.ConnectedTrailer!;
         Assert.NotNull(trailer);
