@@ -92,9 +92,12 @@ public partial class DYVO_AI
 
     /// <summary>
     /// One step of the speed regulator on the error <paramref name="e"/> (km/h). Two guards keep the integral
-    /// from holding a command the error no longer asks for. Its share is limited to the headroom the
-    /// proportional part leaves below a full command (<paramref name="scale"/>), so at the limit it holds just
-    /// what reaches the limit, never a full command of its own. And once the error has turned against it by
+    /// from holding a command the error no longer asks for. It grows only into the headroom the proportional
+    /// part leaves below a full command (<paramref name="scale"/>), so at the limit it holds just what reaches
+    /// the limit, never a full command of its own. What it already holds is not cut when the headroom shrinks:
+    /// a target that jumps for a step or two (a brake zone lost for a step, a path briefly without corners)
+    /// saturates the proportional part alone, and cutting there would throw away the cruising throttle the
+    /// slow integral took many seconds to build. And once the error has turned against it by
     /// more than <see cref="IntegralBleedBand"/> (a corner ahead after a straight below target, or the car back
     /// under target after braking), it decays with the time constant <see cref="IntegralBleedTime"/>: a driver 30 km/h
     /// too fast for a corner lifts and brakes within a few steps instead of keeping the throttle banked on the
@@ -104,11 +107,12 @@ public partial class DYVO_AI
     {
         float proportional = kp * e;
         float derivative = h > 0f ? kd * (e - lastSpeedError) / h : 0f;
+        float held = pidIntegral;
         pidIntegral += e * h;
         if (ki > 0f)
         {
-            float up = MathF.Max(scale - proportional, 0f) / ki;
-            float down = MathF.Min(-scale - proportional, 0f) / ki;
+            float up = MathF.Max(MathF.Max(scale - proportional, 0f) / ki, held);
+            float down = MathF.Min(MathF.Min(-scale - proportional, 0f) / ki, held);
             pidIntegral = Mathx.Clamp(pidIntegral, down, up);
         }
         if (e * pidIntegral < 0f && MathF.Abs(e) > IntegralBleedBand && h > 0f)

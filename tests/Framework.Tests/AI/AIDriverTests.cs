@@ -81,6 +81,32 @@ public class AIDriverTests : RuntimeTest
         Assert.InRange(firstBrake, 1, 15);
     }
 
+    [Theory]
+    // Cruising 40 km/h under target near the limit (the integral holds most of the half command the
+    // proportional part leaves), 15 km/h under (far from it), and braking 20 km/h over target; each time the target jumps
+    // for two steps far enough to saturate the proportional part alone (a brake zone lost for a step, a path
+    // briefly without corners ahead), then comes back.
+    [InlineData(40f, 300f)]
+    [InlineData(15f, 300f)]
+    [InlineData(-20f, -300f)]
+    public void A_target_that_jumps_for_two_steps_leaves_the_command_it_had_before(float cruising, float jump)
+    {
+        var ai = new SceneObject("AI").AddComponent<DYVO_AI>();
+        const float h = 0.02f;
+        const int cruiseSteps = 1000, jumpSteps = 2, settleSteps = 5;
+        float scale = 30f - 20f * Math.Clamp(ai.agressiveness / 3f, 0f, 1f);
+        float before = 0f;
+        for (int i = 0; i < cruiseSteps; i++) before = ai.Regulate(cruising, h, scale); // twenty seconds
+        for (int i = 0; i < jumpSteps; i++) ai.Regulate(jump, h, scale);
+        // The first step back carries the derivative's kick from the jump; from the second on the command is
+        // the cruising one again, give or take what the integral gathers meanwhile.
+        ai.Regulate(cruising, h, scale);
+        float after = 0f;
+        for (int i = 0; i < settleSteps; i++) after = ai.Regulate(cruising, h, scale);
+        float Share(float u) => Math.Clamp(u / scale, -1f, 1f);
+        Assert.True(MathF.Abs(Share(after) - Share(before)) < 0.02f, $"command {before:F2} before the jump, {after:F2} after");
+    }
+
     [Fact]
     public void The_predicted_pose_turns_by_the_spin_taken_in_the_bodys_own_axes()
     {
