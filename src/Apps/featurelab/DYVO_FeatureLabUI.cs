@@ -226,7 +226,8 @@ public sealed class DYVO_FeatureLabUI : Component
         featuresButton.onClick.AddListener(() => SetPanelVisible(true));
 
         var toastPanel = Panel("Toast", root, PanelBg);
-        Place(toastPanel.rectTransform, 0.5f, 0f, 420f, 44f, 0f, 48f);
+        // 8 units lower than a 48 centre would put it, so it clears the selector bar above it.
+        Place(toastPanel.rectTransform, 0.5f, 0f, 420f, 44f, 0f, 40f);
         toastPanel.raycastTarget = false;
         toast = Text("Text", toastPanel.Transform, "", 14, TextMain, TextAnchor.MiddleCenter);
         Fill(toast.rectTransform);
