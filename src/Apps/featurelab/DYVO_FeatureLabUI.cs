@@ -135,11 +135,11 @@ public sealed class DYVO_FeatureLabUI : Component
     {
         if (panelGroup is null) return;
         bool photo = DYVO_PhotoMode.IsActive;
-        panelGroup.alpha = photo ? 0f : 1f;
-        bool catches = !photo && panelVisible;
-        panelGroup.interactable = catches;
-        panelGroup.blocksRaycasts = catches;
-        if (!photo && !panelVisible) panelGroup.alpha = 0f;
+        // Photo mode masks the panel without touching whether it is shown, so leaving photo mode restores it.
+        bool shown = !photo && panelVisible;
+        panelGroup.alpha = shown ? 1f : 0f;
+        panelGroup.interactable = shown;
+        panelGroup.blocksRaycasts = shown;
         if (featuresButton is not null)
         {
             bool reopen = !photo && !panelVisible;
