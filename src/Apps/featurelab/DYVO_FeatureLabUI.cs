@@ -135,11 +135,11 @@ public sealed class DYVO_FeatureLabUI : Component
     {
         if (panelGroup is null) return;
         bool photo = DYVO_PhotoMode.IsActive;
-        panelGroup.alpha = photo ? 0f : 1f;
-        bool catches = !photo && panelVisible;
-        panelGroup.interactable = catches;
-        panelGroup.blocksRaycasts = catches;
-        if (!photo && !panelVisible) panelGroup.alpha = 0f;
+        // Photo mode masks the panel without touching whether it is shown, so leaving photo mode restores it.
+        bool shown = !photo && panelVisible;
+        panelGroup.alpha = shown ? 1f : 0f;
+        panelGroup.interactable = shown;
+        panelGroup.blocksRaycasts = shown;
         if (featuresButton is not null)
         {
             bool reopen = !photo && !panelVisible;
@@ -226,7 +226,8 @@ public sealed class DYVO_FeatureLabUI : Component
         featuresButton.onClick.AddListener(() => SetPanelVisible(true));
 
         var toastPanel = Panel("Toast", root, PanelBg);
-        Place(toastPanel.rectTransform, 0.5f, 0f, 420f, 44f, 0f, 48f);
+        // 8 units lower than a 48 centre would put it, so it clears the selector bar above it.
+        Place(toastPanel.rectTransform, 0.5f, 0f, 420f, 44f, 0f, 40f);
         toastPanel.raycastTarget = false;
         toast = Text("Text", toastPanel.Transform, "", 14, TextMain, TextAnchor.MiddleCenter);
         Fill(toast.rectTransform);

@@ -97,6 +97,48 @@ public class PanelTests : RuntimeTest
     }
 
     [Fact]
+    public void Dragging_a_slider_with_the_mouse_writes_its_entry()
+    {
+        var device = Dyvo.Platform.Input.InputDevices.Of(Runtime).UseTestBackend();
+        var backend = new Dyvo.Platform.Rendering.NullRenderBackend();
+        void Frame(int n = 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Runtime.RunFrame(Step);
+                backend.BeginFrame();
+                Dyvo.Platform.Rendering.RenderWorld.Of(Runtime).DrawOverlays(backend.Draw2D);
+                backend.EndFrame();
+            }
+        }
+        // The mouse in interface units: y up from the bottom of the screen.
+        void MouseAt(System.Numerics.Vector2 at) => device.SetMousePosition(new System.Numerics.Vector2(at.X, Dyvo.Platform.Rendering.Screen.height - at.Y));
+
+        var rig = Rig();
+        var ui = rig.Panel!;
+        var row = ui.RowOf("esp-intensity")!;
+        var entry = (DYVO_FeatureLabSlider)row.entry;
+        entry.set(rig.Ctx, 0.5f);
+        Frame(10);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        DYVO_FeatureLabUIFactory.RectOf(row.slider!).GetWorldCorners(c);
+        float y = (c[0].Y + c[2].Y) * 0.5f;
+        MouseAt(new(c[0].X + 0.5f * (c[2].X - c[0].X), y));
+        Frame();
+        device.Press(Dyvo.Platform.Input.MouseButton.Left);
+        Frame();
+        for (int i = 1; i <= 5; i++)
+        {
+            MouseAt(new(c[0].X + (0.5f + 0.12f * i) * (c[2].X - c[0].X), y));
+            Frame();
+        }
+        device.Release(Dyvo.Platform.Input.MouseButton.Left);
+        Frame();
+        Assert.True(entry.get(rig.Ctx) > 0.95f, $"the entry reads {entry.get(rig.Ctx)} after a drag to the right end");
+        Assert.Equal(entry.get(rig.Ctx), row.slider!.value, 3);
+    }
+
+    [Fact]
     public void A_refresh_writes_nothing_back_and_a_throwing_setter_gives_a_toast_while_the_frames_go_on()
     {
         var rig = Rig();

@@ -187,6 +187,25 @@ public class SelfTestTests : RuntimeTest
         Assert.StartsWith("selftest_NO_VEHICLE_", Path.GetFileName(test.LastReportPath));
     }
 
+    [Fact]
+    public void The_runner_counts_an_entry_the_run_could_not_put_back_as_a_failed_check()
+    {
+        var rig = LabRig.Build(Runtime);
+        // A switch that only latches on: its probe reads back, but nothing can switch it off again.
+        bool latched = false;
+        rig.Lab.Entries.Add(DYVO_FeatureLabCatalog.T("test-latch", DYVO_FeatureLabCategory.Systems, "Latch", "",
+            _ => latched, (_, v) => latched |= v, null, "", ""));
+        new SceneObject("DYVO_FeatureLabSelfTest").AddComponent<DYVO_FeatureLabSelfTest>();
+        var run = FeatureLabSelfTestRun.Start(Runtime)!;
+        for (int i = 0; i < FrameBound && !run.IsFinished; i++) Runtime.RunFrame(Step);
+        Assert.True(run.IsFinished);
+        Assert.True(latched);
+        Assert.Equal(1, run.Failed);
+        Assert.True(run.Passed > 100);
+        Assert.NotNull(run.ReportPath);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("DYVO_FeatureLabSelfTest: 'test-latch' was not put back"));
+    }
+
     [Theory]
     [InlineData(0.3f, 1f)]
     [InlineData(0.7f, 0f)]
