@@ -36,6 +36,7 @@ public static class TunerShopScene
         public TouchControls.Parts Touch = null!;
         public DYVOT_TunerController Controller = null!;
         public ScreenText Caption = null!;
+        public TunerShopScreens.Parts Screens = null!;
     }
 
     public static void Register() => Scenes.Register(Name, Path, _ => Build());
@@ -75,6 +76,12 @@ public static class TunerShopScene
         shop.SetActive(true);
 
         keys.viewport = Viewport();
+        parts.Screens = TunerShopScreens.Build();
+        keys.customColor = parts.Screens.CustomColor;
+        var host = new SceneObject("Screen Host");
+        host.SetActive(false);
+        host.AddComponent<TunerShopScreenHost>().screens = parts.Screens;
+        host.SetActive(true);
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.size = 16f;
         keys.caption = caption;
