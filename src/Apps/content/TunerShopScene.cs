@@ -11,9 +11,10 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The tuner shop: the demo car in a lit garage, with the player camera, the driving display and the touch
-/// controls of a driving scene, and the shop's controller, which opens the garage on the car as the scene
-/// starts. T closes and reopens the garage; while it is open Tab and Shift+Tab step through the categories
-/// (each frames its own shot) and the caption names the one shown.
+/// controls of a driving scene, the shop's controller, which opens the garage on the car as the scene starts,
+/// and the shop's panels and item strip. T closes and reopens the garage; while it is open Tab and Shift+Tab
+/// step through the categories (each frames its own shot), the cards preview and stage items, Enter checks
+/// the cart out and the caption names the category, the cart and the balance.
 /// </summary>
 public static class TunerShopScene
 {
@@ -77,7 +78,6 @@ public static class TunerShopScene
 
         keys.viewport = Viewport();
         parts.Screens = TunerShopScreens.Build();
-        keys.customColor = parts.Screens.CustomColor;
         var host = new SceneObject("Screen Host");
         host.SetActive(false);
         host.AddComponent<TunerShopScreenHost>().screens = parts.Screens;

@@ -48,8 +48,7 @@ public sealed class TunerShopScreenHost : Component
         foreach (var binder in screens.Canvas.SceneObject.GetComponentsInChildren<DYVOT_ThemeBinder>(includeInactive: true)) binder.Apply(theme);
         screens.Stats.Bind(session);
         screens.Tuning.Bind(session);
-        screens.CustomColor.Bind(session);
-        screens.CustomColor.Hide();
+        screens.Strip.Bind(session);
         screens.Info.Clear();
     }
 
@@ -57,6 +56,7 @@ public sealed class TunerShopScreenHost : Component
     {
         if (screens is null) return;
         screens.CustomColor.Hide();
+        screens.Info.Clear();
         screens.Canvas.SceneObject.SetActive(false);
     }
 }

@@ -21,6 +21,7 @@ public static class TunerShopScreens
         public DYVOT_InfoPanel Info = null!;
         public DYVOT_TuningPanel Tuning = null!;
         public DYVOT_CustomColorPanel CustomColor = null!;
+        public DYVOT_ItemStrip Strip = null!;
     }
 
     // Layout units of the 1280 x 720 reference canvas.
@@ -28,6 +29,10 @@ public static class TunerShopScreens
     private const float Margin = 16f;
     private const float TopClearance = 56f;
     private const float RowHeight = 34f;
+    private const float StripHeight = 176f;
+    private const float CardWidth = 124f, CardHeight = 118f;
+    /// <summary>Compact layouts put the right column's panels below this height share, the picker above the strip.</summary>
+    private const float CompactSplit = 0.4f;
 
     public static Parts Build()
     {
@@ -41,31 +46,158 @@ public static class TunerShopScreens
         parts.Layout = layout;
 
         var right = DefaultControls.CreateRect("Right Column", safe.Transform);
-        layout.managedRects.Add(new DYVOT_ResponsiveLayout.ManagedRect
-        {
-            rect = right,
-            wideAnchorMin = new Vector2(1f, 0f), wideAnchorMax = new Vector2(1f, 1f),
-            wideOffsetMin = new Vector2(-ColumnWidth - Margin, Margin), wideOffsetMax = new Vector2(-Margin, -TopClearance),
-            compactAnchorMin = new Vector2(0f, 0f), compactAnchorMax = new Vector2(1f, 0.55f),
-            compactOffsetMin = new Vector2(Margin, Margin), compactOffsetMax = new Vector2(-Margin, 0f),
-        });
+        Manage(layout, right,
+            new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-ColumnWidth - Margin, Margin), new Vector2(-Margin, -TopClearance),
+            new Vector2(0f, 0f), new Vector2(1f, CompactSplit), new Vector2(Margin, Margin), new Vector2(-Margin, 0f));
         var left = DefaultControls.CreateRect("Left Column", safe.Transform);
-        layout.managedRects.Add(new DYVOT_ResponsiveLayout.ManagedRect
-        {
-            rect = left,
-            wideAnchorMin = new Vector2(0f, 0f), wideAnchorMax = new Vector2(0f, 1f),
-            wideOffsetMin = new Vector2(Margin, Margin), wideOffsetMax = new Vector2(Margin + 330f, -TopClearance),
-            compactAnchorMin = new Vector2(0f, 0.55f), compactAnchorMax = new Vector2(1f, 1f),
-            compactOffsetMin = new Vector2(Margin, Margin), compactOffsetMax = new Vector2(-Margin, -TopClearance),
-        });
+        Manage(layout, left,
+            new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(Margin, StripHeight + 2f * Margin), new Vector2(Margin + 330f, -TopClearance),
+            new Vector2(0f, CompactSplit), new Vector2(1f, 1f), new Vector2(Margin, StripHeight + 2f * Margin), new Vector2(-Margin, -TopClearance));
+        var bottom = DefaultControls.CreateRect("Strip Row", safe.Transform);
+        Manage(layout, bottom,
+            new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(Margin, Margin), new Vector2(-ColumnWidth - 2f * Margin, Margin + StripHeight),
+            new Vector2(0f, CompactSplit), new Vector2(1f, CompactSplit), new Vector2(Margin, Margin), new Vector2(-Margin, Margin + StripHeight));
 
         parts.Stats = StatPanel(right.Transform);
         parts.Info = InfoPanel(right.Transform);
         parts.Tuning = TuningPanel(right.Transform);
         parts.CustomColor = CustomColorPanel(left.Transform);
+        parts.Strip = ItemStrip(bottom.Transform, parts.Info, parts.CustomColor);
         // The layout applied itself when it was added, before it had rectangles to place.
         layout.Apply();
         return parts;
+    }
+
+    private static void Manage(DYVOT_ResponsiveLayout layout, RectTransform rect, Vector2 wideMin, Vector2 wideMax, Vector2 wideOffsetMin, Vector2 wideOffsetMax,
+        Vector2 compactMin, Vector2 compactMax, Vector2 compactOffsetMin, Vector2 compactOffsetMax) =>
+        layout.managedRects.Add(new DYVOT_ResponsiveLayout.ManagedRect
+        {
+            rect = rect,
+            wideAnchorMin = wideMin, wideAnchorMax = wideMax, wideOffsetMin = wideOffsetMin, wideOffsetMax = wideOffsetMax,
+            compactAnchorMin = compactMin, compactAnchorMax = compactMax, compactOffsetMin = compactOffsetMin, compactOffsetMax = compactOffsetMax,
+        });
+
+    // ---- the item strip and its cards ----
+
+    private static DYVOT_ItemStrip ItemStrip(Transform row, DYVOT_InfoPanel info, DYVOT_CustomColorPanel customColor)
+    {
+        var holder = DefaultControls.CreateRect("Item Strip", row);
+        DefaultControls.Fill(holder);
+        var strip = holder.SceneObject.AddComponent<DYVOT_ItemStrip>();
+        var root = Panel("Strip Panel", holder.Transform, DYVOT_ThemeRole.PanelBg);
+        DefaultControls.Fill(root.rectTransform);
+        strip.stripRoot = root.SceneObject;
+        strip.infoPanel = info;
+        strip.customColorPanel = customColor;
+        var title = Label("Title", root.Transform, "", 18, DYVOT_ThemeRole.HeadingText, TextAnchor.MiddleLeft);
+        TopBand(title.rectTransform, 8f, 26f, 14f);
+        strip.titleText = title;
+        var badge = Label("Preview", root.Transform, DYVOT_Strings.PreviewBadge, 13, DYVOT_ThemeRole.PriceText, TextAnchor.MiddleLeft);
+        TopBand(badge.rectTransform, 8f, 26f, 140f);
+        badge.SceneObject.SetActive(false);
+        strip.previewBadge = badge.SceneObject;
+
+        var paintModes = Selector("Paint Modes", root.Transform, new[] { DYVOT_Strings.PaintModeColors, DYVOT_Strings.PaintModeCustom, DYVOT_Strings.PaintModeFinish }, out var modeButtons);
+        strip.paintModeRow = paintModes;
+        (strip.paintColorsButton, strip.paintCustomButton, strip.paintFinishButton) = (modeButtons[0], modeButtons[1], modeButtons[2]);
+        var decals = Selector("Decal Locations", root.Transform, new[] { "FRONT", "BACK", "LEFT", "RIGHT" }, out var decalButtons);
+        strip.decalLocationRow = decals;
+        (strip.decalFrontButton, strip.decalBackButton, strip.decalLeftButton, strip.decalRightButton) = (decalButtons[0], decalButtons[1], decalButtons[2], decalButtons[3]);
+
+        var scroll = DefaultControls.CreateScrollView("Cards", root.Transform, out var content, 8f);
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var scrollRect = scroll.GetComponent<RectTransform>()!;
+        scrollRect.anchorMin = Vector2.Zero;
+        scrollRect.anchorMax = Vector2.One;
+        scrollRect.offsetMin = new Vector2(10f, 8f);
+        scrollRect.offsetMax = new Vector2(-10f, -40f);
+        // A row of cards from the left edge instead of the scroll view's column.
+        SceneObject.DestroyImmediate(content.SceneObject.GetComponent<VerticalLayoutGroup>());
+        content.anchorMin = Vector2.Zero;
+        content.anchorMax = new Vector2(0f, 1f);
+        content.pivot = new Vector2(0f, 0.5f);
+        content.sizeDelta = Vector2.Zero;
+        var cardsRow = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        cardsRow.spacing = 8f;
+        cardsRow.padding = new RectOffset(4, 4, 4, 4);
+        cardsRow.childForceExpandWidth = false;
+        cardsRow.childForceExpandHeight = false;
+        var fitter = content.SceneObject.GetComponent<ContentSizeFitter>()!;
+        fitter.verticalFit = FitMode.Unconstrained;
+        fitter.horizontalFit = FitMode.PreferredSize;
+        strip.scrollRoot = scroll.SceneObject;
+        strip.cardContainer = content.Transform;
+        strip.cardTemplate = CardTemplate();
+        return strip;
+    }
+
+    /// <summary>A row of small buttons along the strip's top right.</summary>
+    private static SceneObject Selector(string name, Transform parent, string[] labels, out Button[] buttons)
+    {
+        var row = DefaultControls.CreateRect(name, parent);
+        row.anchorMin = row.anchorMax = new Vector2(1f, 1f);
+        row.pivot = new Vector2(1f, 1f);
+        row.sizeDelta = new Vector2(labels.Length * 84f, 26f);
+        row.anchoredPosition = new Vector2(-12f, -8f);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 4f;
+        buttons = new Button[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            buttons[i] = DefaultControls.CreateButton(labels[i], row.Transform, labels[i], DefaultControls.ControlColor, DefaultControls.TextColor, 13);
+        }
+        row.SceneObject.SetActive(false);
+        return row.SceneObject;
+    }
+
+    private static SceneObject CardTemplate()
+    {
+        var card = new SceneObject("Item Card");
+        var rect = card.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(CardWidth, CardHeight);
+        var size = card.AddComponent<LayoutElement>();
+        (size.preferredWidth, size.preferredHeight) = (CardWidth, CardHeight);
+        var background = card.AddComponent<Image>();
+        background.color = DefaultControls.ControlColor;
+        var item = card.AddComponent<DYVOT_ItemCard>();
+        item.background = background;
+
+        var outline = DefaultControls.CreatePanel("Preview Outline", card.Transform, DefaultControls.AccentColor);
+        DefaultControls.Fill(outline.rectTransform, -3f);
+        outline.raycastTarget = false;
+        outline.SceneObject.AddComponent<DYVOT_ThemeBinder>().role = DYVOT_ThemeRole.Border;
+        outline.SceneObject.SetActive(false);
+        item.previewOutline = outline;
+        var swatch = DefaultControls.CreatePanel("Swatch", card.Transform, Color.White);
+        TopBand(swatch.rectTransform, 8f, 52f, 10f);
+        swatch.raycastTarget = false;
+        item.swatchImage = swatch;
+        var icon = DefaultControls.CreatePanel("Icon", card.Transform, Color.White);
+        TopBand(icon.rectTransform, 8f, 52f, 30f);
+        icon.raycastTarget = false;
+        icon.SceneObject.SetActive(false);
+        item.iconImage = icon;
+        var name = DefaultControls.CreateText("Name", card.Transform, "", 14, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        TopBand(name.rectTransform, 62f, 22f, 4f);
+        item.nameText = name;
+        var price = DefaultControls.CreateText("Price", card.Transform, "", 13, DefaultControls.TextColor, TextAnchor.MiddleCenter);
+        TopBand(price.rectTransform, 86f, 22f, 4f);
+        item.priceText = price;
+        var owned = DefaultControls.CreatePanel("Owned Badge", card.Transform, Color.White);
+        DefaultControls.Place(owned.rectTransform, new Vector2(1f, 1f), new Vector2(12f, 12f), new Vector2(-10f, -10f));
+        owned.raycastTarget = false;
+        owned.sprite = DrivingSprites.Disc();
+        owned.SceneObject.SetActive(false);
+        item.ownedBadge = owned.SceneObject;
+        var inCart = DefaultControls.CreatePanel("In Cart Badge", card.Transform, DefaultControls.TextColor);
+        DefaultControls.Place(inCart.rectTransform, new Vector2(0f, 1f), new Vector2(12f, 12f), new Vector2(10f, -10f));
+        inCart.raycastTarget = false;
+        inCart.sprite = DrivingSprites.Disc();
+        inCart.SceneObject.SetActive(false);
+        item.inCartBadge = inCart.SceneObject;
+        card.MakeTemplate();
+        return card;
     }
 
     // ---- the stat and info panels ----

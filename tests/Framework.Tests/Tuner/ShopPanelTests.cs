@@ -35,7 +35,7 @@ public class ShopPanelTests : TunerShopTest
         Dyvo.Platform.Rendering.Screen.SetSize(800, 900);
         Runtime.RunFrames(1, Step);
         Assert.True(Shop.Screens.Layout.IsCompact);
-        Assert.Equal((new Vector2(0f, 0.55f), Vector2.One), (left.anchorMin, left.anchorMax));
+        Assert.Equal((new Vector2(0f, 0.4f), Vector2.One), (left.anchorMin, left.anchorMax));
     }
 
     [Fact]
@@ -45,15 +45,19 @@ public class ShopPanelTests : TunerShopTest
         Close();
         Open();
         // The session and its cart are the same objects every visit: each panel must have let go of the first.
-        Assert.Equal(1, Handlers(Session, "OnProjectionChanged"));
-        Assert.Equal(1, Handlers(Session, "OnHoverPreview"));
-        Assert.Equal(1, Handlers(Session, "OnHoverCleared"));
+        // Stat panel and item strip.
+        Assert.Equal(2, Handlers(Session, "OnProjectionChanged"));
+        Assert.Equal(2, Handlers(Session, "OnHoverPreview"));
+        Assert.Equal(2, Handlers(Session, "OnHoverCleared"));
+        // The custom-colour panel.
         Assert.Equal(1, Handlers(Session, "OnCheckoutCompleted"));
         Assert.Equal(1, Handlers(Session, "OnEquippedOwned"));
-        // Stat panel, tuning panel and the garage camera's director.
-        Assert.Equal(3, Handlers(Session, "OnCategoryChanged"));
-        // Tuning panel and custom-colour panel.
-        Assert.Equal(2, Handlers(Session.Cart, "OnChanged"));
+        // Stat panel, tuning panel, item strip and the garage camera's director.
+        Assert.Equal(4, Handlers(Session, "OnCategoryChanged"));
+        // Tuning panel, custom-colour panel and item strip.
+        Assert.Equal(3, Handlers(Session.Cart, "OnChanged"));
+        // The item strip.
+        Assert.Equal(1, Handlers(Controller.Wallet!, "OnBalanceChanged"));
     }
 
     [Fact]
