@@ -6,13 +6,15 @@ using HalvekGames.DYVO.Tuner;
 namespace Dyvo.Apps.Content;
 
 /// <summary>
-/// The tuner shop scene's stand-in for its screens: Tab and Shift+Tab step the open visit through the
-/// categories in the rail's order, the pointer surface over the view is up only while the garage is open, and
-/// the caption names the keys and the category shown.
+/// The tuner shop scene's stand-in for the screens still to come (category rail, cart drawer, wallet): Tab and
+/// Shift+Tab step the open visit through the categories in the rail's order, Enter checks the cart out, the
+/// pointer surface over the view is up only while the garage is open, and the caption names the category,
+/// the cart, the balance and the keys.
 /// </summary>
 public sealed class TunerShopKeys : Component
 {
     public Key next = Key.Tab;
+    public Key checkout = Key.Enter;
     /// <summary>The pointer surface over the view, shown while the garage is open.</summary>
     public SceneObject? viewport;
     /// <summary>The caption to keep up to date; none, no caption.</summary>
@@ -21,6 +23,9 @@ public sealed class TunerShopKeys : Component
     private const string ClosedText = "DYVO tuner shop   T: open the garage";
     private bool? shownOpen;
     private DYVOT_Category shownCategory;
+    private int shownCount = -1, shownTotal = -1, shownBalance = -1;
+    private DYVOT_PurchaseResult? lastResult;
+    private DYVOT_PurchaseResult? shownResult;
 
     protected override void OnFrame()
     {
@@ -28,13 +33,17 @@ public sealed class TunerShopKeys : Component
         var session = controller?.Session;
         bool open = DYVOT_TunerController.IsActive && session is not null;
         var keyboard = InputDevices.Get().Keyboard;
-        if (open && keyboard.WasPressedThisFrame(next) && !HalvekGames.DYVO.DYVO_InputManager.IsTypingInInputField)
+        if (open && !HalvekGames.DYVO.DYVO_InputManager.IsTypingInInputField)
         {
-            bool back = keyboard.IsDown(Key.LeftShift) || keyboard.IsDown(Key.RightShift);
-            session!.SetCategory(Step(session.CurrentCategory, back ? -1 : 1));
+            if (keyboard.WasPressedThisFrame(next))
+            {
+                bool back = keyboard.IsDown(Key.LeftShift) || keyboard.IsDown(Key.RightShift);
+                session!.SetCategory(Step(session.CurrentCategory, back ? -1 : 1));
+            }
+            if (keyboard.WasPressedThisFrame(checkout) && session!.CanCheckout) lastResult = session.Checkout();
         }
         if (viewport is not null && viewport.ActiveSelf != open) viewport.SetActive(open);
-        ShowCaption(open, session?.CurrentCategory ?? default);
+        ShowCaption(open, session, controller?.Wallet?.Balance ?? 0);
     }
 
     private static DYVOT_Category Step(DYVOT_Category from, int by)
@@ -46,13 +55,18 @@ public sealed class TunerShopKeys : Component
     }
 
     // Written only when what it says changes, so a frame allocates nothing.
-    private void ShowCaption(bool open, DYVOT_Category category)
+    private void ShowCaption(bool open, DYVOT_TunerSession? session, int balance)
     {
-        if (caption is null || (shownOpen == open && (!open || shownCategory == category))) return;
-        shownOpen = open;
-        shownCategory = category;
+        if (caption is null) return;
+        var category = session?.CurrentCategory ?? default;
+        int count = session?.Cart.Count ?? 0, total = session?.CartTotalEffective ?? 0;
+        if (shownOpen == open && (!open || (shownCategory == category && shownCount == count && shownTotal == total && shownBalance == balance && shownResult == lastResult))) return;
+        (shownOpen, shownCategory, shownCount, shownTotal, shownBalance, shownResult) = (open, category, count, total, balance, lastResult);
+        var economy = DYVOT_TunerController.Instance?.Economy;
+        string Money(int amount) => economy?.Format(amount) ?? amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         caption.text = open
-            ? "DYVO tuner shop   category: " + category + "   Tab / Shift+Tab: next / previous category   drag: orbit   wheel: zoom   T: close the garage"
+            ? "DYVO tuner shop   " + DYVOT_Strings.CategoryLabel(category) + "   cart " + count + " (" + Money(total) + ")   balance " + Money(balance)
+              + (lastResult is { } r ? "   last checkout: " + r : "") + "   Tab/Shift+Tab: category   Enter: check out   T: close"
             : ClosedText;
     }
 }

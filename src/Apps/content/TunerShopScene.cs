@@ -11,9 +11,10 @@ namespace Dyvo.Apps.Content;
 
 /// <summary>
 /// The tuner shop: the demo car in a lit garage, with the player camera, the driving display and the touch
-/// controls of a driving scene, and the shop's controller, which opens the garage on the car as the scene
-/// starts. T closes and reopens the garage; while it is open Tab and Shift+Tab step through the categories
-/// (each frames its own shot) and the caption names the one shown.
+/// controls of a driving scene, the shop's controller, which opens the garage on the car as the scene starts,
+/// and the shop's panels and item strip. T closes and reopens the garage; while it is open Tab and Shift+Tab
+/// step through the categories (each frames its own shot), the cards preview and stage items, Enter checks
+/// the cart out and the caption names the category, the cart and the balance.
 /// </summary>
 public static class TunerShopScene
 {
@@ -36,6 +37,7 @@ public static class TunerShopScene
         public TouchControls.Parts Touch = null!;
         public DYVOT_TunerController Controller = null!;
         public ScreenText Caption = null!;
+        public TunerShopScreens.Parts Screens = null!;
     }
 
     public static void Register() => Scenes.Register(Name, Path, _ => Build());
@@ -75,6 +77,11 @@ public static class TunerShopScene
         shop.SetActive(true);
 
         keys.viewport = Viewport();
+        parts.Screens = TunerShopScreens.Build();
+        var host = new SceneObject("Screen Host");
+        host.SetActive(false);
+        host.AddComponent<TunerShopScreenHost>().screens = parts.Screens;
+        host.SetActive(true);
         var caption = new SceneObject("Caption").AddComponent<ScreenText>();
         caption.size = 16f;
         keys.caption = caption;

@@ -18,7 +18,7 @@ public interface ILayoutElement
 /// <summary>Sizes set by hand for the layout group above (unset values are -1).</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
+    [Authored] private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
 
     /// <summary>The layout group above leaves this object where it is.</summary>
     public bool ignoreLayout;

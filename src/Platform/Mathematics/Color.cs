@@ -56,6 +56,26 @@ public struct Color : IEquatable<Color>
         };
     }
 
+    /// <summary>Hue (turns, 0-1), saturation and value (0-1) of a colour's red, green and blue; the inverse of <see cref="HSVToRGB"/>. Grey has hue 0, black saturation 0.</summary>
+    public static void RGBToHSV(Color rgb, out float h, out float s, out float v)
+    {
+        float max = MathF.Max(rgb.r, MathF.Max(rgb.g, rgb.b));
+        float min = MathF.Min(rgb.r, MathF.Min(rgb.g, rgb.b));
+        float delta = max - min;
+        v = max;
+        s = max > 0f ? delta / max : 0f;
+        if (delta <= 0f)
+        {
+            h = 0f;
+            return;
+        }
+        float sector = max == rgb.r ? (rgb.g - rgb.b) / delta
+            : max == rgb.g ? 2f + (rgb.b - rgb.r) / delta
+            : 4f + (rgb.r - rgb.g) / delta;
+        h = sector / 6f;
+        if (h < 0f) h += 1f;
+    }
+
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;

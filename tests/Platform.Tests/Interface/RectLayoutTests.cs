@@ -129,6 +129,24 @@ public class RectLayoutTests : InterfaceTestBase
     }
 
     [Fact]
+    public void Rows_made_from_a_template_keep_their_layout_sizes()
+    {
+        var list = Box("List", new Vector2(0.5f), new Vector2(300, 200), Vector2.Zero);
+        var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.childForceExpandHeight = false;
+        var template = new SceneObject("Row");
+        template.AddComponent<RectTransform>();
+        var size = template.AddComponent<LayoutElement>();
+        (size.preferredHeight, size.flexibleWidth) = (30f, 1f);
+        template.MakeTemplate();
+        var rows = new[] { SceneObject.Instantiate(template, list.Transform), SceneObject.Instantiate(template, list.Transform) };
+        Frame();
+        Assert.Equal(30f, rows[0].GetComponent<LayoutElement>()!.preferredHeight);
+        Assert.Equal(30f, rows[1].GetComponent<RectTransform>()!.rect.height, 3);
+        Assert.Equal(WorldRect(rows[0].GetComponent<RectTransform>()!).yMin, WorldRect(rows[1].GetComponent<RectTransform>()!).yMax, 3);
+    }
+
+    [Fact]
     public void Horizontal_layout_shares_the_surplus_by_flexible_size()
     {
         var bar = Box("Bar", new Vector2(0.5f), new Vector2(400, 40), Vector2.Zero);

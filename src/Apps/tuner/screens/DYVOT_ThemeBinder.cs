@@ -25,18 +25,21 @@ public sealed class DYVOT_ThemeBinder : Component
         if (IsImageRole(role) && GetComponent<Image>() is { } image)
         {
             image.color = ImageColor(theme, role);
-            if (applySprite && ImageSprite(theme, role) is { } sprite)
-            {
-                image.sprite = sprite;
-                var b = sprite.border;
-                image.type = b.X != 0f || b.Y != 0f || b.Z != 0f || b.W != 0f ? ImageType.Sliced : ImageType.Simple;
-            }
+            if (applySprite && ImageSprite(theme, role) is { } sprite) SetSprite(image, sprite);
         }
         if (!IsImageRole(role) && GetComponent<Text>() is { } label)
         {
             label.color = TextColor(theme, role);
             if (TextFont(theme, role) is { } font) label.font = font;
         }
+    }
+
+    /// <summary>Puts a sprite on an image, drawn sliced when it has a border and simple when not.</summary>
+    public static void SetSprite(Image image, Sprite sprite)
+    {
+        image.sprite = sprite;
+        var b = sprite.border;
+        image.type = b.X != 0f || b.Y != 0f || b.Z != 0f || b.W != 0f ? ImageType.Sliced : ImageType.Simple;
     }
 
     private static bool IsImageRole(DYVOT_ThemeRole role) => role is < DYVOT_ThemeRole.HeadingText or > DYVOT_ThemeRole.ErrorText;
