@@ -138,6 +138,26 @@ public class ControllerTests : TunerShopTest
     }
 
     [Fact]
+    public void At_close_the_displays_own_event_system_gives_way_to_one_outside_it()
+    {
+        var outside = Dyvo.Platform.Interface.EventSystem.current!;
+        Assert.False(outside.Transform.IsChildOf(Display.Transform));
+        var inside = new SceneObject("Display Events", Display.Transform).AddComponent<Dyvo.Platform.Interface.EventSystem>();
+        Runtime.RunFrames(1, Step);
+        Open();
+        Close();
+        Assert.False(inside.enabled);
+        Assert.True(outside.enabled);
+
+        // With none outside, the display keeps its own.
+        inside.enabled = true;
+        outside.enabled = false;
+        Open();
+        Close();
+        Assert.True(inside.enabled);
+    }
+
+    [Fact]
     public void The_garage_follows_a_destroyed_vehicle_out_and_hands_the_views_back()
     {
         Open();
