@@ -65,6 +65,20 @@ public sealed class DemoCar
         public float tractionControlIntensity = 1f;
         /// <summary>Forward slip from which traction control acts (0-1, slip ratio): near the tyre's peak.</summary>
         public float tractionControlThreshold = 0.15f;
+        /// <summary>
+        /// Road friction the stability control's reference yaw rate is capped by, coefficient (0.1-1.5). Above the
+        /// 1.05 g the car holds on dry asphalt, so that a car at its grip that is steered further reads as
+        /// understeer instead of its own cornering reading as oversteer.
+        /// </summary>
+        public float stabilityRoadFriction = 1.35f;
+        /// <summary>Understeer gradient of the stability control's reference, s^2/m (0-0.05): the car's below its grip.</summary>
+        public float stabilityUndersteerGradient = 0.003f;
+        /// <summary>Half the yaw-rate error that engages the stability control, deg/s (0-30).</summary>
+        public float stabilityDeadband = 4f;
+        /// <summary>Half the yaw-rate error below which an engaged stability control releases, deg/s (0-stabilityDeadband).</summary>
+        public float stabilityReleaseDeadband = 1.5f;
+        /// <summary>Time constant of the stability control's reference filter, s (0-2): about the car's own yaw response.</summary>
+        public float stabilityReferenceTime = 0.15f;
         /// <summary>Give the car its audio part with the sounds made in code.</summary>
         public bool sounds = true;
         /// <summary>Give the car its add-on directory with nitrous, a fuel tank and an exhaust pipe.</summary>
@@ -214,7 +228,17 @@ public sealed class DemoCar
             {
                 car.Stability.TCSIntensity = o.tractionControlIntensity;
                 car.Stability.engageTCSThreshold = o.tractionControlThreshold;
+                // The stability control's reference follows this car: its gradient and yaw response, a ceiling
+                // above its grip, and bands narrow enough for the understeer of its driven front to show.
+                car.Stability.estimatedMu = o.stabilityRoadFriction;
+                car.Stability.understeerGradient = o.stabilityUndersteerGradient;
+                car.Stability.espDeadband = o.stabilityDeadband;
+                car.Stability.espDeactivationDeadband = o.stabilityReleaseDeadband;
+                car.Stability.yawRateTimeConstant = o.stabilityReferenceTime;
             }
+            // No upshift in the middle of a stability correction: at full throttle in a corner the gap of a
+            // change would take the front's drive away exactly while the control balances it.
+            car.Gearbox.holdGearDuringStabilityControl = true;
         }
 
         car.Engine.outputEvent.AddReceiver(car.Clutch);

@@ -74,6 +74,11 @@ public class DYVO_Gearbox : DYVO_Component
     public float shiftUpRPM = 5500f;
     /// <summary>Engine revolutions up to which the automatic shifts down, rpm (below shiftUpRPM).</summary>
     public float shiftDownRPM = 2750f;
+    /// <summary>
+    /// The automatic does not shift up while the stability control is engaged: the torque gap of a change in the
+    /// middle of a correction would upset the balance being corrected. Off keeps every upshift on revolutions and speed.
+    /// </summary>
+    public bool holdGearDuringStabilityControl;
     /// <summary>Receivers of each active differential's share of the torque (the differentials).</summary>
     public DYVO_Event_Output outputEvent = new();
 
@@ -344,7 +349,8 @@ public class DYVO_Gearbox : DYVO_Component
         if (currentGear >= 0 && currentGear < gearRatios.Length && !reverse && rpm >= shiftUpRPM && !shiftingNow)
         {
             float needed = speeds[currentGear] * shiftThreshold;
-            up = car.wheelRPM2Speed >= needed && car.speed >= needed;
+            up = car.wheelRPM2Speed >= needed && car.speed >= needed
+                 && !(holdGearDuringStabilityControl && car.Stability is { ESPEngaged: true });
         }
 
         int eligible = EligibleGear();

@@ -22,13 +22,14 @@ public class TestTrackCrashShotTests : RuntimeTest
         var crash = DYVO_CrashCamera.ExistingInstance!;
         void Hold(Key key, bool down) { if (down) keys.Press(key); else keys.Release(key); }
 
-        // Flat out up the start straight, then a short turn to the left into the red barrier beside it.
+        // Flat out up the start straight, then a short turn to the left into the red barrier beside it: the turn
+        // puts the car onto the barrier's 0.8 m end face, which it would clip or miss with a turn a little earlier.
         float started = -1f, ended = -1f, speedAtStart = 0f;
         for (int frame = 0; frame < 20 * 60 && ended < 0f; frame++)
         {
             float t = frame / 60f;
             Hold(Key.W, started < 0f);
-            Hold(Key.A, t >= 5.6f && t < 6.2f);
+            Hold(Key.A, t >= 5.7f && t < 6.3f);
             Runtime.RunFrame(1f / 60f);
             if (started < 0f && DYVO_CrashCamera.IsActive)
             {

@@ -123,8 +123,8 @@ public class EspBenchRunTests : RuntimeTest
     [InlineData(DetailedTestType.SportVsNormal)]
     [InlineData(DetailedTestType.MooseTest)]
     [InlineData(DetailedTestType.SpinRecovery)]
-    [InlineData(DetailedTestType.PreserveSpeed, Skip = "The demo car's stability control engages only in the turn-in lag of its reference, too briefly for the factor to matter (delta 0.3 km/h); its tuning is open (see the bench's notes).")]
-    [InlineData(DetailedTestType.Skidpad, Skip = "The demo car's stability control reads the turn-in of the coasting circle as oversteer (16 samples, 5 allowed); its tuning is open (see the bench's notes).")]
+    [InlineData(DetailedTestType.PreserveSpeed)]
+    [InlineData(DetailedTestType.Skidpad)]
     public void The_demo_car_passes_the_scenario(DetailedTestType type)
     {
         var bench = Bench();

@@ -95,7 +95,7 @@ public class StabilityBenchTests : RuntimeTest
     [InlineData(TestType.Oversteer)]
     [InlineData(TestType.ABS)]
     [InlineData(TestType.TCS)]
-    [InlineData(TestType.Understeer, Skip = "The demo car's stability control classifies its cornering at 120 km/h as oversteer and brakes the outer front; the car and aid tuning that fixes it is open (see the bench's notes).")]
+    [InlineData(TestType.Understeer)]
     public void The_demo_car_passes_each_test_with_enough_engaged_samples(TestType type)
     {
         var parts = DemoStabilityTestScene.Build();

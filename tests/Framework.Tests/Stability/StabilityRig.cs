@@ -26,6 +26,9 @@ internal sealed class StabilityRig
     /// <summary>Forward speed, km/h (signed).</summary>
     public float SpeedKmh => Car.Root.Transform.InverseTransformDirection(Body.velocity).Z * 3.6f;
 
+    // A part never added to a scene object: it only carries the code defaults.
+    private static readonly DYVO_Stability PartDefaults = new();
+
     public static StabilityRig Build(Runtime runtime, Action<StabilityRig>? configure = null, Vector3? position = null,
         Quaternion? rotation = null, bool usePresets = false, bool ground = true, bool inputFilter = false)
     {
@@ -37,6 +40,12 @@ internal sealed class StabilityRig
             position = position ?? new Vector3(0f, 0.2f, 0f),
             rotation = rotation ?? Quaternion.Identity,
             inputFilter = inputFilter,
+            // The stability part's own reference and bands, not the demo car's tuning of them.
+            stabilityRoadFriction = PartDefaults.estimatedMu,
+            stabilityUndersteerGradient = PartDefaults.understeerGradient,
+            stabilityDeadband = PartDefaults.espDeadband,
+            stabilityReleaseDeadband = PartDefaults.espDeactivationDeadband,
+            stabilityReferenceTime = PartDefaults.yawRateTimeConstant,
         };
         rig.Car = DemoCar.Build(options, car =>
         {

@@ -61,6 +61,32 @@ public class GearboxTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void Automatic_upshift_waits_for_the_end_of_a_stability_correction_when_asked(bool hold, bool engaged, bool shifts)
+    {
+        var (car, script) = Scripted(TransmissionType.Automatic, c => c.Gearbox.holdGearDuringStabilityControl = hold);
+        // With its switch off the stability control leaves the engaged flag as it was set.
+        var stability = car.Stability!;
+        stability.ESP = false;
+        stability.ESPEngaged = engaged;
+        Runtime.RunFrame(Dt);
+        float target = car.Gearbox.TargetSpeeds[0];
+        script.engineRPM = 6000f;
+        script.speed = script.wheelRPM2Speed = target;
+
+        Runtime.RunFrames(17, Dt);
+
+        Assert.Equal(shifts ? 1 : 0, car.Gearbox.currentGear);
+        if (!engaged) return;
+        // Once the correction ends the change follows.
+        stability.ESPEngaged = false;
+        Runtime.RunFrames(17, Dt);
+        Assert.Equal(1, car.Gearbox.currentGear);
+    }
+
+    [Theory]
     [InlineData(true, 0.98f)]
     [InlineData(false, 0f)]
     public void Automatic_changes_wait_out_the_block_after_each_change(bool dontShiftTimer, float expectedGap)
