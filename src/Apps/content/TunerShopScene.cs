@@ -12,8 +12,8 @@ namespace Dyvo.Apps.Content;
 /// <summary>
 /// The tuner shop: the demo car in a lit garage, with the player camera, the driving display and the touch
 /// controls of a driving scene, and the shop's controller, which opens the garage on the car as the scene
-/// starts. T closes and reopens the garage; while it is open Tab and Shift+Tab step through the categories
-/// (each frames its own shot) and the caption names the one shown.
+/// starts, and the garage screens (top bar, category rail, cart drawer, toast, sounds) over the view. T closes
+/// and reopens the garage; dragging over the view orbits the camera and the wheel zooms.
 /// </summary>
 public static class TunerShopScene
 {
@@ -35,7 +35,7 @@ public static class TunerShopScene
         public DrivingHud.Parts Hud = null!;
         public TouchControls.Parts Touch = null!;
         public DYVOT_TunerController Controller = null!;
-        public ScreenText Caption = null!;
+        public TunerShopGarageScreens.Parts Screens = null!;
     }
 
     public static void Register() => Scenes.Register(Name, Path, _ => Build());
@@ -71,25 +71,10 @@ public static class TunerShopScene
         // The display's top bar (the Options button) is a root of its own beside the dashboard.
         parts.Controller.additionalHudRootsToHide.AddRange(parts.Hud.Dashboard.hudRoots!.Where(root => root != parts.Hud.Dashboard.dashboard));
         shop.AddComponent<DYVOT_OpenCloseHotkey>();
-        var keys = shop.AddComponent<TunerShopKeys>();
         shop.SetActive(true);
 
-        keys.viewport = Viewport();
-        var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.size = 16f;
-        keys.caption = caption;
-        parts.Caption = caption;
+        parts.Screens = TunerShopGarageScreens.Build();
         return parts;
-    }
-
-    /// <summary>The pointer surface over the whole view, under every other screen: drags orbit, the wheel zooms.</summary>
-    private static SceneObject Viewport()
-    {
-        var canvas = DefaultControls.CreateCanvas("DYVOT_Viewport", new Vector2(1280, 720), match: 0.5f, sortingOrder: 0);
-        var surface = DefaultControls.CreatePanel("Viewport Drag", canvas.Transform, Color.Clear);
-        DefaultControls.Fill(surface.rectTransform);
-        surface.SceneObject.AddComponent<DYVOT_ViewportDrag>();
-        return canvas.SceneObject;
     }
 
     /// <summary>A closed room: a pale floor with a darker bay under the car, three walls, a ceiling, and a wall behind the camera's start.</summary>
