@@ -36,6 +36,7 @@ public static class TunerShopScene
         public TouchControls.Parts Touch = null!;
         public DYVOT_TunerController Controller = null!;
         public TunerShopGarageScreens.Parts Screens = null!;
+        public DYVOT_TunerProbe Probe = null!;
     }
 
     public static void Register() => Scenes.Register(Name, Path, _ => Build());
@@ -71,6 +72,7 @@ public static class TunerShopScene
         // The display's top bar (the Options button) is a root of its own beside the dashboard.
         parts.Controller.additionalHudRootsToHide.AddRange(parts.Hud.Dashboard.hudRoots!.Where(root => root != parts.Hud.Dashboard.dashboard));
         shop.AddComponent<DYVOT_OpenCloseHotkey>();
+        parts.Probe = shop.AddComponent<DYVOT_TunerProbe>();
         shop.SetActive(true);
 
         parts.Screens = TunerShopGarageScreens.Build();
