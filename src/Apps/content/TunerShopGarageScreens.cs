@@ -119,11 +119,13 @@ public static class TunerShopGarageScreens
         var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = Gap;
         layout.childForceExpandHeight = false;
+        // Each button keeps its template's height: a copy carries its rectangle.
+        layout.childControlHeight = false;
         layout.childAlignment = TextAnchor.UpperCenter;
         rail.buttonContainer = list.Transform;
 
         var template = DefaultControls.CreateButton("Category Button", panel.Transform, "", Card, Ink, 15);
-        template.SceneObject.AddComponent<LayoutElement>().preferredHeight = RailButton;
+        template.SceneObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(RailWidth - 2f * Gap, RailButton);
         var icon = DefaultControls.CreatePanel(DYVOT_CategoryRail.IconChild, template.Transform, new Color(1f, 1f, 1f, 0.25f));
         DefaultControls.Place(icon.rectTransform, new Vector2(0f, 0.5f), new Vector2(6f, 24f), new Vector2(8f, 0f));
         icon.raycastTarget = false;
@@ -151,6 +153,7 @@ public static class TunerShopGarageScreens
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 4f;
         layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
         drawer.rowContainer = rows.Transform;
         drawer.rowTemplate = RowTemplate(panel.Transform);
         drawer.emptyLabel = DefaultControls.CreateText("Empty", panel.Transform, DYVOT_Strings.CartEmpty, 15, Dim, TextAnchor.UpperCenter);
@@ -189,7 +192,7 @@ public static class TunerShopGarageScreens
     private static SceneObject RowTemplate(Transform parent)
     {
         var row = DefaultControls.CreatePanel("Cart Row", parent, Card);
-        row.SceneObject.AddComponent<LayoutElement>().preferredHeight = RowHeight;
+        row.rectTransform.sizeDelta = new Vector2(DrawerWidth - 24f, RowHeight);
         var component = row.SceneObject.AddComponent<DYVOT_CartRow>();
         component.nameText = DefaultControls.CreateText("Name", row.Transform, "", 15, Ink);
         Stretch(component.nameText.rectTransform, 10f, 150f);

@@ -299,3 +299,22 @@ public class GarageScreenTests : TunerShopTest
         Assert.False(DYVOT_CategoryRail.HasContent(new DYVOT_CatalogSet { paint = new DYVOT_PaintCatalog() }, DYVOT_Category.Paint));
     }
 }
+
+/// <summary>The screens in a shop scene whose garage opens as the scene starts, before the screens have bound.</summary>
+public class GarageOpenAtStartTests : Dyvo.Tests.RuntimeTest
+{
+    [Fact]
+    public void Screens_bound_after_the_garage_opened_open_at_once()
+    {
+        var shop = TunerShopScene.Build(openOnStart: true);
+        Runtime.RunFrames(3, 1f / 60f);
+        Assert.True(DYVOT_TunerController.IsActive);
+        var screens = shop.Screens;
+        Assert.True(screens.Root.contentRoot!.ActiveSelf);
+        Assert.Same(shop.Controller.Session, screens.Drawer.session);
+        Assert.NotEmpty(screens.Rail.buttons);
+        Assert.Equal(DYVOT_TopBar.DisplayNameOf(shop.Car.Controller.SceneObject), screens.TopBar.vehicleNameText!.text);
+        Assert.NotEmpty(screens.TopBar.vehicleNameText.text);
+        Assert.True(screens.Audio.musicActive);
+    }
+}

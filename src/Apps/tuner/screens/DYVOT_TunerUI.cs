@@ -92,6 +92,8 @@ public sealed class DYVOT_TunerUI : DYVOT_UIComponent
 
     private void OnGarageOpened()
     {
+        // An opening handled while binding arrives before the binding has returned the controller.
+        boundController = garage?.Controller;
         contentRoot?.SetActive(true);
         ApplyTheme();
         var session = boundController?.Session;

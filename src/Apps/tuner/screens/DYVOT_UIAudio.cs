@@ -127,6 +127,8 @@ public sealed class DYVOT_UIAudio : DYVOT_UIComponent
 
     private void OnGarageOpened()
     {
+        // An opening handled while binding arrives before the binding has returned the controller.
+        boundController = garage?.Controller;
         var session = boundController?.Session;
         if (session is null) return;
         DropSession();
