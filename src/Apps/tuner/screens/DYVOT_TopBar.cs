@@ -41,6 +41,7 @@ public sealed class DYVOT_TopBar : DYVOT_UIComponent
     [NotAuthored] public float badgeScale = 1f;
 
     private DYVOT_Wallet? boundWallet;
+    private int lastShownText;
     private Action? refresh, cartClicked, exitClicked, cashClicked;
     private Action<DYVOT_CartEntry>? punch;
 
@@ -82,6 +83,7 @@ public sealed class DYVOT_TopBar : DYVOT_UIComponent
             rollStartTime = -1f;
             displayedBalance = balance;
             if (balanceText is not null) balanceText.text = FormatMoney(balance);
+            lastShownText = balance;
             balanceInitialized = true;
         }
         else if (balance != rollTo)
@@ -124,7 +126,13 @@ public sealed class DYVOT_TopBar : DYVOT_UIComponent
                 rollStartTime = -1f;
                 displayedBalance = rollTo;
             }
-            balanceText.text = FormatMoney(Shown);
+            // Written only when the whole amount on show changes, so a frame of the roll formats nothing new.
+            int shown = Shown;
+            if (shown != lastShownText)
+            {
+                lastShownText = shown;
+                balanceText.text = FormatMoney(shown);
+            }
         }
         var badge = cartBadgeText?.Transform.Parent;
         if (badge is null) return;
