@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dyvo.Apps.Demo;
+using Dyvo.Apps.Runs;
 using Dyvo.Platform;
 using Dyvo.Platform.Interface;
 using Dyvo.Platform.Physics;
@@ -12,9 +13,10 @@ namespace Dyvo.Apps.Content;
 /// <summary>
 /// The tuner shop: the demo car in a lit garage, with the player camera, the driving display and the touch
 /// controls of a driving scene, the shop's controller, which opens the garage on the car as the scene starts,
-/// and the shop's panels and item strip. T closes and reopens the garage; while it is open Tab and Shift+Tab
-/// step through the categories (each frames its own shot), the cards preview and stage items, Enter checks
-/// the cart out and the caption names the category, the cart and the balance.
+/// and the garage screens over the view: the top bar, the category rail (each category frames its own shot),
+/// the panels and the item strip whose cards preview and stage items, the cart drawer that checks the cart
+/// out, the toast and the interface sounds. T closes and reopens the garage; dragging over the view orbits the
+/// camera and the wheel zooms. The shop's self-test runs as "tuner-selftest".
 /// </summary>
 public static class TunerShopScene
 {
@@ -36,11 +38,16 @@ public static class TunerShopScene
         public DrivingHud.Parts Hud = null!;
         public TouchControls.Parts Touch = null!;
         public DYVOT_TunerController Controller = null!;
-        public ScreenText Caption = null!;
-        public TunerShopScreens.Parts Screens = null!;
+        public TunerShopGarageScreens.Parts Screens = null!;
+        public TunerShopScreens.Parts Panels = null!;
+        public DYVOT_TunerProbe Probe = null!;
     }
 
-    public static void Register() => Scenes.Register(Name, Path, _ => Build());
+    public static void Register()
+    {
+        Scenes.Register(Name, Path, _ => Build());
+        SceneRuns.Register(TunerShopScene.Name, DYVOT_TunerProbeRun.Name, DYVOT_TunerProbeRun.Start);
+    }
 
     /// <summary>The scene; without <paramref name="openOnStart"/> the garage waits for T (tests open it themselves).</summary>
     public static Parts Build(bool openOnStart = true)
@@ -73,30 +80,21 @@ public static class TunerShopScene
         // The display's top bar (the Options button) is a root of its own beside the dashboard.
         parts.Controller.additionalHudRootsToHide.AddRange(parts.Hud.Dashboard.hudRoots!.Where(root => root != parts.Hud.Dashboard.dashboard));
         shop.AddComponent<DYVOT_OpenCloseHotkey>();
-        var keys = shop.AddComponent<TunerShopKeys>();
+        parts.Probe = shop.AddComponent<DYVOT_TunerProbe>();
         shop.SetActive(true);
 
-        keys.viewport = Viewport();
-        parts.Screens = TunerShopScreens.Build();
-        var host = new SceneObject("Screen Host");
-        host.SetActive(false);
-        host.AddComponent<TunerShopScreenHost>().screens = parts.Screens;
-        host.SetActive(true);
-        var caption = new SceneObject("Caption").AddComponent<ScreenText>();
-        caption.size = 16f;
-        keys.caption = caption;
-        parts.Caption = caption;
+        parts.Screens = TunerShopGarageScreens.Build();
+        parts.Panels = TunerShopScreens.Build(parts.Screens.Root.contentRoot!.Transform);
+        // Over the pointer surface, under the top bar, the rail, the drawer and the toast.
+        parts.Panels.Root.Transform.SetSiblingIndex(1);
+        var root = parts.Screens.Root;
+        root.itemStrip = parts.Panels.Strip;
+        root.statPanel = parts.Panels.Stats;
+        root.infoPanel = parts.Panels.Info;
+        root.tuningPanel = parts.Panels.Tuning;
+        root.stripGroup = parts.Panels.Strip.SceneObject.AddComponent<CanvasGroup>();
+        root.tuningGroup = parts.Panels.Tuning.SceneObject.AddComponent<CanvasGroup>();
         return parts;
-    }
-
-    /// <summary>The pointer surface over the whole view, under every other screen: drags orbit, the wheel zooms.</summary>
-    private static SceneObject Viewport()
-    {
-        var canvas = DefaultControls.CreateCanvas("DYVOT_Viewport", new Vector2(1280, 720), match: 0.5f, sortingOrder: 0);
-        var surface = DefaultControls.CreatePanel("Viewport Drag", canvas.Transform, Color.Clear);
-        DefaultControls.Fill(surface.rectTransform);
-        surface.SceneObject.AddComponent<DYVOT_ViewportDrag>();
-        return canvas.SceneObject;
     }
 
     /// <summary>A closed room: a pale floor with a darker bay under the car, three walls, a ceiling, and a wall behind the camera's start.</summary>

@@ -9,13 +9,13 @@ namespace Dyvo.Apps.Content;
 /// The tuner shop's interface hierarchy, built the way an authored canvas holds it: a safe-area root with a
 /// right column (the stat panel over the info panel, the tuning panel with its locked and unlocked groups and
 /// its row templates) and a left column (the custom-colour picker), each column placed by the responsive layout
-/// for wide and for compact screens. Every widget takes its look from the theme through a binder.
+/// for wide and for compact screens, clear of the category rail and the top bar, under the garage screens' content. Every widget takes its look from the theme through a binder.
 /// </summary>
 public static class TunerShopScreens
 {
     public sealed class Parts
     {
-        public Canvas Canvas = null!;
+        public RectTransform Root = null!;
         public DYVOT_ResponsiveLayout Layout = null!;
         public DYVOT_StatPanel Stats = null!;
         public DYVOT_InfoPanel Info = null!;
@@ -28,35 +28,38 @@ public static class TunerShopScreens
     private const float ColumnWidth = 380f;
     private const float Margin = 16f;
     private const float TopClearance = 56f;
+    /// <summary>The category rail's width down the left of the garage screens.</summary>
+    private const float RailClearance = 162f;
     private const float RowHeight = 34f;
     private const float StripHeight = 176f;
     private const float CardWidth = 124f, CardHeight = 118f;
     /// <summary>Compact layouts put the right column's panels below this height share, the picker above the strip.</summary>
     private const float CompactSplit = 0.4f;
 
-    public static Parts Build()
+    public static Parts Build(Transform parent)
     {
         var parts = new Parts();
-        var canvas = DefaultControls.CreateCanvas("DYVOT_UI", new Vector2(1280, 720), match: 0.5f, sortingOrder: 20);
-        parts.Canvas = canvas;
-        var safe = DefaultControls.CreateRect("SafeArea", canvas.Transform);
+        var root = DefaultControls.CreateRect("DYVOT_UI", parent);
+        DefaultControls.Fill(root);
+        parts.Root = root;
+        var safe = DefaultControls.CreateRect("SafeArea", root.Transform);
         DefaultControls.Fill(safe);
-        var layout = canvas.SceneObject.AddComponent<DYVOT_ResponsiveLayout>();
+        var layout = root.SceneObject.AddComponent<DYVOT_ResponsiveLayout>();
         layout.safeAreaRoot = safe;
         parts.Layout = layout;
 
         var right = DefaultControls.CreateRect("Right Column", safe.Transform);
         Manage(layout, right,
             new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-ColumnWidth - Margin, Margin), new Vector2(-Margin, -TopClearance),
-            new Vector2(0f, 0f), new Vector2(1f, CompactSplit), new Vector2(Margin, Margin), new Vector2(-Margin, 0f));
+            new Vector2(0f, 0f), new Vector2(1f, CompactSplit), new Vector2(RailClearance + Margin, Margin), new Vector2(-Margin, 0f));
         var left = DefaultControls.CreateRect("Left Column", safe.Transform);
         Manage(layout, left,
-            new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(Margin, StripHeight + 2f * Margin), new Vector2(Margin + 330f, -TopClearance),
-            new Vector2(0f, CompactSplit), new Vector2(1f, 1f), new Vector2(Margin, StripHeight + 2f * Margin), new Vector2(-Margin, -TopClearance));
+            new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(RailClearance + Margin, StripHeight + 2f * Margin), new Vector2(RailClearance + Margin + 330f, -TopClearance),
+            new Vector2(0f, CompactSplit), new Vector2(1f, 1f), new Vector2(RailClearance + Margin, StripHeight + 2f * Margin), new Vector2(-Margin, -TopClearance));
         var bottom = DefaultControls.CreateRect("Strip Row", safe.Transform);
         Manage(layout, bottom,
-            new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(Margin, Margin), new Vector2(-ColumnWidth - 2f * Margin, Margin + StripHeight),
-            new Vector2(0f, CompactSplit), new Vector2(1f, CompactSplit), new Vector2(Margin, Margin), new Vector2(-Margin, Margin + StripHeight));
+            new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(RailClearance + Margin, Margin), new Vector2(-ColumnWidth - 2f * Margin, Margin + StripHeight),
+            new Vector2(0f, CompactSplit), new Vector2(1f, CompactSplit), new Vector2(RailClearance + Margin, Margin), new Vector2(-Margin, Margin + StripHeight));
 
         parts.Stats = StatPanel(right.Transform);
         parts.Info = InfoPanel(right.Transform);

@@ -10,7 +10,7 @@ namespace Dyvo.Platform.Interface;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Color _color = Color.White;
+    [Authored] private Color _color = Color.White;
     private readonly VertexHelper _mesh = new();
     private UIVertex[] _screen = new UIVertex[8];
     private bool _meshDirty = true;

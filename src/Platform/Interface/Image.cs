@@ -12,13 +12,13 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public sealed class Image : MaskableGraphic, ILayoutElement
 {
-    private Sprite? _sprite;
-    private ImageType _type;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private int _fillOrigin;
-    private bool _fillClockwise = true;
-    private float _pixelsPerUnitMultiplier = 1f;
+    [Authored] private Sprite? _sprite;
+    [Authored] private ImageType _type;
+    [Authored] private FillMethod _fillMethod = FillMethod.Radial360;
+    [Authored] private float _fillAmount = 1f;
+    [Authored] private int _fillOrigin;
+    [Authored] private bool _fillClockwise = true;
+    [Authored] private float _pixelsPerUnitMultiplier = 1f;
     private readonly float[] _angles = new float[8];
 
     public Sprite? sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetAllDirty(); } }

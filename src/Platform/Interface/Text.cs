@@ -17,16 +17,17 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Text : MaskableGraphic, ILayoutElement
 {
-    private string _text = "";
+    [Authored] private string _text = "";
+    // Fonts are shared between copies, like assets: the field is handed over by reference, not copied.
     private Font _font = Font.Default;
-    private int _fontSize = 14;
-    private FontStyle _fontStyle;
-    private TextAnchor _alignment;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private float _lineSpacing = 1f;
-    private bool _bestFit;
-    private int _minSize = 10, _maxSize = 40;
+    [Authored] private int _fontSize = 14;
+    [Authored] private FontStyle _fontStyle;
+    [Authored] private TextAnchor _alignment;
+    [Authored] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Authored] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [Authored] private float _lineSpacing = 1f;
+    [Authored] private bool _bestFit;
+    [Authored] private int _minSize = 10, _maxSize = 40;
 
     private readonly List<string> _lines = new();
     private readonly List<Vector2> _lineOrigins = new();

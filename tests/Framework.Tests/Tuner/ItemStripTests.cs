@@ -9,7 +9,7 @@ namespace Dyvo.Framework.Tests.Tuner;
 public class ItemStripTests : TunerShopTest
 {
     private DYVOT_TunerSession Session => Controller.Session!;
-    private DYVOT_ItemStrip Strip => Shop.Screens.Strip;
+    private DYVOT_ItemStrip Strip => Shop.Panels.Strip;
     private List<DYVOT_ItemCard> Active => Strip.pool.Where(c => c.SceneObject.ActiveSelf).ToList();
     private DYVOT_ItemCard Card(string id) => Active.Single(c => c.Candidate!.entryId == id);
     private static readonly PointerEventData Pointer = new(null);
@@ -154,9 +154,9 @@ public class ItemStripTests : TunerShopTest
 
         Strip.paintCustomButton!.onClick.Invoke();
         Assert.False(Strip.scrollRoot!.ActiveSelf);
-        Assert.True(Shop.Screens.CustomColor.panelRoot!.ActiveSelf);
+        Assert.True(Shop.Panels.CustomColor.panelRoot!.ActiveSelf);
         Show(DYVOT_Category.Wheels);
-        Assert.False(Shop.Screens.CustomColor.panelRoot.ActiveSelf);
+        Assert.False(Shop.Panels.CustomColor.panelRoot.ActiveSelf);
         Assert.True(Strip.scrollRoot.ActiveSelf);
         Assert.False(Strip.paintModeRow.ActiveSelf);
     }

@@ -12,7 +12,7 @@ public class ShopPanelTests : TunerShopTest
 {
     private DYVOT_TunerSession Session => Controller.Session!;
     private DYVOT_CustomizerAdapter Adapter => Controller.Adapter!;
-    private DYVOT_StatPanel Stats => Shop.Screens.Stats;
+    private DYVOT_StatPanel Stats => Shop.Panels.Stats;
     private DYVOT_StatPanel.StatRow Row(DYVOT_UpgradeKind kind) => Stats.rows.Single(r => r!.kind == kind)!;
 
     private static DYVOT_CartEntry Level(DYVOT_UpgradeKind kind, int level) => new()
@@ -21,20 +21,22 @@ public class ShopPanelTests : TunerShopTest
         entryId = kind.ToString().ToLowerInvariant() + "_lv" + level, displayName = "LEVEL " + level, price = 1,
     };
 
-    private static int Handlers(object owner, string eventName) =>
-        (owner.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(owner) as Delegate)?.GetInvocationList().Length ?? 0;
+    /// <summary>The types of the objects listening to an event, sorted, one name per listener.</summary>
+    private static string[] Listeners(object owner, string eventName) =>
+        ((owner.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(owner) as Delegate)?.GetInvocationList() ?? Array.Empty<Delegate>())
+        .Select(d => d.Target?.GetType().DeclaringType?.Name ?? d.Target?.GetType().Name ?? "static").OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void The_columns_take_their_wide_places_and_a_narrow_window_stacks_them()
     {
         Open();
-        var left = (RectTransform)Shop.Screens.CustomColor.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
-        Assert.True(Shop.Screens.Canvas.SceneObject.ActiveInHierarchy);
+        var left = (RectTransform)Shop.Panels.CustomColor.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.True(Shop.Panels.Root.SceneObject.ActiveInHierarchy);
         Assert.Equal((Vector2.Zero, new Vector2(0f, 1f)), (left.anchorMin, left.anchorMax));
-        Assert.False(Shop.Screens.Layout.IsCompact);
+        Assert.False(Shop.Panels.Layout.IsCompact);
         Dyvo.Platform.Rendering.Screen.SetSize(800, 900);
         Runtime.RunFrames(1, Step);
-        Assert.True(Shop.Screens.Layout.IsCompact);
+        Assert.True(Shop.Panels.Layout.IsCompact);
         Assert.Equal((new Vector2(0f, 0.4f), Vector2.One), (left.anchorMin, left.anchorMax));
     }
 
@@ -44,20 +46,16 @@ public class ShopPanelTests : TunerShopTest
         Open();
         Close();
         Open();
-        // The session and its cart are the same objects every visit: each panel must have let go of the first.
-        // Stat panel and item strip.
-        Assert.Equal(2, Handlers(Session, "OnProjectionChanged"));
-        Assert.Equal(2, Handlers(Session, "OnHoverPreview"));
-        Assert.Equal(2, Handlers(Session, "OnHoverCleared"));
-        // The custom-colour panel.
-        Assert.Equal(1, Handlers(Session, "OnCheckoutCompleted"));
-        Assert.Equal(1, Handlers(Session, "OnEquippedOwned"));
-        // Stat panel, tuning panel, item strip and the garage camera's director.
-        Assert.Equal(4, Handlers(Session, "OnCategoryChanged"));
-        // Tuning panel, custom-colour panel and item strip.
-        Assert.Equal(3, Handlers(Session.Cart, "OnChanged"));
-        // The item strip.
-        Assert.Equal(1, Handlers(Controller.Wallet!, "OnBalanceChanged"));
+        // The session and its cart are the same objects every visit: each panel and each garage screen must have
+        // let go of the first, so every listener is there exactly once.
+        Assert.Equal(new[] { "DYVOT_CartDrawer", "DYVOT_ItemStrip", "DYVOT_StatPanel", "DYVOT_TunerUI", "DYVOT_UIAudio" }, Listeners(Session, "OnProjectionChanged"));
+        Assert.Equal(new[] { "DYVOT_ItemStrip", "DYVOT_StatPanel" }, Listeners(Session, "OnHoverPreview"));
+        Assert.Equal(new[] { "DYVOT_ItemStrip", "DYVOT_StatPanel" }, Listeners(Session, "OnHoverCleared"));
+        Assert.Equal(new[] { "DYVOT_CartDrawer", "DYVOT_CustomColorPanel", "DYVOT_Toast", "DYVOT_UIAudio" }, Listeners(Session, "OnCheckoutCompleted"));
+        Assert.Equal(new[] { "DYVOT_CustomColorPanel", "DYVOT_Toast", "DYVOT_UIAudio" }, Listeners(Session, "OnEquippedOwned"));
+        Assert.Equal(new[] { "DYVOT_CameraDirector", "DYVOT_CategoryRail", "DYVOT_ItemStrip", "DYVOT_StatPanel", "DYVOT_TuningPanel", "DYVOT_UIAudio" }, Listeners(Session, "OnCategoryChanged"));
+        Assert.Equal(new[] { "DYVOT_CartDrawer", "DYVOT_CustomColorPanel", "DYVOT_ItemStrip", "DYVOT_TopBar", "DYVOT_TuningPanel", "DYVOT_UIAudio" }, Listeners(Session.Cart, "OnChanged"));
+        Assert.Equal(new[] { "DYVOT_CartDrawer", "DYVOT_ItemStrip", "DYVOT_TopBar" }, Listeners(Controller.Wallet!, "OnBalanceChanged"));
     }
 
     [Fact]
@@ -125,7 +123,7 @@ public class ShopPanelTests : TunerShopTest
     public void The_info_panel_describes_an_upgrade_level_and_clears_for_anything_else()
     {
         Open();
-        var info = Shop.Screens.Info;
+        var info = Shop.Panels.Info;
         info.ShowFor(Level(DYVOT_UpgradeKind.Engine, 3));
         Assert.True(info.panelRoot!.ActiveSelf);
         Assert.Equal(("ENGINE - LEVEL 3", "ECU remap"), (info.titleText!.text, info.bodyText!.text));
@@ -138,7 +136,7 @@ public class ShopPanelTests : TunerShopTest
     {
         Controller.ResetProgress();
         Open();
-        var tuning = Shop.Screens.Tuning;
+        var tuning = Shop.Panels.Tuning;
         Session.SetCategory(DYVOT_Category.Tuning);
         Assert.True(tuning.panelRoot!.ActiveSelf);
         Assert.True(tuning.lockedGroup!.ActiveSelf);
@@ -207,7 +205,7 @@ public class ShopPanelTests : TunerShopTest
             Open();
             Session.SetCategory(DYVOT_Category.Tuning);
             Session.Click(new DYVOT_CartEntry { slot = DYVOT_CartSlot.TuningUnlock, category = DYVOT_Category.Tuning, ownershipKey = DYVOT_OwnershipStore.TuningUnlockKey, price = 5000 });
-            var slider = Shop.Screens.Tuning.sliderRows.Single(r => r.Name == "Slider_RearSuspensionDistance").GetComponentInChildren<Slider>()!;
+            var slider = Shop.Panels.Tuning.sliderRows.Single(r => r.Name == "Slider_RearSuspensionDistance").GetComponentInChildren<Slider>()!;
             Assert.Equal(0.05f, slider.minValue);
         }
         finally { row.min = authored; }
@@ -217,7 +215,7 @@ public class ShopPanelTests : TunerShopTest
     public void The_picker_previews_its_colour_and_opened_and_closed_commits_nothing()
     {
         Open();
-        var picker = Shop.Screens.CustomColor;
+        var picker = Shop.Panels.CustomColor;
         string loadout = Car.Customizer!.GetLoadout().ToJson();
         // The car's paint when it has one chosen, else a strong red.
         var paint = Adapter.HasPaint ? Adapter.GetCurrentPaint() : Color.HSVToRGB(0f, 0.85f, 0.9f);

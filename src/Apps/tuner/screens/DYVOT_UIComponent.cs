@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dyvo.Platform;
+using Dyvo.Platform.Interface;
 
 namespace HalvekGames.DYVO.Tuner;
 
@@ -13,4 +14,12 @@ public abstract class DYVOT_UIComponent : Component
 
     /// <summary>An amount as the economy writes money; plain decimal digits without one.</summary>
     public string FormatMoney(int amount) => Economy is { } economy ? economy.Format(amount) : amount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Makes <paramref name="listener"/> a button's only click listener, so binding again on every visit never piles them up.</summary>
+    public static void ReplaceClick(Button? button, Action listener)
+    {
+        if (button is null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(listener);
+    }
 }
